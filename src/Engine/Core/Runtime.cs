@@ -1,0 +1,445 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// One running engine: the scenes, the components, the clock and the frame loop. A host (the
+/// window or the headless host of the tests) creates it, becomes <see cref="Current"/>, and calls
+/// <see cref="RunFrame"/> once per frame.
+/// </summary>
+/// <remarks>
+/// The phases of a frame, in order:
+/// <list type="number">
+/// <item>the clock advances; calls posted from other threads run (<see cref="Post"/>);</item>
+/// <item>scene loads and unloads requested earlier are carried out;</item>
+/// <item>queued pointer input is delivered to the interface;</item>
+/// <item>Start runs for components that have not started;</item>
+/// <item>trigger volumes report new and ended overlaps;</item>
+/// <item>Update runs;</item>
+/// <item>sequences resume; delayed calls and delayed destroys run;</item>
+/// <item>LateUpdate runs;</item>
+/// <item>destroyed objects are removed (disable and destroy hooks run);</item>
+/// <item>the host draws;</item>
+/// <item>end-of-frame waits resume, and what they destroyed is removed.</item>
+/// </list>
+/// </remarks>
+public sealed class Runtime : IDisposable
+{
+    private static readonly ConcurrentDictionary<Type, ComponentHooks> HookCache = new();
+
+    private readonly List<Component> _live = [];
+    private readonly List<Component> _startQueue = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly int _threadId;
+    private bool _quitting;
+    private bool _removedSinceCompaction;
+
+    public Runtime()
+    {
+        Clock = new FrameClock();
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneCollection(this);
+        EventSystem = new UI.EventSystem(this);
+        Physics = new PhysicsWorld(this);
+        _threadId = Environment.CurrentManagedThreadId;
+        Current = this;
+    }
+
+    /// <summary>The runtime of this process's game; null before a host starts one.</summary>
+    public static Runtime? Current { get; private set; }
+
+    public FrameClock Clock { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public SceneCollection Scenes { get; }
+
+    public UI.EventSystem EventSystem { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public bool IsQuitting => _quitting;
+
+    /// <summary>Raised once when the application quits, after every quit hook.</summary>
+    public event Action? Quitting;
+
+    internal IReadOnlyList<Component> LiveComponents => _live;
+
+    public static Runtime Require() =>
+        Current ?? throw new InvalidOperationException("No engine is running: create a host first.");
+
+    /// <summary>Runs <paramref name="action"/> on the game thread at the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    public bool IsGameThread => Environment.CurrentManagedThreadId == _threadId;
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/>; <paramref name="draw"/> is the host's drawing.</summary>
+    public void RunFrame(double realSeconds, Action? draw = null)
+    {
+        Current = this;
+        Clock.Advance(realSeconds);
+
+        while (_posted.TryDequeue(out var action))
+        {
+            Guard(action);
+        }
+
+        Scenes.ProcessPending();
+        EventSystem.ProcessQueuedInput();
+        RunStartPhase();
+        Physics.UpdateTriggers();
+        RunUpdatePhase(late: false);
+        Scheduler.RunSequencePhase();
+        RunUpdatePhase(late: true);
+        FlushDestroyed();
+        draw?.Invoke();
+        Scheduler.RunEndOfFramePhase();
+        FlushDestroyed();
+    }
+
+    /// <summary>Tells every awoken component that the application was paused or resumed.</summary>
+    public void SetPaused(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
+
+    public void SetFocused(bool focused) => Broadcast(c => c.OnApplicationFocus(focused));
+
+    /// <summary>Runs every quit hook once. The host then stops calling <see cref="RunFrame"/>.</summary>
+    public void Quit()
+    {
+        if (_quitting)
+        {
+            return;
+        }
+
+        _quitting = true;
+        Broadcast(c => c.OnApplicationQuit());
+        Guard(() => Quitting?.Invoke());
+    }
+
+    /// <summary>Unloads every scene (running disable and destroy hooks) and stops being current.</summary>
+    public void Dispose()
+    {
+        Scenes.UnloadAll();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    internal void Awaken(Component component)
+    {
+        if (component.IsAwoken || component.IsDestroyRequested)
+        {
+            return;
+        }
+
+        component.IsAwoken = true;
+        component.Hooks = ResolveHooks(component.GetType());
+        _live.Add(component);
+        _startQueue.Add(component);
+        Guard(component.Awake);
+        if (component.Enabled && !component.IsEnableHookOn && !component.IsDestroyRequested && component.gameObject.ActiveInHierarchy)
+        {
+            component.IsEnableHookOn = true;
+            Guard(component.OnEnable);
+        }
+    }
+
+    internal void EnableComponent(Component component)
+    {
+        if (component.IsEnableHookOn)
+        {
+            return;
+        }
+
+        component.IsEnableHookOn = true;
+        Guard(component.OnEnable);
+    }
+
+    internal void DisableComponent(Component component)
+    {
+        if (!component.IsEnableHookOn)
+        {
+            return;
+        }
+
+        component.IsEnableHookOn = false;
+        Guard(component.OnDisable);
+    }
+
+    /// <summary>Parent before child, component by component: Awake (the first time) and OnEnable.</summary>
+    internal void ActivateSubtree(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyRequested)
+        {
+            return;
+        }
+
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is Transform || c.IsDestroyRequested || !go.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (!c.IsAwoken)
+            {
+                Awaken(c);
+            }
+            else if (c.Enabled)
+            {
+                EnableComponent(c);
+            }
+        }
+
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            ActivateSubtree(child.gameObject);
+        }
+    }
+
+    /// <summary>Parent before child: OnDisable, and every sequence of the object's components stops.</summary>
+    internal void DeactivateSubtree(GameObject go, bool isRoot = true)
+    {
+        if (!isRoot && !go.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is Transform)
+            {
+                continue;
+            }
+
+            Scheduler.StopAll(c);
+            DisableComponent(c);
+        }
+
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            DeactivateSubtree(child.gameObject, isRoot: false);
+        }
+    }
+
+    internal void RequestDestroy(EngineObject obj)
+    {
+        if (obj.IsDestroyRequested)
+        {
+            return;
+        }
+
+        switch (obj)
+        {
+            case GameObject go:
+                if (go.IsTemplate)
+                {
+                    go.DetachFromScene();
+                    MarkSubtree(go);
+                    return;
+                }
+
+                _destroyQueue.Add(go);
+                MarkSubtree(go);
+                break;
+            case Transform t:
+                RequestDestroy(t.gameObject);
+                break;
+            case Component c:
+                c.IsDestroyRequested = true;
+                Scheduler.StopAll(c);
+                _destroyQueue.Add(c);
+                break;
+        }
+    }
+
+    /// <summary>Removes every object whose destruction was requested, running disable then destroy hooks.</summary>
+    internal void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            _removedSinceCompaction = true;
+            foreach (var obj in batch)
+            {
+                switch (obj)
+                {
+                    case GameObject go:
+                        TearDown(go);
+                        go.DetachFromScene();
+                        break;
+                    case Component c:
+                        TearDownComponent(c);
+                        c.gameObject.RemoveComponentInternal(c);
+                        break;
+                }
+            }
+        }
+
+        if (_removedSinceCompaction)
+        {
+            _removedSinceCompaction = false;
+            _live.RemoveAll(c => c.IsDestroyRequested);
+            _startQueue.RemoveAll(c => c.IsDestroyRequested);
+        }
+    }
+
+    private static ComponentHooks ResolveHooks(Type type) => HookCache.GetOrAdd(type, static t =>
+    {
+        var hooks = ComponentHooks.Resolved;
+        if (Overrides(t, nameof(Component.Update)))
+        {
+            hooks |= ComponentHooks.Update;
+        }
+
+        if (Overrides(t, nameof(Component.LateUpdate)))
+        {
+            hooks |= ComponentHooks.LateUpdate;
+        }
+
+        if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerExit)))
+        {
+            hooks |= ComponentHooks.Trigger;
+        }
+
+        return hooks;
+    });
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, name.StartsWith("OnTrigger", StringComparison.Ordinal) ? [typeof(Collider)] : Type.EmptyTypes, null);
+        return method is not null && method.DeclaringType != typeof(Component);
+    }
+
+    private static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private void MarkSubtree(GameObject go)
+    {
+        go.IsDestroyRequested = true;
+        foreach (var c in go.Components)
+        {
+            c.IsDestroyRequested = true;
+            Scheduler.StopAll(c);
+        }
+
+        foreach (var child in go.Transform.Children)
+        {
+            MarkSubtree(child.gameObject);
+        }
+    }
+
+    private void TearDown(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray())
+        {
+            TearDownComponent(c);
+        }
+
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            TearDown(child.gameObject);
+        }
+    }
+
+    private void TearDownComponent(Component c)
+    {
+        c.IsDestroyRequested = true;
+        if (c is Transform || !c.IsAwoken)
+        {
+            return;
+        }
+
+        if (c.IsEnableHookOn)
+        {
+            c.IsEnableHookOn = false;
+            Guard(c.OnDisable);
+        }
+
+        c.IsAwoken = false;
+        Guard(c.OnDestroy);
+    }
+
+    private void RunStartPhase()
+    {
+        for (int round = 0; round < 8 && _startQueue.Count > 0; round++)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyRequested || c.IsStarted)
+                {
+                    continue;
+                }
+
+                if (!c.IsActiveAndEnabled)
+                {
+                    _startQueue.Add(c);
+                    continue;
+                }
+
+                c.IsStarted = true;
+                Guard(c.Start);
+            }
+
+            if (_startQueue.All(c => !c.IsActiveAndEnabled))
+            {
+                break;
+            }
+        }
+    }
+
+    private void RunUpdatePhase(bool late)
+    {
+        var flag = late ? ComponentHooks.LateUpdate : ComponentHooks.Update;
+        int count = _live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _live[i];
+            if ((c.Hooks & flag) == 0 || !c.IsStarted || !c.IsEnableHookOn || c.IsDestroyRequested)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (late)
+                {
+                    c.LateUpdate();
+                }
+                else
+                {
+                    c.Update();
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    private void Broadcast(Action<Component> hook)
+    {
+        foreach (var c in _live.ToArray())
+        {
+            if (c.IsAwoken && !c.IsDestroyRequested)
+            {
+                Guard(() => hook(c));
+            }
+        }
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Runs the engine without a window, on a manual clock that advances a fixed step per frame, and
+/// takes scripted pointer input in screen pixels (origin lower left). Every gameplay test drives
+/// the game through it. Creating a host makes its runtime current, gives it an empty scene and,
+/// unless told otherwise, a fresh data folder of its own.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly List<string> _log = [];
+    private readonly Action<LogLevel, string> _sink;
+    private readonly bool _ownsDataFolder;
+    private bool _disposed;
+
+    public HeadlessHost(int width = 720, int height = 1280, double step = 1.0 / 60.0, string? dataFolder = null, bool echoLog = false)
+    {
+        Step = step;
+        Screen.Width = width;
+        Screen.Height = height;
+        Screen.ResetSafeArea();
+        Time.TimeScale = 1f;
+        Application.TargetFrameRate = -1;
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Debug.ConsoleEnabled = echoLog;
+        _sink = (level, line) =>
+        {
+            lock (_log)
+            {
+                _log.Add(level == LogLevel.Info ? line : $"{level}: {line}");
+            }
+        };
+        Debug.AddSink(_sink);
+
+        if (dataFolder is null)
+        {
+            dataFolder = Path.Combine(Path.GetTempPath(), "dockyard-tests", Guid.NewGuid().ToString("N"));
+            _ownsDataFolder = true;
+        }
+
+        Directory.CreateDirectory(dataFolder);
+        DataFolder = dataFolder;
+        Application.PersistentDataPath = dataFolder;
+        Runtime = new Runtime();
+        Time.TimeScale = 1f;
+        SceneManager.CreateScene("Untitled");
+        Started?.Invoke(this);
+    }
+
+    /// <summary>Raised by every new host once its runtime exists (services hook their set-up here).</summary>
+    public static event Action<HeadlessHost>? Started;
+
+    /// <summary>Raised when a host is disposed, before its data folder is removed.</summary>
+    public static event Action<HeadlessHost>? Stopping;
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Real seconds per frame.</summary>
+    public double Step { get; set; }
+
+    public string DataFolder { get; }
+
+    public int FrameCount => Runtime.Clock.FrameCount;
+
+    /// <summary>Every line logged since the host started (warnings and errors prefixed with their level).</summary>
+    public IReadOnlyList<string> Log
+    {
+        get
+        {
+            lock (_log)
+            {
+                return _log.ToArray();
+            }
+        }
+    }
+
+    public void RunFrame() => Runtime.RunFrame(Step);
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunSeconds(double seconds) => RunFrames((int)Math.Ceiling((seconds / Step) - 1e-9));
+
+    /// <summary>Runs frames until the condition holds; false if it still does not after <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            RunFrame();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs frames until the condition holds, or fails the caller with <paramref name="what"/>.</summary>
+    public void WaitFor(Func<bool> condition, string what, int maxFrames = 600)
+    {
+        if (!RunUntil(condition, maxFrames))
+        {
+            throw new TimeoutException($"Still waiting after {maxFrames} frames for: {what}");
+        }
+    }
+
+    /// <summary>Presses the pointer at a screen point and runs one frame.</summary>
+    public void PointerDown(float x, float y)
+    {
+        Runtime.EventSystem.QueuePointerDown(new Vector2(x, y));
+        RunFrame();
+    }
+
+    /// <summary>Moves the pointer (a drag while pressed) and runs one frame.</summary>
+    public void PointerMove(float x, float y)
+    {
+        Runtime.EventSystem.QueuePointerMove(new Vector2(x, y));
+        RunFrame();
+    }
+
+    /// <summary>Releases the pointer at a screen point and runs one frame.</summary>
+    public void PointerUp(float x, float y)
+    {
+        Runtime.EventSystem.QueuePointerUp(new Vector2(x, y));
+        RunFrame();
+    }
+
+    public void Tap(float x, float y)
+    {
+        PointerDown(x, y);
+        PointerUp(x, y);
+    }
+
+    public void Tap(Vector2 point) => Tap(point.X, point.Y);
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in even steps (one frame each), and releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10, bool release = true)
+    {
+        PointerDown(from.X, from.Y);
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            PointerMove(p.X, p.Y);
+        }
+
+        if (release)
+        {
+            PointerUp(to.X, to.Y);
+        }
+    }
+
+    /// <summary>The screen point (pixels, origin lower left) where the main camera sees a world point.</summary>
+    public Vector2 ScreenPointOf(Vector3 world)
+    {
+        var camera = Camera.Main ?? throw new InvalidOperationException("There is no main camera.");
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Runs the quit hooks, as closing the window does.</summary>
+    public void Quit() => Runtime.Quit();
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            Stopping?.Invoke(this);
+            Runtime.Dispose();
+        }
+        finally
+        {
+            Debug.RemoveSink(_sink);
+            Debug.ConsoleEnabled = true;
+            if (_ownsDataFolder)
+            {
+                try
+                {
+                    Directory.Delete(DataFolder, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+                catch (UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+    }
+}

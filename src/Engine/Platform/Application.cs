@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Engine;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
+
+/// <summary>The application: its folders, version, frame-rate target, network flag and quit.</summary>
+public static class Application
+{
+    private static string? _persistentDataPath;
+
+    /// <summary>The per-user folder for progress, state files and logs.</summary>
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ??= DefaultDataFolder();
+        set => _persistentDataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>The folder the game's files ship in (content, fonts).</summary>
+    public static string DataPath { get; set; } = AppContext.BaseDirectory;
+
+    /// <summary>The game's version text, by default the informational version of the entry assembly.</summary>
+    public static string Version { get; set; } = DefaultVersion();
+
+    public static string Identifier { get; set; } = "com.dockyard.shuffle";
+
+    /// <summary>Frames per second the host aims for; −1 lets the host choose.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Whether the device believes it can reach the internet. Hosts and tests set it.</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public static string Platform { get; set; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+
+    public static bool IsPlaying => Runtime.Current is not null;
+
+    /// <summary>Opens an address in the system browser; the window host replaces it in tests.</summary>
+    public static Action<Uri> UrlOpener { get; set; } = LaunchBrowser;
+
+    /// <summary>Raised when the game asks to quit; the host ends the frame loop and runs the quit hooks.</summary>
+    public static event Action? QuitRequested;
+
+    /// <summary>Opens an http or https address in the system browser; anything else is refused with a log line.</summary>
+    public static bool OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.LogWarning($"Refusing to open '{url}': only http and https addresses are opened.");
+            return false;
+        }
+
+        try
+        {
+            UrlOpener(uri);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Could not open {uri.GetLeftPart(UriPartial.Path)}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static void Quit() => QuitRequested?.Invoke();
+
+    /// <summary>The usual per-user data folder of this platform.</summary>
+    public static string DefaultDataFolder()
+    {
+        var baseFolder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseFolder))
+        {
+            baseFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(baseFolder, "DockyardShuffle");
+    }
+
+    private static void LaunchBrowser(Uri uri)
+    {
+        // The address is passed as one argument, never through a shell.
+        var start = new ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows())
+        {
+            start = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+        }
+        else
+        {
+            start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            start.ArgumentList.Add(uri.AbsoluteUri);
+        }
+
+        Process.Start(start)?.Dispose();
+    }
+
+    private static string DefaultVersion()
+    {
+        var assembly = Assembly.GetEntryAssembly();
+        var info = assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
+        {
+            int plus = info.IndexOf('+', StringComparison.Ordinal);
+            return plus > 0 ? info[..plus] : info;
+        }
+
+        return assembly?.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+}

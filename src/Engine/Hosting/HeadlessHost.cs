@@ -25,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
         Application.TargetFrameRate = -1;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Debug.ConsoleEnabled = echoLog;
+        Settings.Reset();
         _sink = (level, line) =>
         {
             lock (_log)

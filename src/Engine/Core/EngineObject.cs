@@ -64,6 +64,29 @@ public abstract class EngineObject
         Runtime.Require().RequestDestroy(obj);
     }
 
+    /// <summary>
+    /// Moves a root object into the scene that single-mode loads never unload, so that it lives for the
+    /// whole process (full-screen overlays of services, for example).
+    /// </summary>
+    public static void DontDestroyOnLoad(GameObject go)
+    {
+        var runtime = Runtime.Require();
+        if (go.Transform.Parent is not null || go.IsTemplate)
+        {
+            throw new InvalidOperationException("Only root objects of a scene can outlive scene loads.");
+        }
+
+        var persistent = runtime.Scenes.Persistent;
+        if (go.Scene == persistent)
+        {
+            return;
+        }
+
+        go.Scene?.RemoveRoot(go);
+        go.MoveToScene(persistent, isTemplate: false);
+        persistent.AddRoot(go);
+    }
+
     /// <summary>Destroys at once, running the hooks now; for tools and tests.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {

@@ -148,6 +148,7 @@ public sealed class SceneCollection
     private readonly List<Scene> _loaded = [];
     private readonly Queue<Action> _pending = new();
     private int _nextHandle = 1;
+    private Scene? _persistent;
 
     internal SceneCollection(Runtime runtime) => _runtime = runtime;
 
@@ -156,6 +157,21 @@ public sealed class SceneCollection
     public Scene? Active { get; private set; }
 
     internal bool HasPending => _pending.Count > 0;
+
+    /// <summary>The scene of objects that outlive single-mode loads; made on first use.</summary>
+    internal Scene Persistent
+    {
+        get
+        {
+            if (_persistent is null)
+            {
+                _persistent = new Scene("DontDestroyOnLoad", _nextHandle++) { IsLoaded = true };
+                _loaded.Add(_persistent);
+            }
+
+            return _persistent;
+        }
+    }
 
     internal Scene Create(string name)
     {
@@ -228,7 +244,10 @@ public sealed class SceneCollection
         {
             foreach (var old in _loaded.ToList())
             {
-                Unload(old);
+                if (old != _persistent)
+                {
+                    Unload(old);
+                }
             }
         }
 
@@ -248,7 +267,7 @@ public sealed class SceneCollection
         }
 
         scene.IsLoaded = true;
-        Active = mode == LoadSceneMode.Single || previousActive is null || !_loaded.Contains(previousActive) ? scene : previousActive;
+        Active = mode == LoadSceneMode.Single || previousActive is null || !_loaded.Contains(previousActive) || previousActive == _persistent ? scene : previousActive;
     }
 
     private void Unload(Scene scene)
@@ -266,9 +285,14 @@ public sealed class SceneCollection
         _runtime.FlushDestroyed();
         scene.IsLoaded = false;
         _loaded.Remove(scene);
+        if (scene == _persistent)
+        {
+            _persistent = null;
+        }
+
         if (Active == scene)
         {
-            Active = _loaded.Count > 0 ? _loaded[0] : null;
+            Active = _loaded.FirstOrDefault(s => s != _persistent);
         }
     }
 }

@@ -1,0 +1,129 @@
+using Microsoft.Data.Sqlite;
+
+namespace Engine;
+
+/// <summary>
+/// The game's preference store: small values by key that survive a restart. The host opens the
+/// store in the data folder at start-up (<see cref="Open"/>); tests plug in their own
+/// (<see cref="UseStore"/>). Used before either, it opens in <see cref="DefaultFolder"/> when that is
+/// set, and otherwise keeps values in memory for this run, with a warning.
+/// </summary>
+public static class PlayerPrefs
+{
+    /// <summary>The database file's name inside the data folder.</summary>
+    public const string FileName = "prefs.db";
+
+    private static readonly object Gate = new();
+    private static IPreferenceStore? _store;
+
+    /// <summary>Where the store opens when it is used before anyone opened it (the data folder).</summary>
+    public static Func<string?> DefaultFolder { get; set; } = () => null;
+
+    /// <summary>The store in use.</summary>
+    public static IPreferenceStore Store
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _store ??= OpenDefault();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Opens the store kept in <paramref name="dataFolder"/> (creating the folder and the file if
+    /// needed) and closes the one in use. A damaged file is kept aside and replaced by an empty
+    /// store; a folder where no file can be made leaves the game with an in-memory store.
+    /// </summary>
+    public static void Open(string dataFolder)
+    {
+        var store = OpenAt(dataFolder);
+        lock (Gate)
+        {
+            _store?.Dispose();
+            _store = store;
+        }
+    }
+
+    /// <summary>Puts <paramref name="store"/> in use; the one in use before is closed.</summary>
+    public static void UseStore(IPreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        lock (Gate)
+        {
+            if (!ReferenceEquals(_store, store))
+            {
+                _store?.Dispose();
+            }
+
+            _store = store;
+        }
+    }
+
+    /// <summary>Closes the store in use (its values are already on disk).</summary>
+    public static void Close()
+    {
+        lock (Gate)
+        {
+            _store?.Dispose();
+            _store = null;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetString(string key, string? value) => Store.SetString(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static void Save() => Store.Save();
+
+    /// <summary>Whether the file is one of the open store's own files.</summary>
+    public static bool IsStoreFile(string path)
+    {
+        lock (Gate)
+        {
+            return _store?.OwnsFile(path) ?? false;
+        }
+    }
+
+    private static IPreferenceStore OpenDefault()
+    {
+        var folder = DefaultFolder();
+        if (!string.IsNullOrEmpty(folder))
+        {
+            return OpenAt(folder);
+        }
+
+        Debug.LogWarning("PlayerPrefs: no data folder is set; preferences are kept in memory for this run only.");
+        return new InMemoryPreferenceStore();
+    }
+
+    private static IPreferenceStore OpenAt(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            return SqlitePreferenceStore.Open(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException)
+        {
+            Debug.LogError($"PlayerPrefs: could not open \"{path}\" ({e.Message}); preferences are kept in memory for this run only.");
+            return new InMemoryPreferenceStore();
+        }
+    }
+}

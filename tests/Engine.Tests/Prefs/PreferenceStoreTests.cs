@@ -1,0 +1,145 @@
+namespace Engine.Tests.Prefs;
+
+[Collection("PlayerPrefs")]
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public static TheoryData<string> Stores => new() { "memory", "sqlite" };
+
+    public void Dispose() => _folder.Dispose();
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Values_come_back_by_kind_and_a_missing_or_other_kind_key_gives_the_default(string kind)
+    {
+        using var store = Create(kind);
+        store.SetInt("level", 42);
+        store.SetFloat("revenue", 0.1f);
+        store.SetFloat("nan", float.NaN);
+        store.SetString("version", "1.0.0");
+        store.SetString("nothing", null);
+
+        Assert.Equal(42, store.GetInt("level", -1));
+        Assert.Equal(0.1f, store.GetFloat("revenue", -1f));
+        Assert.True(float.IsNaN(store.GetFloat("nan", 0f)));
+        Assert.Equal("1.0.0", store.GetString("version", "x"));
+        Assert.Equal(string.Empty, store.GetString("nothing", "x"));
+
+        Assert.Equal(-1, store.GetInt("missing", -1));
+        Assert.Equal(-1, store.GetInt("version", -1));
+        Assert.Equal(-1f, store.GetFloat("level", -1f));
+        Assert.Equal("x", store.GetString("level", "x"));
+
+        store.SetString("level", "now a text");
+        Assert.Equal("now a text", store.GetString("level", "x"));
+        Assert.Equal(-1, store.GetInt("level", -1));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Keys_can_be_deleted_one_by_one_or_all_at_once(string kind)
+    {
+        using var store = Create(kind);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+
+        store.DeleteKey("a");
+        store.DeleteKey("never-there");
+        Assert.False(store.HasKey("a"));
+        Assert.True(store.HasKey("b"));
+
+        store.DeleteAll();
+        Assert.False(store.HasKey("b"));
+        store.SetInt("c", 3);
+        Assert.Equal(3, store.GetInt("c", 0));
+    }
+
+    [Fact]
+    public void The_database_keeps_every_kind_across_a_reopen()
+    {
+        var path = _folder.File(PlayerPrefs.FileName);
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            store.SetInt("current_level_key", 12);
+            store.SetFloat("AD_REVENU_KEY", 1.5f);
+            store.SetString("GroupId_Key", "group_b");
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(path);
+        Assert.Equal(12, reopened.GetInt("current_level_key", 0));
+        Assert.Equal(1.5f, reopened.GetFloat("AD_REVENU_KEY", 0f));
+        Assert.Equal("group_b", reopened.GetString("GroupId_Key", string.Empty));
+        Assert.True(reopened.OwnsFile(path));
+        Assert.True(reopened.OwnsFile(path + "-wal"));
+        Assert.False(reopened.OwnsFile(_folder.File("levels_data.dat")));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        var data = new TheoryData<string, byte[]>();
+        data.Add("garbage", "this is not a database, only some text that happens to lie here"u8.ToArray());
+        var header = new byte[4096];
+        "SQLite format 3\0"u8.CopyTo(header);
+        header[16] = 0x10; // page size 4096, then nothing sensible
+        data.Add("a cut-off header", header[..100]);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_database_is_kept_aside_and_replaced_by_an_empty_store(string what, byte[] content)
+    {
+        _ = what;
+        var path = _folder.File(PlayerPrefs.FileName);
+        File.WriteAllBytes(path, content);
+        using var log = new LogCapture();
+
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            Assert.False(store.HasKey("anything"));
+            store.SetInt("current_level_key", 3);
+        }
+
+        var line = Assert.Single(log.Lines, l => l.Contains("could not be read"));
+        Assert.Contains(path, line);
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, PlayerPrefs.FileName + ".broken-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        using var reopened = SqlitePreferenceStore.Open(path);
+        Assert.Equal(3, reopened.GetInt("current_level_key", 0));
+    }
+
+    [Fact]
+    public void The_facade_opens_in_a_folder_and_falls_back_to_memory_where_no_file_can_be_made()
+    {
+        try
+        {
+            PlayerPrefs.Open(_folder.Path);
+            PlayerPrefs.SetInt("soft_currency_key", 300);
+            Assert.True(PlayerPrefs.IsStoreFile(_folder.File(PlayerPrefs.FileName)));
+            PlayerPrefs.Close();
+            PlayerPrefs.Open(_folder.Path);
+            Assert.Equal(300, PlayerPrefs.GetInt("soft_currency_key"));
+
+            // A plain file where the folder should be: nothing can be created below it.
+            var blocked = _folder.File("not-a-folder");
+            File.WriteAllText(blocked, "x");
+            using var log = new LogCapture();
+            PlayerPrefs.Open(blocked);
+            PlayerPrefs.SetInt("soft_currency_key", 600);
+            Assert.Equal(600, PlayerPrefs.GetInt("soft_currency_key"));
+            Assert.IsType<InMemoryPreferenceStore>(PlayerPrefs.Store);
+            Assert.Contains(log.Lines, l => l.Contains("kept in memory"));
+        }
+        finally
+        {
+            PlayerPrefs.Close();
+        }
+    }
+
+    private IPreferenceStore Create(string kind) => kind switch
+    {
+        "memory" => new InMemoryPreferenceStore(),
+        _ => SqlitePreferenceStore.Open(_folder.File(PlayerPrefs.FileName)),
+    };
+}

@@ -44,6 +44,7 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(dataFolder);
         DataFolder = dataFolder;
         Application.PersistentDataPath = dataFolder;
+        PlayerPrefs.Open(dataFolder);
         Runtime = new Runtime();
         Time.TimeScale = 1f;
         SceneManager.CreateScene("Untitled");
@@ -186,6 +187,7 @@ public sealed class HeadlessHost : IDisposable
         }
         finally
         {
+            PlayerPrefs.Close();
             Debug.RemoveSink(_sink);
             Debug.ConsoleEnabled = true;
             if (_ownsDataFolder)

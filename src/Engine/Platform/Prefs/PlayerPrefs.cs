@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// The game's preference store: small values by key that survive a restart. The host opens the
 /// store in the data folder at start-up (<see cref="Open"/>); tests plug in their own
-/// (<see cref="UseStore"/>). Used before either, it opens in <see cref="DefaultFolder"/> when that is
-/// set, and otherwise keeps values in memory for this run, with a warning.
+/// (<see cref="UseStore"/>); every headless host opens one in its own data folder. Used before either,
+/// it opens in <see cref="Application.PersistentDataPath"/>.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -16,8 +16,11 @@ public static class PlayerPrefs
     private static readonly object Gate = new();
     private static IPreferenceStore? _store;
 
-    /// <summary>Where the store opens when it is used before anyone opened it (the data folder).</summary>
-    public static Func<string?> DefaultFolder { get; set; } = () => null;
+    /// <summary>
+    /// Raised after another store was put in use (<see cref="Open"/>, <see cref="UseStore"/>), so that
+    /// holders of values read from the old one can read them again.
+    /// </summary>
+    public static event Action? StoreChanged;
 
     /// <summary>The store in use.</summary>
     public static IPreferenceStore Store
@@ -44,6 +47,8 @@ public static class PlayerPrefs
             _store?.Dispose();
             _store = store;
         }
+
+        StoreChanged?.Invoke();
     }
 
     /// <summary>Puts <paramref name="store"/> in use; the one in use before is closed.</summary>
@@ -59,6 +64,8 @@ public static class PlayerPrefs
 
             _store = store;
         }
+
+        StoreChanged?.Invoke();
     }
 
     /// <summary>Closes the store in use (its values are already on disk).</summary>
@@ -100,17 +107,7 @@ public static class PlayerPrefs
         }
     }
 
-    private static IPreferenceStore OpenDefault()
-    {
-        var folder = DefaultFolder();
-        if (!string.IsNullOrEmpty(folder))
-        {
-            return OpenAt(folder);
-        }
-
-        Debug.LogWarning("PlayerPrefs: no data folder is set; preferences are kept in memory for this run only.");
-        return new InMemoryPreferenceStore();
-    }
+    private static IPreferenceStore OpenDefault() => OpenAt(Application.PersistentDataPath);
 
     private static IPreferenceStore OpenAt(string dataFolder)
     {

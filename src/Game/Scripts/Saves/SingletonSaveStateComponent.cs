@@ -1,0 +1,23 @@
+namespace Velkor.Saves;
+
+/// <summary>
+/// A <see cref="SaveStateComponent{T}"/> for a manager that exists once per process. Its creation
+/// hook makes it the shared <see cref="Instance"/>; a later one of the same type takes over. The
+/// shared instance is never cleared.
+/// </summary>
+/// <typeparam name="T">The derived component type itself.</typeparam>
+/// <typeparam name="U">Its record type.</typeparam>
+public abstract class SingletonSaveStateComponent<T, U> : SaveStateComponent<U>
+    where T : SingletonSaveStateComponent<T, U>
+    where U : class, new()
+{
+#pragma warning disable SA1401, IDE1006, CA2211 // The shared instance, as every single-instance manager keeps it.
+    protected static T? _mInstance;
+#pragma warning restore SA1401, IDE1006, CA2211
+
+    /// <summary>The shared instance; absent until the first such component was created.</summary>
+    public static T? Instance => _mInstance;
+
+    /// <summary>Makes the component of type T on this object the shared instance. Overrides call this first.</summary>
+    protected override void Awake() => _mInstance = GetComponent<T>();
+}

@@ -18,6 +18,11 @@ public static class NrbfReader
 
     private const int MaxDepth = 32;
 
+    // The list's change counter goes into the file with it; putting it back keeps a record that is
+    // read and written again byte for byte the same.
+    private static readonly FieldInfo? ListVersion =
+        typeof(List<string>).GetField("_version", BindingFlags.Instance | BindingFlags.NonPublic);
+
     public static T Read<T>(Stream stream)
         where T : class => (T)Read(stream, typeof(T));
 
@@ -120,6 +125,11 @@ public static class NrbfReader
         for (var i = 0; i < size; i++)
         {
             list.Add(array[i]!);
+        }
+
+        if (record.HasMember("_version"))
+        {
+            ListVersion?.SetValue(list, record.GetInt32("_version"));
         }
 
         return list;

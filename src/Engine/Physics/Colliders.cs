@@ -164,15 +164,27 @@ public sealed class PhysicsWorld
     internal void UpdateTriggers()
     {
         List<Collider>? triggers = null;
-        List<Collider>? all = null;
         foreach (var c in _runtime.LiveComponents)
         {
-            if (c is Collider collider && collider.IsActiveAndEnabled)
+            if (c is Collider { IsTrigger: true } trigger && trigger.IsActiveAndEnabled)
             {
-                (all ??= []).Add(collider);
-                if (collider.IsTrigger)
+                (triggers ??= []).Add(trigger);
+            }
+        }
+
+        if (triggers is null && _overlaps.Count == 0)
+        {
+            return;
+        }
+
+        List<Collider>? all = null;
+        if (triggers is not null)
+        {
+            foreach (var c in _runtime.LiveComponents)
+            {
+                if (c is Collider collider && collider.IsActiveAndEnabled)
                 {
-                    (triggers ??= []).Add(collider);
+                    (all ??= []).Add(collider);
                 }
             }
         }

@@ -1,0 +1,124 @@
+using Engine;
+
+namespace Velkor.Advertising;
+
+/// <summary>
+/// An inert mediator for a network the game does not use: it holds the fields such an integration needs
+/// and answers the interface, but talks to no SDK, so nothing is ever loaded or shown.
+/// </summary>
+public class MopubMediator : Component, IAdMediator
+{
+#pragma warning disable CS0067, CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052 // Fields a working integration would use; nothing raises the events.
+    [SerializeField]
+    private MopubSettings? _mopubSettingsIos;
+
+    [SerializeField]
+    private MopubSettings? _mopubSettingsAndroid;
+
+    private readonly List<AdsUnitInfo> _adsUnits = [];
+    private Action<bool>? _onRewardedShown;
+    private bool _shouldRecieveReward;
+    private bool _isInitialized;
+    private string _interstitialUnitId = string.Empty;
+    private string _rewardedUnitId = string.Empty;
+    private string _bannerUnitId = string.Empty;
+
+    public event Action<ImpressionData>? OnImpressionDataRecieved;
+
+    public event Action<RewardedFailedType>? OnRewardedShowFailed;
+
+    public event Action<RewardedFailedType>? OnInterstitialFailed;
+
+    public event Action? OnTryShowInterstitial;
+
+    public event Action? OnShowInterstitial;
+
+    public event Action? OnCloseInterstitial;
+
+    public event Action? OnTryShowRewarded;
+
+    public event Action? OnStartShowRewarded;
+
+    public event Action? OnClosedRewarded;
+
+    public event Action<float>? OnInterstitialPrepared;
+
+    public event Action<float>? OnRewardedPrepared;
+#pragma warning restore CS0067, CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052
+
+    public enum AdsUnitStatus
+    {
+        None = 0,
+        Requesting = 1,
+        Failed = 2,
+        Ready = 3,
+    }
+
+    public bool IsInterstitialReady => GetAdUnit(_interstitialUnitId)._status == AdsUnitStatus.Ready;
+
+    public bool IsRewardedReady => GetAdUnit(_rewardedUnitId)._status == AdsUnitStatus.Ready;
+
+    public bool IsBannerReady => false;
+
+    /// <summary>Number of ad units known so far.</summary>
+    internal int AdUnitCount => _adsUnits.Count;
+
+    public void Initialize()
+    {
+    }
+
+    public void ShowInterstitial()
+    {
+    }
+
+    public void ShowRewarded(Action<bool>? onComplete, Action? onStartShow)
+    {
+    }
+
+    public void ShowBanner()
+    {
+    }
+
+    public void HideBanner()
+    {
+    }
+
+    public void LoadBanner()
+    {
+    }
+
+    /// <summary>The entry of an ad unit, created with status <see cref="AdsUnitStatus.None"/> the first time it is asked for.</summary>
+    public AdsUnitInfo GetAdUnit(string unitId)
+    {
+        foreach (var unit in _adsUnits)
+        {
+            if (unit._unitId == unitId)
+            {
+                return unit;
+            }
+        }
+
+        var created = new AdsUnitInfo { _unitId = unitId, _status = AdsUnitStatus.None };
+        _adsUnits.Add(created);
+        return created;
+    }
+
+    protected override void OnEnable()
+    {
+    }
+
+    protected override void OnDisable()
+    {
+    }
+
+    /// <summary>The loading state of one ad unit.</summary>
+    [Serializable]
+    public class AdsUnitInfo
+    {
+#pragma warning disable SA1401 // Plain record.
+        public string _unitId = string.Empty;
+        public AdsUnitStatus _status;
+        public float _startLoadTime;
+#pragma warning restore SA1401
+    }
+}

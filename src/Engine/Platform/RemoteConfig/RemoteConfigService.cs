@@ -1,0 +1,417 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>How a fetch of the remote configuration ended.</summary>
+public enum RemoteConfigStatus
+{
+    /// <summary>No fetch was asked for yet.</summary>
+    None = 0,
+
+    /// <summary>No fresh document arrived; the last good one (cached) or an empty one is in use.</summary>
+    Failed = 1,
+
+    /// <summary>A fresh document arrived and is in use.</summary>
+    Success = 2,
+
+    /// <summary>A fetch is under way.</summary>
+    Pending = 3,
+}
+
+/// <summary>Where the document in use came from.</summary>
+public enum RemoteConfigOrigin
+{
+    /// <summary>Nothing was ever fetched: the document is empty.</summary>
+    Default = 0,
+
+    /// <summary>The last good document, kept in the data folder from an earlier fetch.</summary>
+    Cached = 1,
+
+    /// <summary>Fetched from the server by this process.</summary>
+    Remote = 2,
+}
+
+/// <summary>The report of one finished fetch.</summary>
+public sealed class RemoteConfigResponse
+{
+    internal RemoteConfigResponse(RemoteConfigStatus status, RemoteConfigOrigin origin, string? error)
+    {
+        Status = status;
+        Origin = origin;
+        Error = error;
+    }
+
+    public RemoteConfigStatus Status { get; }
+
+    /// <summary>Where the document now in use came from.</summary>
+    public RemoteConfigOrigin Origin { get; }
+
+    /// <summary>Why the fetch failed; null on success.</summary>
+    public string? Error { get; }
+}
+
+/// <summary>
+/// The remote configuration: one JSON document (an object of keys to JSON values) fetched over
+/// HTTP(S) from the address in the setting <see cref="UrlSetting"/>. The fetch runs off the game
+/// thread with a time-out, and <see cref="FetchCompleted"/> reports it on the game thread at the
+/// start of a frame, exactly once per fetch. The last document that arrived whole and valid is kept
+/// in the data folder (<see cref="CacheFileName"/>) and stays in use after a failed fetch; with no
+/// address and no cache the fetch fails at once and the document is empty. An answer that is not a
+/// JSON object counts as a failed fetch and never replaces the cached document.
+/// </summary>
+/// <remarks>
+/// The state belongs to the running engine: a new runtime (each test host) starts with no document,
+/// no environment and no subscribers, and reads the cache of its own data folder.
+/// </remarks>
+public static class RemoteConfigService
+{
+    /// <summary>Setting: the address of the JSON document (http or https).</summary>
+    public const string UrlSetting = "RemoteConfig.Url";
+
+    /// <summary>Setting: seconds a fetch may take when the caller names no time-out.</summary>
+    public const string TimeoutSetting = "RemoteConfig.TimeoutSeconds";
+
+    public const float DefaultTimeoutSeconds = 5f;
+
+    /// <summary>The request header that carries the environment identifier, when one is set.</summary>
+    public const string EnvironmentHeader = "X-Remote-Config-Environment";
+
+    /// <summary>The cache of the last good document, in the data folder.</summary>
+    public const string CacheFileName = "remote_config.json";
+
+    /// <summary>A document larger than this is refused.</summary>
+    public const int MaxDocumentBytes = 1 << 20;
+
+    private static readonly object CacheGate = new();
+    private static Runtime? _owner;
+    private static JsonElement _document = EmptyDocument();
+    private static RemoteConfigOrigin _origin;
+    private static RemoteConfigStatus _status;
+    private static string _environmentId = string.Empty;
+    private static Action<RemoteConfigResponse>? _fetchCompleted;
+    private static Task _lastFetch = Task.CompletedTask;
+
+    /// <summary>Raised on the game thread once per fetch, when it has ended.</summary>
+    public static event Action<RemoteConfigResponse> FetchCompleted
+    {
+        add
+        {
+            EnsureCurrent();
+            _fetchCompleted += value;
+        }
+
+        remove
+        {
+            EnsureCurrent();
+            _fetchCompleted -= value;
+        }
+    }
+
+    public static RemoteConfigStatus Status
+    {
+        get
+        {
+            EnsureCurrent();
+            return _status;
+        }
+    }
+
+    public static RemoteConfigOrigin Origin
+    {
+        get
+        {
+            EnsureCurrent();
+            return _origin;
+        }
+    }
+
+    public static string EnvironmentId
+    {
+        get
+        {
+            EnsureCurrent();
+            return _environmentId;
+        }
+    }
+
+    /// <summary>
+    /// Completes when the network part of the latest fetch is over; its report follows on the game
+    /// thread at the start of the next frame. Tests wait on it instead of sleeping.
+    /// </summary>
+    public static Task LastFetch
+    {
+        get
+        {
+            EnsureCurrent();
+            return _lastFetch;
+        }
+    }
+
+    /// <summary>Chooses the environment of the server to read from; sent with each fetch as <see cref="EnvironmentHeader"/>.</summary>
+    public static void SetEnvironmentID(string? environmentId)
+    {
+        EnsureCurrent();
+        _environmentId = environmentId ?? string.Empty;
+    }
+
+    /// <summary>
+    /// Starts a fetch and returns at once. The attribute sets describe the user and the application
+    /// to a server that wants them; they are sent as query parameters "user.NAME" and "app.NAME".
+    /// A time-out of null (or 0 or less) uses the setting <see cref="TimeoutSetting"/>.
+    /// </summary>
+    public static void FetchConfigs(
+        IReadOnlyDictionary<string, string>? userAttributes,
+        IReadOnlyDictionary<string, string>? appAttributes,
+        float? timeoutSeconds = null)
+    {
+        EnsureCurrent();
+        var runtime = Runtime.Require();
+        var address = Settings.GetString(UrlSetting);
+        var timeout = timeoutSeconds is > 0 ? timeoutSeconds.Value : Settings.GetFloat(TimeoutSetting, DefaultTimeoutSeconds);
+        if (!(timeout > 0) || float.IsInfinity(timeout))
+        {
+            timeout = DefaultTimeoutSeconds;
+        }
+
+        _status = RemoteConfigStatus.Pending;
+        var cachePath = CachePath();
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            Debug.Log($"Remote configuration: no address is set (setting \"{UrlSetting}\"); " +
+                (_origin == RemoteConfigOrigin.Cached ? "the cached document stays in use." : "the document is empty."));
+            _lastFetch = Task.CompletedTask;
+            runtime.Post(() => Report(runtime, RemoteConfigStatus.Failed, null, "no address is set"));
+            return;
+        }
+
+        var url = WithAttributes(address.Trim(), userAttributes, appAttributes);
+        var shown = Describe(url);
+        var headers = _environmentId.Length > 0
+            ? new Dictionary<string, string> { [EnvironmentHeader] = _environmentId }
+            : null;
+        _lastFetch = Task.Run(async () =>
+        {
+            var response = await WebRequest.SendAsync(url, TimeSpan.FromSeconds(timeout), headers, MaxDocumentBytes).ConfigureAwait(false);
+            if (!response.IsSuccess)
+            {
+                runtime.Post(() => Report(runtime, RemoteConfigStatus.Failed, null, $"{shown}: {response.Error}"));
+                return;
+            }
+
+            if (!TryParseDocument(response.Text, out var document, out var problem))
+            {
+                runtime.Post(() => Report(runtime, RemoteConfigStatus.Failed, null, $"{shown}: the answer is not a configuration document ({problem})"));
+                return;
+            }
+
+            var cacheError = WriteCache(cachePath, response.Text);
+            runtime.Post(() =>
+            {
+                if (cacheError != null)
+                {
+                    Debug.LogWarning($"Remote configuration: the document could not be cached ({cacheError}).");
+                }
+
+                Report(runtime, RemoteConfigStatus.Success, document, null);
+            });
+        });
+    }
+
+    /// <summary>The JSON text of the value under a key, or <paramref name="defaultValue"/> when the document has none (or null).</summary>
+    /// <remarks>A value that is a JSON string is returned as the text it holds, so a server may send nested documents either way.</remarks>
+    public static string GetJson(string? key, string defaultValue = "{}")
+    {
+        if (!TryGetValue(key, out var value))
+        {
+            return defaultValue;
+        }
+
+        return value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+    }
+
+    public static bool HasKey(string? key) => TryGetValue(key, out _);
+
+    /// <summary>The top-level keys of the document in use, in document order.</summary>
+    public static IReadOnlyList<string> GetKeys()
+    {
+        EnsureCurrent();
+        return [.. _document.EnumerateObject().Select(p => p.Name)];
+    }
+
+    /// <summary>The value under a key; false when the document has none or holds null there.</summary>
+    public static bool TryGetValue(string? key, out JsonElement value)
+    {
+        EnsureCurrent();
+        value = default;
+        if (key is null)
+        {
+            return false;
+        }
+
+        // The last of repeated keys wins, as in every common reader.
+        var found = false;
+        foreach (var property in _document.EnumerateObject())
+        {
+            if (property.NameEquals(key))
+            {
+                value = property.Value;
+                found = property.Value.ValueKind != JsonValueKind.Null;
+            }
+        }
+
+        return found;
+    }
+
+    internal static string CachePath() => Path.Combine(Application.PersistentDataPath, CacheFileName);
+
+    private static void Report(Runtime runtime, RemoteConfigStatus status, JsonElement? document, string? error)
+    {
+        if (!ReferenceEquals(Runtime.Current, runtime) || !ReferenceEquals(_owner, runtime))
+        {
+            return;
+        }
+
+        if (document is JsonElement fresh)
+        {
+            _document = fresh;
+            _origin = RemoteConfigOrigin.Remote;
+            Debug.Log($"Remote configuration: fetched, {_document.EnumerateObject().Count()} keys.");
+        }
+        else
+        {
+            Debug.LogWarning($"Remote configuration: the fetch failed ({error}); " +
+                (_origin == RemoteConfigOrigin.Default ? "the document is empty." : "the last good document stays in use."));
+        }
+
+        _status = status;
+        var handlers = _fetchCompleted;
+        handlers?.Invoke(new RemoteConfigResponse(status, _origin, error));
+    }
+
+    /// <summary>Starts from scratch when a new engine runs: no document, no environment, no subscribers, the cache of its folder.</summary>
+    private static void EnsureCurrent()
+    {
+        var runtime = Runtime.Current;
+        if (ReferenceEquals(runtime, _owner))
+        {
+            return;
+        }
+
+        _owner = runtime;
+        _fetchCompleted = null;
+        _environmentId = string.Empty;
+        _status = RemoteConfigStatus.None;
+        _lastFetch = Task.CompletedTask;
+        _document = EmptyDocument();
+        _origin = RemoteConfigOrigin.Default;
+        if (runtime != null)
+        {
+            LoadCache();
+        }
+    }
+
+    private static void LoadCache()
+    {
+        var path = CachePath();
+        string text;
+        try
+        {
+            lock (CacheGate)
+            {
+                if (!File.Exists(path))
+                {
+                    return;
+                }
+
+                if (new FileInfo(path).Length > MaxDocumentBytes)
+                {
+                    Debug.LogWarning($"Remote configuration: the cached document \"{path}\" is too large; it is ignored.");
+                    return;
+                }
+
+                text = File.ReadAllText(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Remote configuration: the cached document could not be read ({e.Message}); it is ignored.");
+            return;
+        }
+
+        if (!TryParseDocument(text, out var document, out var problem))
+        {
+            Debug.LogWarning($"Remote configuration: the cached document \"{path}\" is not a configuration document ({problem}); it is ignored.");
+            return;
+        }
+
+        _document = document;
+        _origin = RemoteConfigOrigin.Cached;
+    }
+
+    private static string? WriteCache(string path, string text)
+    {
+        try
+        {
+            lock (CacheGate)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                var temporary = path + ".tmp";
+                File.WriteAllText(temporary, text);
+                File.Move(temporary, path, overwrite: true);
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool TryParseDocument(string text, out JsonElement document, out string? problem)
+    {
+        document = default;
+        try
+        {
+            using var parsed = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
+            if (parsed.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"the root is {parsed.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+                return false;
+            }
+
+            document = parsed.RootElement.Clone();
+            problem = null;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            problem = "not valid JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    private static JsonElement EmptyDocument()
+    {
+        using var empty = JsonDocument.Parse("{}");
+        return empty.RootElement.Clone();
+    }
+
+    private static string WithAttributes(string address, IReadOnlyDictionary<string, string>? user, IReadOnlyDictionary<string, string>? app)
+    {
+        var pairs = (user ?? new Dictionary<string, string>()).Select(p => ("user." + p.Key, p.Value))
+            .Concat((app ?? new Dictionary<string, string>()).Select(p => ("app." + p.Key, p.Value)))
+            .Select(p => Uri.EscapeDataString(p.Item1) + "=" + Uri.EscapeDataString(p.Item2 ?? string.Empty))
+            .ToList();
+        if (pairs.Count == 0)
+        {
+            return address;
+        }
+
+        return address + (address.Contains('?', StringComparison.Ordinal) ? "&" : "?") + string.Join("&", pairs);
+    }
+
+    /// <summary>The address without its query, so that a token in it never reaches the log.</summary>
+    private static string Describe(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : "the address set";
+}

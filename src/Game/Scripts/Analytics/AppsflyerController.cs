@@ -1,4 +1,5 @@
 using Engine;
+using Velkor.Advertising;
 using Velkor.Core;
 
 namespace Velkor.Analytics;
@@ -14,4 +15,13 @@ public class AppsflyerController : SingletonComponent<AppsflyerController>
 
     /// <summary>The purchase validation key (scene data); no operation reads it.</summary>
     internal string AndroidInAppValidationKey => _androidInAppValidationKey;
+
+    protected override void Start() => AdvertisingManager.OnImpressionDataRecieved += AdvertisingManager_OnImpressionDataRecieved;
+
+    protected override void OnDestroy() => AdvertisingManager.OnImpressionDataRecieved -= AdvertisingManager_OnImpressionDataRecieved;
+
+    // Nothing is reported from impressions yet.
+    private void AdvertisingManager_OnImpressionDataRecieved(string placement, ImpressionData data)
+    {
+    }
 }

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Analytics;
+using Velkor.Advertising;
 using Velkor.Core;
-using Velkor.Saves;
 
 namespace Velkor.Analytics;
 
@@ -121,7 +121,31 @@ public class GameAnalyticsController : SingletonComponent<GameAnalyticsControlle
     /// <summary>The day number of the retention report: today at noon minus the first-run date, in whole days.</summary>
     internal static int RetentionDay(DateTime now, DateTime firstRun) => (int)(now.Date.AddHours(12) - firstRun).TotalDays;
 
-    internal void AdvertisingManager_OnShowInterstitial(string placement)
+    protected override void OnEnable()
+    {
+        GameEvents.OnGroupRecieved += OnGroupRecieved;
+        AdvertisingManager.OnShowInterstitial += AdvertisingManager_OnShowInterstitial;
+        AdvertisingManager.OnStartShowRewarded += AdvertisingManager_OnShowRewarded;
+        AdvertisingManager.OnInterstitialFailed += AdvertisingManager_OnInterstitialFailed;
+        AdvertisingManager.OnRewardedShowFailed += AdvertisingManager_OnRewardedShowFailed;
+        AdvertisingManager.OnInterstitialPrepared += AdvertisingManager_OnInterstitialPrepared;
+        AdvertisingManager.OnRewardedPrepared += AdvertisingManager_OnRewardedPrepared;
+        AdvertisingManager.OnImpressionDataRecieved += AdvertisingManager_OnImpressionDataRecieved;
+    }
+
+    protected override void OnDisable()
+    {
+        GameEvents.OnGroupRecieved -= OnGroupRecieved;
+        AdvertisingManager.OnShowInterstitial -= AdvertisingManager_OnShowInterstitial;
+        AdvertisingManager.OnStartShowRewarded -= AdvertisingManager_OnShowRewarded;
+        AdvertisingManager.OnInterstitialFailed -= AdvertisingManager_OnInterstitialFailed;
+        AdvertisingManager.OnRewardedShowFailed -= AdvertisingManager_OnRewardedShowFailed;
+        AdvertisingManager.OnInterstitialPrepared -= AdvertisingManager_OnInterstitialPrepared;
+        AdvertisingManager.OnRewardedPrepared -= AdvertisingManager_OnRewardedPrepared;
+        AdvertisingManager.OnImpressionDataRecieved -= AdvertisingManager_OnImpressionDataRecieved;
+    }
+
+    private void AdvertisingManager_OnShowInterstitial(string placement)
     {
         Saves.Saves.InterstitialTotalCount.Value += 1;
         Saves.Saves.InterstitialShowCount.Value += 1;
@@ -140,7 +164,7 @@ public class GameAnalyticsController : SingletonComponent<GameAnalyticsControlle
         Saves.Saves.InterstitialNoAdsFailCount.Value = 0;
     }
 
-    internal void AdvertisingManager_OnShowRewarded(string placement)
+    private void AdvertisingManager_OnShowRewarded(string placement)
     {
         Saves.Saves.RewardedShowCount.Value += 1;
         Saves.Saves.RewardedTotalCount.Value += 1;
@@ -159,12 +183,44 @@ public class GameAnalyticsController : SingletonComponent<GameAnalyticsControlle
         Saves.Saves.RewardedNoAdsFailCount.Value = 0;
     }
 
-    internal void AdvertisingManager_OnInterstitialPrepared(float latency) => _latencyInterstitial = latency;
+    /// <summary>A failed interstitial counts toward the total and toward the fail count of its reason.</summary>
+    private void AdvertisingManager_OnInterstitialFailed(string placement, RewardedFailedType type)
+    {
+        Saves.Saves.InterstitialTotalCount.Value += 1;
+        if (type == RewardedFailedType.NoVideoAvailable)
+        {
+            Saves.Saves.InterstitialNoAdsFailCount.Value += 1;
+        }
+        else if (type == RewardedFailedType.NoInternet)
+        {
+            Saves.Saves.InterstitialNoInternetFailCount.Value += 1;
+        }
+    }
 
-    internal void AdvertisingManager_OnRewardedPrepared(float latency) => _latencyRewarded = latency;
+    private void AdvertisingManager_OnRewardedShowFailed(string placement, RewardedFailedType type)
+    {
+        Saves.Saves.RewardedTotalCount.Value += 1;
+        if (type == RewardedFailedType.NoVideoAvailable)
+        {
+            Saves.Saves.RewardedNoAdsFailCount.Value += 1;
+        }
+        else if (type == RewardedFailedType.NoInternet)
+        {
+            Saves.Saves.RewardedNoInternetFailCount.Value += 1;
+        }
+    }
+
+    private void AdvertisingManager_OnInterstitialPrepared(float latency) => _latencyInterstitial = latency;
+
+    private void AdvertisingManager_OnRewardedPrepared(float latency) => _latencyRewarded = latency;
+
+    // Impressions are not reported yet: the working mediator's network gives them, the dashboards do not ask for them.
+    private void AdvertisingManager_OnImpressionDataRecieved(string placement, ImpressionData data)
+    {
+    }
 
     /// <summary>The A/B group of a new user: reported once, and the first launch dated now.</summary>
-    internal void OnGroupRecieved(string group)
+    private void OnGroupRecieved(string group)
     {
         SendEvent(string.Format(CultureInfo.InvariantCulture, "Groupid_{0}", group));
         SetUserProperty(GameAnalyticsKeys.UserProperties.USER_GROUP_ID, group);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Velkor.Advertising;
 
 namespace Velkor.Analytics;
 
@@ -77,6 +78,8 @@ public class PellmarGameAnalyticsController : Component
     protected override void OnEnable()
     {
         Saves.Saves.CurrentLevel.OnValueChanged += CurrentLevel_OnValueChanged;
+        AdvertisingManager.OnShowInterstitial += AdvertisingManager_OnShowInterstitial;
+        AdvertisingManager.OnStartShowRewarded += AdvertisingManager_OnStartShowRewarded;
         CheckSessionsCount();
         CheckSession();
     }
@@ -84,6 +87,8 @@ public class PellmarGameAnalyticsController : Component
     protected override void OnDisable()
     {
         Saves.Saves.CurrentLevel.OnValueChanged -= CurrentLevel_OnValueChanged;
+        AdvertisingManager.OnShowInterstitial -= AdvertisingManager_OnShowInterstitial;
+        AdvertisingManager.OnStartShowRewarded -= AdvertisingManager_OnStartShowRewarded;
     }
 
     protected override void OnApplicationFocus(bool focus)
@@ -94,9 +99,9 @@ public class PellmarGameAnalyticsController : Component
         }
     }
 
-    internal void AdvertisingManager_OnShowInterstitial(string placement) => CheckAdsCount();
+    private void AdvertisingManager_OnShowInterstitial(string placement) => CheckAdsCount();
 
-    internal void AdvertisingManager_OnStartShowRewarded(string placement) => CheckAdsCount();
+    private void AdvertisingManager_OnStartShowRewarded(string placement) => CheckAdsCount();
 
     /// <summary>A completed early level within the first 7 days after the first launch.</summary>
     private void CurrentLevel_OnValueChanged(int level)

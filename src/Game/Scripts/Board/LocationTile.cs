@@ -1,0 +1,218 @@
+using Engine;
+
+/// <summary>
+/// One square of the board. It knows what stands on it (the first object is the one it reports),
+/// whether vehicles may cross it, whether it is reserved, and whether it is lit for an action.
+/// </summary>
+public class LocationTile : Component, IAction, IPutTarget
+{
+    [SerializeField]
+    internal GameObject? _actionGlowFx;
+
+    [SerializeField]
+    internal GameObject? _actionGlowGreenFx;
+
+    internal bool _isActionAvailable;
+    internal bool _isPriorityAction;
+    internal bool _isEmpty = true;
+    internal bool _isPassable;
+    internal bool _isBusy;
+    internal List<IPlaceable> _placeableObjects = [];
+
+    public bool IsEmpty => _isEmpty;
+
+    public bool IsPassable => _isPassable;
+
+    public bool IsBusy => _isBusy;
+
+    public bool IsActionAvailable => _isActionAvailable;
+
+    public bool IsPriorityAction => _isPriorityAction;
+
+    /// <summary>The objects on the tile, in order (the list itself).</summary>
+    public List<IPlaceable> PlaceableObjects => _placeableObjects;
+
+    public void Initialize()
+    {
+        _isActionAvailable = false;
+        _isEmpty = true;
+        _placeableObjects = [];
+    }
+
+    public void SetPassability(bool isPass) => _isPassable = isPass;
+
+    public void SetBusyState(bool isBusy) => _isBusy = isBusy;
+
+    /// <summary>Registers an object on the tile; carried objects (layer "Ignore Raycast") are skipped when asked.</summary>
+    public void SetObject(IPlaceable? obj, bool isIgnoreRaycast)
+    {
+        if (obj is null)
+        {
+            return;
+        }
+
+        if (isIgnoreRaycast && obj.gameObject.Layer == LayerMask.IgnoreRaycast)
+        {
+            return;
+        }
+
+        CheckTileObjects(obj);
+    }
+
+    /// <summary>Removes one object, or with nothing clears the tile of everything; the light goes out either way.</summary>
+    public void RemoveObject(IPlaceable? obj)
+    {
+        if (obj is not null)
+        {
+            var pit = FirstPit();
+            if (pit is not null && pit.Filler is not null)
+            {
+                _isPassable = true;
+            }
+
+            _placeableObjects.Remove(obj);
+        }
+        else
+        {
+            _placeableObjects = [];
+        }
+
+        _isActionAvailable = false;
+        _isEmpty = _placeableObjects.Count == 0;
+        ShowActionTile(false, false);
+    }
+
+    public List<ActionType> GetAvailableActions()
+    {
+        if (_isEmpty)
+        {
+            return [ActionType.Put];
+        }
+
+        if (_placeableObjects.Count > 0 && _placeableObjects[0].gameObject.GetComponent<IAction>() is { } action)
+        {
+            return action.GetAvailableActions();
+        }
+
+        return [ActionType.None];
+    }
+
+    /// <summary>A touch on the lit tile: hands the action to the crane that owns the tile and to the selected vehicle.</summary>
+    public void DoAction()
+    {
+        if (!_isActionAvailable)
+        {
+            return;
+        }
+
+        var cars = CarsController.Instance;
+        CarBase? car = null;
+        if (cars is not null)
+        {
+            foreach (var c in cars.Cars)
+            {
+                if (c is ISelectable { IsSelected: true })
+                {
+                    car = c;
+                    break;
+                }
+            }
+        }
+
+        var crane = cars?.GetCraneByActionTile(this);
+        bool craneActs = crane is not null && crane.HasActiveObject;
+        if (!craneActs && (car is null || !car.GetActionTiles().Contains(this)))
+        {
+            ShowActionTile(false, false);
+            return;
+        }
+
+        if (craneActs)
+        {
+            crane!.DoCarAction(this);
+        }
+
+        if (car is null)
+        {
+            return;
+        }
+
+        IAction? target;
+        if (_isEmpty)
+        {
+            target = this;
+        }
+        else
+        {
+            target = _placeableObjects.Count > 0 ? _placeableObjects[0].gameObject.GetComponent<IAction>() : null;
+            if (target is null)
+            {
+                return;
+            }
+        }
+
+        car.DoCarAction(target);
+    }
+
+    /// <summary>Lights the tile (green for a priority action) or puts it out; a busy tile cannot be lit.</summary>
+    public void ShowActionTile(bool isActive, bool isPriority)
+    {
+        if (_isBusy && isActive)
+        {
+            return;
+        }
+
+        _isActionAvailable = isActive;
+        _isPriorityAction = isPriority;
+        if (isActive)
+        {
+            if (isPriority)
+            {
+                _actionGlowGreenFx?.SetActive(true);
+            }
+            else
+            {
+                _actionGlowFx?.SetActive(true);
+            }
+        }
+        else
+        {
+            _actionGlowFx?.SetActive(false);
+            _actionGlowGreenFx?.SetActive(false);
+        }
+
+        CheckPit(isActive, isPriority);
+    }
+
+    internal void CheckPit(bool isActive, bool isPriority) => FirstPit()?.ShowAction(isActive, isPriority);
+
+    private void CheckTileObjects(IPlaceable obj)
+    {
+        if (_placeableObjects.Count > 0
+            && _placeableObjects[0].gameObject.GetComponent<ObsctaclePit>() is { Filler: not null })
+        {
+            // Something set onto a filled pit stands on top of it and closes the tile again.
+            _isEmpty = false;
+            _isPassable = false;
+            _placeableObjects.Add(obj);
+            _placeableObjects.Reverse();
+            return;
+        }
+
+        _isEmpty = false;
+        _placeableObjects.Add(obj);
+    }
+
+    private ObsctaclePit? FirstPit()
+    {
+        foreach (var p in _placeableObjects)
+        {
+            if (p.gameObject.GetComponent<ObsctaclePit>() is { } pit)
+            {
+                return pit;
+            }
+        }
+
+        return null;
+    }
+}

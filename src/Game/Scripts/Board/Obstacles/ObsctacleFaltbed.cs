@@ -1,0 +1,18 @@
+/// <summary>A flatbed: towed like a trailer, but it never counts as carrying anything.</summary>
+public class ObsctacleFaltbed : ObstacleBase, ITakeable, IPutTarget, IAttachable
+{
+    public bool IsTaken { get; set; }
+
+    public bool IsEmpty { get; set; }
+
+    public bool IsAttached { get; set; }
+
+    public override List<ActionType> GetAvailableActions() => [ActionType.Take, ActionType.Put, ActionType.Attach, ActionType.Detach];
+
+    protected override void Start()
+    {
+        IsTaken = false;
+        IsEmpty = true;
+        IsAttached = false;
+    }
+}

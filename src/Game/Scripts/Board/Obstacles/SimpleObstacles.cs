@@ -1,0 +1,21 @@
+#pragma warning disable SA1402, SA1649 // Three one-line obstacle kinds.
+
+/// <summary>A ball: cargo a loader or crane can move.</summary>
+public class ObsctacleBall : ObstacleBase, ITakeable
+{
+    public bool IsTaken { get; set; }
+
+    public override List<ActionType> GetAvailableActions() => [ActionType.Take];
+}
+
+/// <summary>A wall: only destroyed, never moved.</summary>
+public class ObsctacleWall : ObstacleBase, IDestroyable
+{
+    public override List<ActionType> GetAvailableActions() => [ActionType.Destroy];
+}
+
+/// <summary>An object nothing can act on.</summary>
+public class ObstacleNonInteractable : ObstacleBase
+{
+    public override List<ActionType> GetAvailableActions() => [ActionType.None];
+}

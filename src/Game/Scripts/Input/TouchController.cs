@@ -1,0 +1,148 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Turns touches on the play field into game actions: a touch on a lit tile performs that tile's
+/// action; otherwise it selects the vehicle under the finger and, if it is movable, drags it, each
+/// drag step projected onto the ground plane. Publishes the raw screen positions of touch start,
+/// drag and touch end. It sits on a full-screen raycast target of the game screen's canvas.
+/// </summary>
+public class TouchController : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler
+{
+    /// <summary>Pointer-downs closer together than this (real seconds) are ignored.</summary>
+    public const float MIN_TOUCH_INTERVAL = 0.1f;
+
+    public const float RAYCAST_LENGTH = 1000f;
+
+    public const string RAYCAST_LAYER = "Default";
+
+    internal bool _isTouchAvailable;
+    internal bool _isTouching;
+    internal IMoveable? _activeMoveObj;
+    internal Vector2 _touchLastPosition;
+    internal float _lastTouchTime;
+
+    /// <summary>(screen x, screen y, 0) in pixels of an accepted touch start.</summary>
+    public static event Action<Vector3>? OnTouchStarted;
+
+    public static event Action<Vector3>? OnTouchEnded;
+
+    public static event Action<Vector3>? OnDragged;
+
+    public bool IsTouchAvailable => _isTouchAvailable;
+
+    public void SetTouchAvailability(bool isAvailable) => _isTouchAvailable = isAvailable;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (now - _lastTouchTime < MIN_TOUCH_INTERVAL)
+        {
+            return;
+        }
+
+        _lastTouchTime = now;
+        _touchLastPosition = eventData.Position;
+        var screenPoint = new Vector3(eventData.Position.X, eventData.Position.Y, 0f);
+        var camera = Camera.Main;
+        var groundPoint = GetWorldPos(eventData.Position);
+
+        bool actionDone = false;
+        if (LocationController.Instance?.FindTileByPosition(groundPoint) is { IsActionAvailable: true } tile)
+        {
+            tile.DoAction();
+            actionDone = true;
+        }
+
+        if (camera is not null
+            && Physics.Raycast(camera.ScreenPointToRay(screenPoint), out var hit, RAYCAST_LENGTH, LayerMask.GetMask(RAYCAST_LAYER))
+            && !actionDone)
+        {
+            hit.GameObject.GetComponent<ISelectable>()?.Select();
+            if (hit.GameObject.GetComponent<IMoveable>() is { } moveable)
+            {
+                _activeMoveObj = moveable;
+            }
+        }
+
+        _isTouching = true;
+        DragStartedHandler();
+        OnTouchStarted?.Invoke(screenPoint);
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!_isTouching)
+        {
+            return;
+        }
+
+        _touchLastPosition = eventData.Position;
+        var p = GetWorldPos(eventData.Position);
+        if (!Mathf.ApproximatelyEqual(eventData.Delta, Vector2.Zero))
+        {
+            DragHandler(p);
+        }
+
+        OnDragged?.Invoke(new Vector3(eventData.Position.X, eventData.Position.Y, 0f));
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        DragEndedHandler();
+        _activeMoveObj = null;
+        _isTouching = false;
+        OnTouchEnded?.Invoke(new Vector3(eventData.Position.X, eventData.Position.Y, 0f));
+    }
+
+    /// <summary>
+    /// The point of the ground plane y = 0 under a screen point; negative infinity in all three
+    /// components when the ray does not meet the plane in front of the camera.
+    /// </summary>
+    internal static Vector3 GetWorldPos(Vector2 screenPos)
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            return new Vector3(float.NegativeInfinity);
+        }
+
+        var ray = camera.ScreenPointToRay(screenPos);
+        float d = Vector3.Dot(ray.Direction, Vector3.UnitY);
+        float n = -Vector3.Dot(ray.Origin, Vector3.UnitY);
+        if (Mathf.Approximately(d, 0f))
+        {
+            return new Vector3(float.NegativeInfinity);
+        }
+
+        float distance = n / d;
+        return distance > 0f ? ray.GetPoint(distance) : new Vector3(float.NegativeInfinity);
+    }
+
+    private void DragStartedHandler()
+    {
+        if (Grabbed() is { } moveable)
+        {
+            moveable.MoveStarted();
+        }
+    }
+
+    private void DragHandler(Vector3 targetPos)
+    {
+        if (Grabbed() is { } moveable)
+        {
+            moveable.Move(targetPos);
+        }
+    }
+
+    private void DragEndedHandler()
+    {
+        if (Grabbed() is { } moveable)
+        {
+            moveable.MoveEnded();
+        }
+    }
+
+    /// <summary>The grabbed movable, unless it has left the board (a truck that drove off) meanwhile.</summary>
+    private IMoveable? Grabbed() => _activeMoveObj is Component { IsAlive: false } ? null : _activeMoveObj;
+}

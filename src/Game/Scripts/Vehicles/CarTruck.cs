@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Velkor.Core;
+
+/// <summary>
+/// The truck: hitches a trailer or flatbed standing right behind it with its front toward the truck,
+/// tows it forwards and in reverse (moving its registration tile by tile), unhitches it, and drives
+/// off the board with a delivered load.
+/// </summary>
+public class CarTruck : CarMoveable, ITakeable, IAttacher
+{
+    [SerializeField]
+    internal Transform? _objectsTransform;
+
+    internal IAttachable? _attachedObject;
+    internal bool _isBusy;
+
+    /// <summary>Raised when a hitch starts, with the truck.</summary>
+    public static event Action<ITakeable>? OnAttached;
+
+    /// <summary>Raised when an unhitch starts, with the truck.</summary>
+    public static event Action<ITakeable>? OnDetached;
+
+    /// <summary>Held by a loader or a crane: it neither drives nor updates.</summary>
+    public bool IsTaken { get; set; }
+
+    /// <summary>Tows something: set when a hitch starts, cleared when an unhitch starts.</summary>
+    public bool HasAttaching { get; set; }
+
+    public IAttachable? AttachedObject => _attachedObject;
+
+    public bool IsBusy => _isBusy;
+
+    /// <summary>The tile behind the truck, if any.</summary>
+    public override List<LocationTile> GetActionTiles() => TileAtOffset(-transform.Forward);
+
+    /// <summary>A selected loader or crane (other than this truck) may take it.</summary>
+    public override List<ActionType> GetAvailableActions()
+    {
+        var selected = CarsController.Instance?.SelectedCar;
+        return selected is not null && selected != this && selected is CarLoader or CarCrane ? [ActionType.Take] : [ActionType.None];
+    }
+
+    /// <summary>A touch on the lit tile behind: hitch what stands there close enough, or unhitch.</summary>
+    public override void DoCarAction(IAction action)
+    {
+        if (_isBusy)
+        {
+            return;
+        }
+
+        var tile = LocationController.Instance?.FindTileByPosition(action.gameObject.Transform.Position);
+        if (tile is null || !GetActionTiles().Contains(tile))
+        {
+            return;
+        }
+
+        var actions = action.GetAvailableActions();
+        var attachable = action as IAttachable;
+        if (actions.Contains(ActionType.Attach) && attachable is not null && !HasAttaching && !attachable.IsAttached
+            && HitchDistance(attachable) <= 0.5f)
+        {
+            Attach(attachable);
+        }
+        else if (actions.Contains(ActionType.Detach) && HasAttaching)
+        {
+            Detach();
+        }
+    }
+
+    /// <summary>Lights the tile behind green while a hitch or an unhitch is possible.</summary>
+    public override void CheckActionsAvailability(bool isSelected)
+    {
+        foreach (var tile in GetActionTiles())
+        {
+            var actions = tile.GetAvailableActions();
+            var first = tile.PlaceableObjects.Count > 0 ? tile.PlaceableObjects[0] : null;
+            var attachable = first?.gameObject.GetComponent<IAttachable>();
+            bool canHitch = actions.Contains(ActionType.Attach) && !HasAttaching && attachable is not null && !attachable.IsAttached
+                && _forceType is ActionType.None or ActionType.Attach && HitchDistance(attachable) < 1f;
+            bool canUnhitch = actions.Contains(ActionType.Detach) && HasAttaching && _forceType is ActionType.None or ActionType.Detach;
+            if (canHitch || canUnhitch)
+            {
+                tile.ShowActionTile(isSelected, isSelected);
+            }
+            else if (_forceType != ActionType.None)
+            {
+                tile.ShowActionTile(false, false);
+            }
+        }
+    }
+
+    public override void Select()
+    {
+        if (IsTaken || _isBusy)
+        {
+            return;
+        }
+
+        base.Select();
+    }
+
+    public override void Move(Vector3 pos)
+    {
+        if (IsTaken)
+        {
+            return;
+        }
+
+        base.Move(pos);
+    }
+
+    /// <summary>
+    /// Limits that let the truck reverse over its own trailer's tile; while towing and driven toward
+    /// its rear it may go only to one tile before the last free one, since the trailer occupies that tile.
+    /// </summary>
+    public override void SetLimits()
+    {
+        var board = LocationController.Instance;
+        if (board is null)
+        {
+            base.SetLimits();
+            return;
+        }
+
+        var (low, high) = LimitDirections(_moveType);
+        var missed = new List<IPlaceable>();
+        if (HasAttaching && _attachedObject?.gameObject.GetComponent<IPlaceable>() is { } towed && gameObject.GetComponent<IPlaceable>() is { } self)
+        {
+            missed.Add(self);
+            missed.Add(towed);
+        }
+
+        var facing = FacingDirection();
+        var position = transform.Position;
+        if (facing is Direction.Up or Direction.Right)
+        {
+            _firstLimitPos = board.GetLastAvailablePosOnPath(position, low, missed);
+            _secondLimitPos = board.GetLastAvailablePosOnPath(position, high, null);
+        }
+        else
+        {
+            _firstLimitPos = board.GetLastAvailablePosOnPath(position, low, null);
+            _secondLimitPos = board.GetLastAvailablePosOnPath(position, high, missed);
+        }
+
+        if (!HasAttaching)
+        {
+            return;
+        }
+
+        switch (facing, _moveDir)
+        {
+            case (Direction.Up, Direction.Down):
+                _firstLimitPos.Z += 1f;
+                break;
+            case (Direction.Down, Direction.Up):
+                _secondLimitPos.Z -= 1f;
+                break;
+            case (Direction.Right, Direction.Left):
+                _firstLimitPos.X += 1f;
+                break;
+            case (Direction.Left, Direction.Right):
+                _secondLimitPos.X -= 1f;
+                break;
+        }
+    }
+
+    public override bool CheckObstacleOnPath(IPlaceable placeable) =>
+        placeable is not null && HasAttaching && _attachedObject is not null
+        && ReferenceEquals(placeable.gameObject.GetComponent<IAttachable>(), _attachedObject);
+
+    /// <summary>Hitches: the object hangs under the hitch point and can no longer be touched.</summary>
+    public void Attach(IAttachable attachable)
+    {
+        _attachedObject = attachable;
+        _isBusy = true;
+        _canMove = false;
+        HasAttaching = true;
+        attachable.IsAttached = true;
+        attachable.transform.SetParent(_objectsTransform ?? transform, worldPositionStays: true);
+        attachable.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
+        _moveAnimator?.SetInteger("Action", (int)_carType);
+        StartCoroutine(AttachCoroutine());
+        OnAttached?.Invoke(this);
+    }
+
+    /// <summary>Unhitches: half a second later the object stands free again.</summary>
+    public void Detach()
+    {
+        HasAttaching = false;
+        if (_attachedObject is not null)
+        {
+            _attachedObject.IsAttached = false;
+        }
+
+        _isBusy = true;
+        _canMove = false;
+        StartCoroutine(DetachCoroutine());
+        _moveAnimator?.SetInteger("Action", -1);
+        OnDetached?.Invoke(this);
+    }
+
+    /// <summary>True when the truck tows a trailer that carries a container (a towed flatbed never counts).</summary>
+    public bool CheckIfContainerAttached() =>
+        HasAttaching && _attachedObject is ObsctacleTrailer { TakenObject: ObstacleContainer };
+
+    /// <summary>
+    /// The drive-off: frees the truck's tile and its trailer's, plays the finish animation, and 0.9 s
+    /// later removes the truck (with what it tows) and calls <paramref name="action"/>. The caller starts it on a component of its own.
+    /// </summary>
+    public IEnumerator FinishMove(bool isMoveForward, Action? action)
+    {
+        // A leaving truck no longer drives or acts, so it cannot register itself on a tile again.
+        _isBusy = true;
+        _canMove = false;
+        _isMoving = false;
+        _isDragged = false;
+        if (_isSelected)
+        {
+            Unselect();
+        }
+
+        var board = LocationController.Instance;
+        board?.FindTileByPosition(transform.Position)?.RemoveObject(null);
+        if (_attachedObject is not null)
+        {
+            board?.FindTileByPosition(_attachedObject.transform.Position)?.RemoveObject(null);
+        }
+
+        _moveAnimator?.SetInteger("FinishType", isMoveForward ? 1 : 0);
+        yield return new WaitForSeconds(0.9f);
+        CarsController.Instance?.RemoveCar(this);
+        Destroy(gameObject);
+        action?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (IsTaken)
+        {
+            return;
+        }
+
+        base.Update();
+        CheckAttachablePosition();
+    }
+
+    /// <summary>The towed object's registration follows the truck: it leaves its tile for the next one in the direction of travel.</summary>
+    private void CheckAttachablePosition()
+    {
+        if (_oldTile is null || _newTile is null || _oldTile == _newTile || !HasAttaching)
+        {
+            return;
+        }
+
+        var board = LocationController.Instance;
+        var rear = board?.GetNextTile(_oldTile, RearDirection());
+        if (board is null || rear is null || rear.PlaceableObjects.Count == 0)
+        {
+            return;
+        }
+
+        IPlaceable? towed = null;
+        foreach (var p in rear.PlaceableObjects)
+        {
+            if (p.gameObject.GetComponent<IAttachable>() is not null)
+            {
+                towed = p;
+                break;
+            }
+        }
+
+        if (towed is null)
+        {
+            return;
+        }
+
+        board.SetObjectsOnTile(towed, rear, board.GetNextTile(rear, _moveDir));
+    }
+
+    private IEnumerator AttachCoroutine()
+    {
+        yield return new WaitForSeconds(0.5f);
+        _isBusy = false;
+        _canMove = true;
+        Unselect();
+        TutorialEvents.Raise("trailer_attached");
+    }
+
+    private IEnumerator DetachCoroutine()
+    {
+        yield return new WaitForSeconds(0.5f);
+        if (_attachedObject is not null)
+        {
+            _attachedObject.transform.SetParent(null, worldPositionStays: true);
+            _attachedObject.gameObject.SetLayerRecursively(LayerMask.Default);
+        }
+
+        _attachedObject = null;
+        _isBusy = false;
+        _canMove = true;
+        Unselect();
+        TutorialEvents.Raise("trailer_detached");
+    }
+
+    /// <summary>Distance from the truck to the point right in front of the object (its hitch side).</summary>
+    private float HitchDistance(IAttachable attachable) =>
+        Vector3.Distance(transform.Position, attachable.transform.Position + attachable.transform.Forward);
+
+    private Direction FacingDirection()
+    {
+        var forward = transform.Forward;
+        return _moveType switch
+        {
+            CarMoveType.DownUp => Mathf.Approximately(Vector3.Dot(forward, Vector3.UnitZ), 1f) ? Direction.Up : Direction.Down,
+            CarMoveType.LeftRight => Mathf.Approximately(Vector3.Dot(forward, Vector3.UnitX), 1f) ? Direction.Right : Direction.Left,
+            _ => Direction.None,
+        };
+    }
+
+    private Direction RearDirection()
+    {
+        var forward = transform.Forward;
+        return _moveType == CarMoveType.DownUp
+            ? (Mathf.Approximately(Vector3.Dot(forward, Vector3.UnitZ), 1f) ? Direction.Down : Direction.Up)
+            : (Mathf.Approximately(Vector3.Dot(forward, Vector3.UnitX), 1f) ? Direction.Left : Direction.Right);
+    }
+}

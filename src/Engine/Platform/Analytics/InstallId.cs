@@ -1,0 +1,72 @@
+namespace Engine.Analytics;
+
+/// <summary>
+/// A random identifier of this installation, made on first use and kept in the data folder
+/// ("analytics/install_id"), so that every analytics record of one player carries the same id across
+/// restarts. It identifies the installation only, never the person or the device.
+/// </summary>
+public static class InstallId
+{
+    public const string FileName = "install_id";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, string> Known = [];
+
+    /// <summary>The identifier for the data folder in use (<see cref="Application.PersistentDataPath"/>).</summary>
+    public static string Current => In(AnalyticsFolder.Path);
+
+    /// <summary>The identifier kept in an analytics folder.</summary>
+    public static string In(string analyticsFolder)
+    {
+        lock (Gate)
+        {
+            if (!Known.TryGetValue(analyticsFolder, out var id))
+            {
+                id = ReadOrCreate(analyticsFolder);
+                Known[analyticsFolder] = id;
+            }
+
+            return id;
+        }
+    }
+
+    private static string ReadOrCreate(string folder)
+    {
+        var path = System.IO.Path.Combine(folder, FileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (text.Length == 32 && Guid.TryParseExact(text, "N", out _))
+                {
+                    return text;
+                }
+
+                Debug.LogWarning($"Analytics: \"{path}\" holds no installation identifier; a new one is made.");
+                BrokenFiles.MoveAside(path);
+            }
+
+            var id = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(folder);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, id);
+            File.Move(temp, path, overwrite: true);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a writable folder the id lives for this process only; analytics still work.
+            Debug.LogWarning($"Analytics: the installation identifier could not be kept in \"{folder}\" ({e.Message}).");
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+}
+
+/// <summary>The folder of the analytics files inside the data folder.</summary>
+public static class AnalyticsFolder
+{
+    public const string Name = "analytics";
+
+    public static string Path => System.IO.Path.Combine(Application.PersistentDataPath, Name);
+}

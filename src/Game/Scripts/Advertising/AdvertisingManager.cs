@@ -85,6 +85,9 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
     /// <summary>Whether a rewarded video is loaded now, so that a screen can offer it.</summary>
     public bool IsRewardedReady => _mediator?.IsRewardedReady ?? false;
 
+    /// <summary>The earliest real-time clock reading at which an interstitial may be shown again.</summary>
+    internal float NextAvailableInterstitialTime => _nextAvailableInterstitialTime;
+
     /// <summary>The mediator in use; null until initialisation has found one.</summary>
     public IAdMediator? Mediator => _mediator;
 

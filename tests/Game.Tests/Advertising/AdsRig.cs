@@ -2,6 +2,7 @@ using Engine;
 using Engine.Ads;
 using Engine.Hosting;
 using Velkor.Advertising;
+using Velkor.Remotes;
 
 namespace Game.Tests.Advertising;
 
@@ -45,10 +46,13 @@ internal sealed class AdsRig : IDisposable
 
     public static void SetRemote(int? startLevel, float? interstitialCooldown = null, float? videoCooldown = null, bool? banners = null)
     {
-        AdsRemoteValues.InterstitialStartLevel = startLevel;
-        AdsRemoteValues.AfterInterstitialCooldown = interstitialCooldown;
-        AdsRemoteValues.AfterVideoCooldown = videoCooldown;
-        AdsRemoteValues.BannerAvailability = banners;
+        RemotesController.SetConfigs(new GameConfigs
+        {
+            InterstitialStartLevel = startLevel,
+            After_interstitial_cooldown = interstitialCooldown,
+            After_video_cooldown = videoCooldown,
+            BannerAvailability = banners,
+        });
     }
 
     public void Note(string line) => _journal.Add(line);
@@ -83,14 +87,7 @@ internal sealed class AdsRig : IDisposable
     public void Dispose()
     {
         Unsubscribe();
-        try
-        {
-            Host.Dispose();
-        }
-        finally
-        {
-            SetRemote(null);
-        }
+        Host.Dispose();
     }
 
     private void Subscribe()

@@ -1,4 +1,5 @@
 using Velkor.Advertising;
+using Velkor.Remotes;
 using Velkor.Saves;
 
 namespace Game.Tests.Advertising;
@@ -32,6 +33,21 @@ public class AdvertisingManagerTests
             Assert.Equal(["InterstitialUnavailable"], rig.Journal);
             Assert.False(rig.Network.IsShowingFullScreen);
         }
+    }
+
+    [Fact]
+    public void Before_the_remote_configuration_reports_there_are_no_interstitials_and_no_banners()
+    {
+        using var rig = new AdsRig(startLevel: 1, banners: true);
+        RemotesController.SetConfigs(null);
+        rig.WaitUntilLoaded();
+
+        rig.Manager.ShowInterstitial("before_result");
+        rig.Manager.ShowBanner();
+        rig.Host.RunSeconds(2);
+
+        Assert.Equal(["InterstitialUnavailable"], rig.Journal.Where(l => !l.EndsWith("Prepared", StringComparison.Ordinal)));
+        Assert.False(rig.Network.IsShowingFullScreen || rig.Mediator!.IsBannerReady);
     }
 
     [Fact]

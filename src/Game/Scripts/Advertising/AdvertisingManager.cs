@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Velkor.Core;
+using Velkor.Remotes;
 
 namespace Velkor.Advertising;
 
@@ -67,7 +68,7 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
     {
         get
         {
-            int? startLevel = AdsRemoteValues.InterstitialStartLevel;
+            int? startLevel = RemotesController.Configs?.InterstitialStartLevel;
             return startLevel.HasValue
                 && Velkor.Saves.Saves.CurrentLevel.Value >= startLevel.Value
                 && _nextAvailableInterstitialTime < Time.RealtimeSinceStartup
@@ -168,7 +169,7 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
             return;
         }
 
-        if (AdsRemoteValues.BannerAvailability != true)
+        if (RemotesController.Configs?.BannerAvailability != true)
         {
             return;
         }
@@ -243,7 +244,7 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
     {
         if (result)
         {
-            _nextAvailableInterstitialTime = Time.RealtimeSinceStartup + (AdsRemoteValues.AfterVideoCooldown ?? 0f);
+            _nextAvailableInterstitialTime = Time.RealtimeSinceStartup + (RemotesController.Configs?.After_video_cooldown ?? 0f);
         }
     }
 
@@ -261,7 +262,7 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
 
     private void Mediator_OnCloseInterstitial()
     {
-        _nextAvailableInterstitialTime = Time.RealtimeSinceStartup + (AdsRemoteValues.AfterInterstitialCooldown ?? 0f);
+        _nextAvailableInterstitialTime = Time.RealtimeSinceStartup + (RemotesController.Configs?.After_interstitial_cooldown ?? 0f);
         var callback = _onRewardedInterstitialCallback;
         _onRewardedInterstitialCallback = null;
         callback?.Invoke();

@@ -34,7 +34,7 @@ public enum RemoteConfigOrigin
 /// <summary>The report of one finished fetch.</summary>
 public sealed class RemoteConfigResponse
 {
-    internal RemoteConfigResponse(RemoteConfigStatus status, RemoteConfigOrigin origin, string? error)
+    public RemoteConfigResponse(RemoteConfigStatus status, RemoteConfigOrigin origin, string? error)
     {
         Status = status;
         Origin = origin;

@@ -14,9 +14,9 @@ internal sealed class AdsRig : IDisposable
 {
     private readonly List<string> _journal = [];
 
-    public AdsRig(int? startLevel = 1, float? interstitialCooldown = null, float? videoCooldown = null, bool? banners = null, Action? beforeStart = null, Func<GameObject, IAdMediator?>? mediator = null)
+    public AdsRig(int? startLevel = 1, float? interstitialCooldown = null, float? videoCooldown = null, bool? banners = null, Action? beforeStart = null, Func<GameObject, IAdMediator?>? mediator = null, string? dataFolder = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(dataFolder: dataFolder);
         SetRemote(startLevel, interstitialCooldown, videoCooldown, banners);
         beforeStart?.Invoke();
         Object = new GameObject("Advertising");

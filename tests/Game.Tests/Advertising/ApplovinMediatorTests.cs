@@ -209,21 +209,28 @@ public class ApplovinMediatorTests
     }
 
     [Fact]
-    public void The_user_identifier_is_kept_in_the_data_folder_and_replaced_when_unreadable()
+    public void The_user_identifier_is_the_installation_identifier_and_stays_across_restarts()
     {
-        using var rig = new AdsRig();
-        rig.Host.RunFrames(2);
-        string first = rig.Network.UserId!;
-        var file = Path.Combine(rig.Host.DataFolder, "ads_user_id.txt");
+        var folder = Path.Combine(Path.GetTempPath(), "dockyard-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            string first;
+            using (var rig = new AdsRig(dataFolder: folder))
+            {
+                rig.Host.RunFrames(2);
+                first = rig.Network.UserId!;
+                Assert.Equal(Engine.Analytics.InstallId.Current, first);
+            }
 
-        Assert.Equal(first, AdsUserId.GetOrCreate());
-        Assert.Equal(32, first.Length);
-
-        File.WriteAllText(file, "not an identifier");
-        string second = AdsUserId.GetOrCreate();
-        Assert.NotEqual(first, second);
-        Assert.Equal(second, File.ReadAllText(file));
-        Assert.Contains(rig.Host.Log, l => l.Contains("ad user identifier file is unreadable"));
+            using var again = new AdsRig(dataFolder: folder);
+            again.Host.RunFrames(2);
+            Assert.Equal(first, again.Network.UserId);
+            Assert.Equal(32, first.Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static List<float> Gaps(List<float> times) => times.Zip(times.Skip(1), (a, b) => b - a).ToList();

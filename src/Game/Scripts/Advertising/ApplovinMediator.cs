@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Ads;
+using Engine.Analytics;
 
 namespace Velkor.Advertising;
 
@@ -101,7 +102,8 @@ public class ApplovinMediator : Component, IAdMediator
         _sdk = AdNetwork.Current;
         _sdk.SdkInitialized += MaxSdkCallbacksOnOnSdkInitializedEvent;
         _sdk.SetSdkKey(_sdkKey);
-        _sdk.SetUserId(AdsUserId.GetOrCreate());
+        // The installation identifier that the in-app analytics SDK reports, kept in the data folder.
+        _sdk.SetUserId(InstallId.Current);
         _sdk.InitializeSdk();
     }
 

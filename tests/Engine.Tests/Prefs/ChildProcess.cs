@@ -11,6 +11,8 @@ public static class TestProgram
     public static int Main(string[] args) => args switch
     {
         ["prefs-writer", var folder] => PrefsWriter(folder),
+        ["analytics-queuer", var folder, var endpoint] => Analytics.ChildModes.Queuer(folder, endpoint),
+        ["analytics-uploader", var folder, var endpoint] => Analytics.ChildModes.Uploader(folder, endpoint),
         _ => 2,
     };
 

@@ -134,6 +134,9 @@ public sealed class ProductAnalytics : IDisposable
     /// <summary>Records waiting in the queue.</summary>
     public int PendingCount => _queue?.Count ?? 0;
 
+    /// <summary>The queued records (JSON texts), oldest first, at most <paramref name="max"/> (diagnostics).</summary>
+    public IReadOnlyList<string> Pending(int max = 1000) => [.. (_queue?.Peek(max) ?? []).Select(r => r.Body)];
+
     public string QueuePath => Path.Combine(_options.Folder, QueueFileName);
 
     /// <summary>Records uploaded by this client since it started (for tests and diagnostics).</summary>

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Analytics;
+using Velkor.Remotes;
 
 namespace Velkor.Analytics;
 
@@ -24,8 +25,15 @@ public class AmplitudeController : Component
     /// <summary>Whether the client was started in this process.</summary>
     public bool IsRunning => _amplitude is not null;
 
-    /// <summary>Decides from the current remote configuration; see <see cref="Initialize(bool?, bool?, bool?)"/>.</summary>
-    public void Initialize() => Initialize(null, null, null);
+    /// <summary>
+    /// Decides from the current remote configuration (every switch unset while there is none); see
+    /// <see cref="Initialize(bool?, bool?, bool?)"/>.
+    /// </summary>
+    public void Initialize()
+    {
+        var configs = RemotesController.Configs;
+        Initialize(configs?.Amplitude_availability_master, configs?.Amplitude_availability, configs?.Amplitude_purchasers_availability);
+    }
 
     /// <summary>
     /// Off for the process unless the master switch is on. The first time it is on, the flag is stored

@@ -39,12 +39,12 @@ public static partial class Saves
     public static readonly PrefsInt RewardedNoInternetFailCount = new(REWARDED_NO_INTERNET_FAIL_COUNT_KEY, 0);
     public static readonly PrefsInt InterstitialNoAdsFailCount = new(INTERSTITIAL_NO_ADS_FAIL_COUNT_KEY, 0);
     public static readonly PrefsInt InterstitialNoInternetFailCount = new(INTERSTITIAL_NO_INTERNET_FAIL_COUNT_KEY, 0);
-    public static readonly PrefsDate FirstLaunchDate = new(FIRST_LAUNCH_DATE_KEY, () => DateTime.Now);
+    public static readonly PrefsDate FirstLaunchDate = new(FIRST_LAUNCH_DATE_KEY, () => SystemClock.Now);
     public static readonly PrefsInt IsPurchaseCompleted = new(IS_PURCHASE_COMPLETED_KEY, 0);
     public static readonly PrefsInt SessionsCount = new(SESSIONS_COUNT_KEY, 0);
     public static readonly PrefsInt IsRetentionEventSent = new(RETENTION_EVENT_SEND_KEY, 0);
     public static readonly PrefsInt TotalAdsCount = new(TOTAL_ADS_COUNT_KEY, 0);
-    public static readonly PrefsDate LastSessionSendDate = new(LAST_SESSION_SEND_DATE_KEY, () => DateTime.Now.AddSeconds(-0.1));
+    public static readonly PrefsDate LastSessionSendDate = new(LAST_SESSION_SEND_DATE_KEY, () => SystemClock.Now.AddSeconds(-0.1));
     public static readonly PrefsInt IsGDPRAccepted = new(IS_GDPR_ACCEPTED_KEY, 0);
     public static readonly PrefsInt IsGDPRShown = new(IS_GDPR_SHOWN_KEY, 0);
     public static readonly PrefsInt CurrentLevel = new(CURRENT_LEVEL_KEY, 1);
@@ -54,7 +54,7 @@ public static partial class Saves
     public static readonly PrefsInt InterstitialTotalCount = new(INTERSTITAL_TOTAL_KEY, 0);
     public static readonly PrefsInt RewardedShowCount = new(REWARDED_SHOW_KEY, 0);
     public static readonly PrefsInt RewardedTotalCount = new(REWARDED_TOTAL_KEY, 0);
-    public static readonly PrefsDate FirstRunDate = new(FIRST_RUN_DATE_KEY, () => DateTime.Now);
+    public static readonly PrefsDate FirstRunDate = new(FIRST_RUN_DATE_KEY, () => SystemClock.Now);
     public static readonly PrefsInt LastRetantionDay = new(LAST_RETENTION_DAY_KEY, 0);
     public static readonly PrefsInt IsFirstRun = new(IS_FIRST_RUN_KEY, 1);
     public static readonly PrefsString AppVersion = new(CURRENT_APP_VERSION_KEY, Application.Version);

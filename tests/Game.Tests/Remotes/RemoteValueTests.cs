@@ -94,6 +94,27 @@ public class RemoteValueTests
     }
 
     [Fact]
+    public void The_group_recorded_at_the_first_start_is_the_drawn_group_or_else_the_remote_value()
+    {
+        using var world = new RemoteWorld();
+        var asset = new RemoteConfigString("group_id", "no_group");
+        string? recorded = null;
+        world.Serve("""{ "group_id": "from_settings", "AppConfig": { "_ABTests": [ { "test_id": "t", "users_percent": 100, "pull_user": true, "_groups": [ { "group_id": "drawn", "weight": 1, "_config": {} } ] } ] } }""");
+
+        world.Start(onConfigured: () => recorded = RemotesController.ResolveGroupId(asset));
+        Assert.Equal("drawn", recorded);
+
+        world.Serve("""{ "group_id": "from_settings" }""");
+        world.Start(onConfigured: () => recorded = RemotesController.ResolveGroupId(asset));
+        Assert.Equal("from_settings", recorded);
+
+        world.GoOffline();
+        File.Delete(Path.Combine(world.Folder, RemoteConfigService.CacheFileName));
+        world.Start(onConfigured: () => recorded = RemotesController.ResolveGroupId(asset));
+        Assert.Equal("no_group", recorded);
+    }
+
+    [Fact]
     public void The_assignment_record_is_written_as_the_old_state_files_hold_it()
     {
         var record = new StorageData

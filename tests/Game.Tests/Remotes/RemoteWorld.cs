@@ -50,7 +50,9 @@ internal sealed class RemoteWorld : IDisposable
     /// <summary>The device loses its connection: the address answers nothing.</summary>
     public void GoOffline() => Url = "http://127.0.0.1:1" + Path;
 
-    public StartResult Start(Action? beforeStart = null)
+    /// <param name="beforeStart">Runs once the host is up, before the controller exists.</param>
+    /// <param name="onConfigured">Runs inside the controller's report, as the application start does.</param>
+    public StartResult Start(Action? beforeStart = null, Action? onConfigured = null)
     {
         using var host = new HeadlessHost(dataFolder: Folder);
         if (Url != null)
@@ -62,7 +64,11 @@ internal sealed class RemoteWorld : IDisposable
         beforeStart?.Invoke();
         var controller = new GameObject("General").AddComponent<RemotesController>();
         bool? reported = null;
-        controller.Initialize(success => reported = success);
+        controller.Initialize(success =>
+        {
+            reported = success;
+            onConfigured?.Invoke();
+        });
         for (var frame = 0; frame < 100 && reported is null; frame++)
         {
             Assert.True(TestWebServer.WaitFor(RemoteConfigService.LastFetch));

@@ -64,6 +64,18 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
 
     public override string FileName => "remotes_data";
 
+    /// <summary>
+    /// The group identifier the start records on the first run: the asset is read from the server
+    /// now (so its value is never the unset one), and the A/B group in use (<see cref="GroupId"/>)
+    /// wins over it, so the identifier is never empty when a draw placed the user in a group.
+    /// </summary>
+    public static string ResolveGroupId(RemoteConfigString? asset)
+    {
+        asset?.Initialize(true);
+        var group = GroupId;
+        return group.Length > 0 ? group : asset?.Value ?? string.Empty;
+    }
+
     /// <summary>The generator of the test draws; tests set a seeded one.</summary>
     internal static Random Random { get; set; } = Random.Shared;
 

@@ -1,10 +1,59 @@
+using System.CommandLine;
+using Desktop.Hosting;
+
 namespace Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("The window host is being built.");
-        return args.Length >= 0 ? 0 : 1;
+        if (args is [GameWindow.ProbeArgument])
+        {
+            return GameWindow.Probe();
+        }
+
+        return BuildCommand(options => new GameWindow(options).Run()).Parse(args).Invoke();
+    }
+
+    /// <summary>The command line; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
+    public static RootCommand BuildCommand(Func<DesktopOptions, int> run)
+    {
+        Option<string?> dataDir = new("--data-dir") { Description = "Folder for progress, state files and logs (default: the per-user data folder)", HelpName = "DIR" };
+        Option<string?> settings = new("--settings") { Description = "JSON settings file that overrides the defaults", HelpName = "FILE" };
+        Option<int?> frames = new("--frames") { Description = "Quit after this many frames", HelpName = "N" };
+        Option<string?> screenshot = new("--screenshot") { Description = "Write a PNG picture of the last frame before quitting", HelpName = "FILE" };
+        Option<bool> bench = new("--bench") { Description = $"Run the current level without vsync for {Bench.MeasuredFrames} frames and print the mean and 99th-percentile frame time" };
+        Option<bool> baseline = new("--bench-baseline") { Description = "Draw the same number of shapes with the window library alone, no game, and print the same figures" };
+        Option<string?> remoteConfigUrl = new("--remote-config-url") { Description = "Address of the remote configuration document", HelpName = "URL" };
+        frames.Validators.Add(result =>
+        {
+            // Only a number that parsed is checked here; anything else is already reported as unparsable.
+            if (result.Tokens is [var token] && int.TryParse(token.Value, out int n) && n <= 0)
+            {
+                result.AddError("--frames must be a positive number.");
+            }
+        });
+
+        RootCommand root = new("Dockyard Shuffle: drag the work vehicles, hitch the trailers and bring every container home.")
+        {
+            dataDir,
+            settings,
+            frames,
+            screenshot,
+            bench,
+            baseline,
+            remoteConfigUrl,
+        };
+        root.SetAction(result => run(new DesktopOptions
+        {
+            DataDir = result.GetValue(dataDir),
+            SettingsFile = result.GetValue(settings),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+            Bench = result.GetValue(bench),
+            BenchBaseline = result.GetValue(baseline),
+            RemoteConfigUrl = result.GetValue(remoteConfigUrl),
+        }));
+        return root;
     }
 }

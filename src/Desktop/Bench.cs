@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Numerics;
+using Desktop.Hosting;
+using Desktop.Rendering;
+using Engine;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// Frame-time figures. <c>--bench</c> runs the current level without vsync or a frame cap (the engine on
+/// a fixed 1/60 s step, so every run does the same work) and times each whole frame: input, engine,
+/// drawing and the swap. <c>--bench-baseline</c> takes the same level's shapes and interface as they
+/// stand after the warm-up, stops the game, and times drawing exactly as many shapes, rectangles and
+/// texts with the window library's own calls.
+/// </summary>
+public static class Bench
+{
+    public const int WarmUpFrames = 300;
+    public const int MeasuredFrames = 1000;
+    private const double Step = 1.0 / 60.0;
+
+    public static int RunGame(DesktopOptions options)
+    {
+        if (!GameWindow.Open(vsync: false))
+        {
+            return 1;
+        }
+
+        var fonts = FontSet.Load();
+        var scene = new SceneRenderer();
+        var canvas = new CanvasRenderer();
+        var host = DesktopHost.Start(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), GameStartup.Boot);
+        var stats = new FrameStats();
+        int shapes = 0;
+        int items = 0;
+        try
+        {
+            var clock = new Stopwatch();
+            for (int frame = 0; frame < WarmUpFrames + MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
+            {
+                clock.Restart();
+                DesktopHost.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                GameWindow.SampleMouse();
+                Raylib.BeginDrawing();
+                host.RunFrame(Step, () =>
+                {
+                    shapes = scene.Draw();
+                    items = canvas.Draw(fonts);
+                });
+                Raylib.EndDrawing();
+                if (frame >= WarmUpFrames)
+                {
+                    stats.Add(clock.Elapsed.TotalMilliseconds);
+                }
+            }
+        }
+        finally
+        {
+            host.Shutdown();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        Console.WriteLine(stats.Report("bench", shapes, items));
+        return 0;
+    }
+
+    public static int RunBaseline(DesktopOptions options)
+    {
+        if (!GameWindow.Open(vsync: false))
+        {
+            return 1;
+        }
+
+        var fonts = FontSet.Load();
+        var scene = new SceneRenderer();
+        var canvas = new CanvasRenderer();
+        var host = DesktopHost.Start(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), GameStartup.Boot);
+        List<ShapeDraw> shapes;
+        List<CanvasItem> items;
+        CameraView? view;
+        try
+        {
+            for (int frame = 0; frame < WarmUpFrames && !Raylib.WindowShouldClose(); frame++)
+            {
+                Raylib.BeginDrawing();
+                host.RunFrame(Step, () =>
+                {
+                    scene.Draw();
+                    canvas.Draw(fonts);
+                });
+                Raylib.EndDrawing();
+            }
+
+            shapes = [.. scene.LastDraws];
+            items = [.. canvas.LastItems];
+            view = scene.LastView;
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+
+        var stats = new FrameStats();
+        try
+        {
+            var clock = new Stopwatch();
+            for (int frame = 0; frame < MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
+            {
+                clock.Restart();
+                GameWindow.SampleMouse();
+                Raylib.BeginDrawing();
+                DrawPlain(shapes, items, view, fonts);
+                if (frame == MeasuredFrames - 1 && options.Screenshot is { } shot)
+                {
+                    GameWindow.SaveScreenshot(shot);
+                }
+
+                Raylib.EndDrawing();
+                stats.Add(clock.Elapsed.TotalMilliseconds);
+            }
+        }
+        finally
+        {
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        Console.WriteLine(stats.Report("bench-baseline", shapes.Count, items.Count));
+        return 0;
+    }
+
+    /// <summary>The same shapes and interface drawn with the window library's ready-made calls, flat coloured.</summary>
+    private static void DrawPlain(List<ShapeDraw> shapes, List<CanvasItem> items, CameraView? view, FontSet fonts)
+    {
+        Raylib.ClearBackground(SceneRenderer.ToWindow(view?.Background ?? Engine.Color.Black));
+        if (view is { } v)
+        {
+            Raylib.BeginMode3D(SceneRenderer.ToCamera3D(v));
+            var mirror = Matrix4x4.CreateScale(1, 1, -1);
+            foreach (var shape in shapes)
+            {
+                // The unit shapes are symmetric in z, so mirroring before and after keeps their winding.
+                var model = mirror * shape.Model * mirror;
+                var color = SceneRenderer.ToWindow(shape.Color);
+                Rlgl.PushMatrix();
+                Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
+                switch (shape.Shape)
+                {
+                    case ShapeKind.Box:
+                        Raylib.DrawCube(Vector3.Zero, 1, 1, 1, color);
+                        break;
+                    case ShapeKind.Cylinder:
+                        Raylib.DrawCylinder(new Vector3(0, -0.5f, 0), 0.5f, 0.5f, 1f, ShapeMesh.RoundSegments, color);
+                        break;
+                    case ShapeKind.Cone:
+                        Raylib.DrawCylinder(new Vector3(0, -0.5f, 0), 0f, 0.5f, 1f, ShapeMesh.RoundSegments, color);
+                        break;
+                    case ShapeKind.Sphere:
+                        Raylib.DrawSphereEx(Vector3.Zero, 0.5f, ShapeMesh.SphereRings, ShapeMesh.RoundSegments, color);
+                        break;
+                    default:
+                        Raylib.DrawPlane(Vector3.Zero, Vector2.One, color);
+                        break;
+                }
+
+                Rlgl.PopMatrix();
+            }
+
+            Raylib.EndMode3D();
+        }
+
+        foreach (var item in items)
+        {
+            if (item.Kind == CanvasItemKind.Image)
+            {
+                Raylib.DrawRectangleRec(CanvasRenderer.ToRectangle(item.Rect), SceneRenderer.ToWindow(item.Color));
+            }
+            else
+            {
+                fonts.Draw(item.Text, new Vector2(item.Rect.X, item.Rect.Y), item.FontPixels, item.Bold, SceneRenderer.ToWindow(item.Color));
+            }
+        }
+    }
+}

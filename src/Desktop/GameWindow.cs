@@ -1,0 +1,309 @@
+using System.Runtime.InteropServices;
+using Desktop.Hosting;
+using Desktop.Rendering;
+using Engine;
+using Raylib_cs;
+using Debug = Engine.Debug;
+using Stopwatch = System.Diagnostics.Stopwatch;
+
+namespace Desktop;
+
+/// <summary>
+/// The game in a native window: opens it (portrait, resizable), boots the game, and each frame feeds
+/// the mouse to the interface, runs one engine frame and draws the scenes and the interface over them.
+/// Closing the window (or SIGTERM / Ctrl+C) runs the quit hooks, so the game saves, and exits cleanly.
+/// </summary>
+public sealed class GameWindow
+{
+    public const int StartWidth = 540;
+    public const int StartHeight = 960;
+    public const string Title = "Dockyard Shuffle";
+    public const int FrameRate = 60;
+
+    private readonly DesktopOptions _options;
+    private readonly SceneRenderer _scene = new();
+    private readonly CanvasRenderer _canvas = new();
+    private readonly PointerFeed _pointer = new();
+    private readonly Action _boot;
+    private volatile bool _signalled;
+
+    /// <summary>A window for the game; <paramref name="boot"/> replaces the game's start (tests show their own scenes).</summary>
+    public GameWindow(DesktopOptions options, Action? boot = null)
+    {
+        _options = options;
+        _boot = boot ?? GameStartup.Boot;
+    }
+
+    public int Run()
+    {
+        if (_options.BenchBaseline)
+        {
+            return Bench.RunBaseline(_options);
+        }
+
+        if (_options.Bench)
+        {
+            return Bench.RunGame(_options);
+        }
+
+        if (!Open(vsync: true))
+        {
+            return 1;
+        }
+
+        var fonts = FontSet.Load();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        var host = DesktopHost.Start(_options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _boot);
+        TutorialEvents.OnGameActionComplete += LogGameAction;
+        try
+        {
+            Loop(host, fonts);
+        }
+        finally
+        {
+            TutorialEvents.OnGameActionComplete -= LogGameAction;
+            _pointer.Cancel(host.Runtime.EventSystem);
+            host.Shutdown();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return 0;
+    }
+
+    /// <summary>
+    /// Opens the window. Some X servers refuse a multisampled window with a fatal error that the window
+    /// library does not survive, so a hidden multisampled window is first tried in a child process
+    /// (<see cref="ProbeArgument"/>); when that fails the game opens without multisampling.
+    /// </summary>
+    public static bool Open(bool vsync)
+    {
+        if (MissingDisplay() is { } reason)
+        {
+            Console.Error.WriteLine(reason);
+            return false;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
+        if (Settings.GetBool("Window.Msaa", true))
+        {
+            if (MultisamplingWorks())
+            {
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+            else
+            {
+                Console.Error.WriteLine("The display refused a multisampled window; opening one without multisampling.");
+            }
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open the game window.");
+            return false;
+        }
+
+        Raylib.SetWindowMinSize(240, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    /// <summary>The window library cannot start without a display and does not fail gracefully, so look first.</summary>
+    public static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        bool any = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return any ? null : "No display is available (DISPLAY is not set): the game needs a desktop session, or Xvfb for a virtual one.";
+    }
+
+    /// <summary>The hidden argument with which the program only tries a small multisampled window and exits.</summary>
+    public const string ProbeArgument = "--probe-multisampling";
+
+    /// <summary>Run in the child process: 0 when a hidden multisampled window opens.</summary>
+    public static int Probe()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(64, 64, Title);
+        bool ready = Raylib.IsWindowReady();
+        if (ready)
+        {
+            Raylib.CloseWindow();
+        }
+
+        return ready ? 0 : 1;
+    }
+
+    private static bool MultisamplingWorks()
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var program = Environment.ProcessPath ?? "dotnet";
+            var name = Path.GetFileNameWithoutExtension(program);
+            if (name.Equals("Desktop", StringComparison.OrdinalIgnoreCase))
+            {
+                start.FileName = program;
+            }
+            else
+            {
+                // Through the .NET host (dotnet Desktop.dll), also when the window lives inside another program such as a test run.
+                start.FileName = name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? program : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+                start.ArgumentList.Add(typeof(GameWindow).Assembly.Location);
+            }
+
+            start.ArgumentList.Add(ProbeArgument);
+            using var probe = System.Diagnostics.Process.Start(start);
+            if (probe is null)
+            {
+                return false;
+            }
+
+            probe.StandardOutput.ReadToEndAsync();
+            probe.StandardError.ReadToEndAsync();
+            if (!probe.WaitForExit(10_000))
+            {
+                probe.Kill();
+                return false;
+            }
+
+            return probe.ExitCode == 0;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The left mouse button of the frame the window last polled.</summary>
+    public static MouseSample SampleMouse() => new(
+        Raylib.GetMousePosition(),
+        Raylib.IsMouseButtonDown(MouseButton.Left),
+        Raylib.IsMouseButtonPressed(MouseButton.Left),
+        Raylib.IsMouseButtonReleased(MouseButton.Left));
+
+    /// <summary>Writes what has been drawn so far in this frame as an opaque PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (Raylib.ExportImage(image, path))
+            {
+                Debug.Log($"Screenshot written to {path}");
+            }
+            else
+            {
+                Debug.LogError($"Could not write the screenshot to {path}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void LogGameAction(string action) => Debug.Log($"Game action: {action}");
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _signalled = true;
+    }
+
+    private void Loop(DesktopHost host, FontSet fonts)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        int targetFps = 0;
+        bool focused = Raylib.IsWindowFocused();
+        bool minimized = false;
+        bool screenshotWritten = false;
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose() || host.QuitRequested || _signalled;
+            if (closing)
+            {
+                Debug.Log(_signalled ? "Asked to stop; closing the window." : "The window is closing.");
+            }
+
+            // A screenshot asked for without a frame count shows the frame drawn as the window closes.
+            bool lastFrame = closing || (_options.Frames is { } limit && frames + 1 >= limit);
+            if (closing && (_options.Screenshot is null || screenshotWritten))
+            {
+                break;
+            }
+
+            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : FrameRate;
+            if (fps != targetFps)
+            {
+                targetFps = fps;
+                Raylib.SetTargetFPS(fps);
+            }
+
+            DesktopHost.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            TrackWindowState(host.Runtime, ref focused, ref minimized);
+            _pointer.Feed(SampleMouse(), Screen.Height, host.Runtime.EventSystem);
+
+            double now = clock.Elapsed.TotalSeconds;
+            double step = now - last;
+            last = now;
+            Raylib.BeginDrawing();
+            host.RunFrame(step, () =>
+            {
+                _scene.Draw();
+                _canvas.Draw(fonts);
+                if (lastFrame && _options.Screenshot is { } shot)
+                {
+                    SaveScreenshot(shot);
+                    screenshotWritten = true;
+                }
+            });
+            Raylib.EndDrawing();
+            frames++;
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+    }
+
+    private void TrackWindowState(Runtime runtime, ref bool focused, ref bool minimized)
+    {
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            if (!focused)
+            {
+                _pointer.Cancel(runtime.EventSystem);
+            }
+
+            runtime.SetFocused(focused);
+        }
+
+        bool nowMinimized = Raylib.IsWindowMinimized();
+        if (nowMinimized != minimized)
+        {
+            minimized = nowMinimized;
+            runtime.SetPaused(minimized);
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Engine;
+
+namespace Desktop.Rendering;
+
+/// <summary>A rectangle in window pixels with the origin at the top-left corner, y going down.</summary>
+public readonly record struct PixelRect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Center => new(X + (Width / 2f), Y + (Height / 2f));
+
+    /// <summary>Turns an engine screen rectangle (origin lower left) into window pixels.</summary>
+    public static PixelRect FromScreen(Rect r, float screenHeight) => new(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
+}
+
+public enum CanvasItemKind
+{
+    Image,
+    Text,
+}
+
+/// <summary>
+/// One thing the window draws of the interface: an image (a plain or rounded rectangle, or a named
+/// picture) or a text, with everything already in window pixels.
+/// </summary>
+public sealed record CanvasItem(CanvasItemKind Kind, PixelRect Rect, Color Color)
+{
+    public string Sprite { get; init; } = string.Empty;
+
+    /// <summary>Corner radius as a fraction of the shorter side.</summary>
+    public float Roundness { get; init; }
+
+    public float BorderPixels { get; init; }
+
+    public string Text { get; init; } = string.Empty;
+
+    public float FontPixels { get; init; }
+
+    public TextAnchor Alignment { get; init; } = TextAnchor.MiddleCenter;
+
+    public bool Bold { get; init; }
+
+    public bool Shadow { get; init; }
+
+    /// <summary>The object the item was drawn for (for tests and diagnostics).</summary>
+    public string Name { get; init; } = string.Empty;
+}
+
+/// <summary>
+/// Gathers the interface in drawing order: root canvases by sorting order (ties in hierarchy order),
+/// and within a canvas parent before child, children in sibling order, so later elements lie over
+/// earlier ones exactly as the touches find them. Sizes follow the canvas scale factor.
+/// </summary>
+public static class CanvasDrawList
+{
+    /// <summary>How much darker a held button's image is drawn.</summary>
+    public const float PressedShade = 0.82f;
+
+    public static void Collect(List<CanvasItem> into)
+    {
+        into.Clear();
+        var roots = EngineObject.FindObjectsOfType<Canvas>()
+            .Where(c => c.Enabled && c.IsRootCanvas)
+            .Select((canvas, index) => (canvas, index))
+            .OrderBy(p => p.canvas.SortingOrder)
+            .ThenBy(p => p.index)
+            .Select(p => p.canvas);
+        foreach (var canvas in roots)
+        {
+            Walk(canvas.gameObject, canvas.ScaleFactor, into);
+        }
+    }
+
+    private static void Walk(GameObject go, float scale, List<CanvasItem> into)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var component in go.Components)
+        {
+            if (component is Graphic { Enabled: true } graphic && graphic.RectTransform is { } rectTransform && graphic.Color.A > 0.001f)
+            {
+                var rect = PixelRect.FromScreen(rectTransform.GetScreenRect(), Screen.Height);
+                if (rect.Width <= 0 || rect.Height <= 0)
+                {
+                    continue;
+                }
+
+                if (graphic is Image image)
+                {
+                    into.Add(new CanvasItem(CanvasItemKind.Image, rect, ButtonTint(go, image.Color))
+                    {
+                        Sprite = image.Sprite,
+                        Roundness = Math.Clamp(image.Roundness, 0f, 0.5f),
+                        BorderPixels = Math.Max(0f, image.Border * scale),
+                        Name = go.Name,
+                    });
+                }
+                else if (graphic is Label label && !string.IsNullOrEmpty(label.Text))
+                {
+                    into.Add(new CanvasItem(CanvasItemKind.Text, rect, label.Color)
+                    {
+                        Text = label.Text,
+                        FontPixels = Math.Max(1f, label.FontSize * scale),
+                        Alignment = label.Alignment,
+                        Bold = label.Bold,
+                        Shadow = label.Shadow,
+                        Name = go.Name,
+                    });
+                }
+            }
+        }
+
+        foreach (var child in go.Transform.Children)
+        {
+            Walk(child.gameObject, scale, into);
+        }
+    }
+
+    /// <summary>A button's own image looks pressed while held and faded while it cannot be used.</summary>
+    private static Color ButtonTint(GameObject go, Color color)
+    {
+        if (go.GetComponent<Button>() is not { Enabled: true } button)
+        {
+            return color;
+        }
+
+        if (!button.Interactable)
+        {
+            return Color.Lerp(color, new Color(0.6f, 0.6f, 0.6f, color.A), 0.5f) with { A = color.A * 0.7f };
+        }
+
+        return button.IsPressed ? new Color(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A) : color;
+    }
+}

@@ -1,0 +1,78 @@
+using Desktop.Hosting;
+using Engine;
+
+namespace Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], DesktopOptions> Parsed => new()
+    {
+        { [], new DesktopOptions() },
+        {
+            ["--data-dir", "/tmp/d", "--settings", "s.json", "--frames", "120", "--screenshot", "shot.png"],
+            new DesktopOptions { DataDir = "/tmp/d", SettingsFile = "s.json", Frames = 120, Screenshot = "shot.png" }
+        },
+        { ["--bench"], new DesktopOptions { Bench = true } },
+        { ["--bench-baseline"], new DesktopOptions { BenchBaseline = true } },
+        { ["--remote-config-url", "https://example.org/config.json"], new DesktopOptions { RemoteConfigUrl = "https://example.org/config.json" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Parsed))]
+    public void Options_reach_the_window_as_given(string[] args, DesktopOptions expected)
+    {
+        DesktopOptions? seen = null;
+
+        int exit = Program.BuildCommand(o =>
+        {
+            seen = o;
+            return 0;
+        }).Parse(args).Invoke();
+
+        Assert.Equal((0, expected), (exit, seen));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--no-such-option", "1")]
+    public void Bad_options_are_refused_without_starting_the_game(string option, string value)
+    {
+        bool started = false;
+        var error = new StringWriter();
+
+        int exit = Program.BuildCommand(_ =>
+        {
+            started = true;
+            return 0;
+        }).Parse([option, value]).Invoke(new System.CommandLine.InvocationConfiguration { Error = error, Output = TextWriter.Null });
+
+        Assert.NotEqual(0, exit);
+        Assert.False(started);
+        Assert.NotEmpty(error.ToString());
+    }
+
+    [Fact]
+    public void The_remote_configuration_address_becomes_the_setting_the_game_reads()
+    {
+        using var folder = new TempFolder();
+        var host = DesktopHost.Start(new DesktopOptions { DataDir = folder.Path, RemoteConfigUrl = "https://example.org/c.json" }, 540, 960, () => { });
+        var url = Settings.GetString("RemoteConfig.Url");
+        host.Shutdown();
+
+        Assert.Equal("https://example.org/c.json", url);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var output = new StringWriter();
+
+        Program.BuildCommand(_ => 0).Parse(["--help"]).Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
+
+        foreach (var option in new[] { "--data-dir", "--settings", "--frames", "--screenshot", "--bench", "--bench-baseline", "--remote-config-url" })
+        {
+            Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Desktop.Hosting;
+using Engine;
+using Engine.Hosting;
+
+namespace Desktop.Tests;
+
+/// <summary>The window drawing a scene of our own, read back from its screenshot.</summary>
+public sealed class WindowTests
+{
+    [WindowFact]
+    public void The_window_draws_the_scene_unmirrored_and_the_interface_in_canvas_order()
+    {
+        var (redBox, blueCylinder, bareTile, squares) = ExpectedScreenPoints();
+        _ = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var shot = folder.File("demo.png");
+
+        int exit = new GameWindow(new DesktopOptions { DataDir = folder.Path, Frames = 20, Screenshot = shot }, DemoScene.Build).Run();
+
+        Assert.Equal(0, exit);
+        var picture = Picture.Load(shot);
+        Assert.Equal((GameWindow.StartWidth, GameWindow.StartHeight), (picture.Width, picture.Height));
+        AssertLooks(picture, redBox, DemoScene.Red, "the red box, right of the middle");
+        AssertLooks(picture, blueCylinder, DemoScene.Blue, "the blue cylinder, far row");
+        AssertLooks(picture, bareTile, DemoScene.Tile, "the bare tile at the near left");
+        AssertLooks(picture, squares, DemoScene.Red, "the square of the higher canvas, over the lower one");
+        AssertLooks(picture, new Vector2(20, picture.Height - 10), DemoScene.Bar, "the bar along the top");
+        Assert.True(redBox.X > picture.Width / 2 && blueCylinder.Y > redBox.Y, "the demo's own layout: box right, cylinder further up");
+    }
+
+    /// <summary>Where the engine itself sees the demo's objects on a screen of the window's size.</summary>
+    private static (Vector2 RedBox, Vector2 BlueCylinder, Vector2 BareTile, Vector2 Squares) ExpectedScreenPoints()
+    {
+        using var host = new HeadlessHost(GameWindow.StartWidth, GameWindow.StartHeight);
+        DemoScene.Build();
+        host.RunFrame();
+        var top = DemoScene.RedBoxAt + new Vector3(0, 0.4f, 0);
+        var squares = new Vector2(DemoScene.SquaresAnchor.X * Screen.Width, DemoScene.SquaresAnchor.Y * Screen.Height);
+        return (host.ScreenPointOf(top), host.ScreenPointOf(DemoScene.BlueCylinderAt + new Vector3(0, 0.4f, 0)), host.ScreenPointOf(DemoScene.BareTileAt), squares);
+    }
+
+    private static void AssertLooks(Picture picture, Vector2 screen, Engine.Color expected, string what)
+    {
+        var pixel = picture.AtScreen(screen);
+        Assert.True(Picture.Looks(pixel, expected), $"Expected {what} at {screen} to look like {expected}, found {Picture.Describe(pixel)}");
+    }
+}

@@ -1,6 +1,189 @@
+using System.Collections;
+using Engine;
 using Velkor.Core;
+using Velkor.Saves;
+using Velkor.UI;
 
-/// <summary>Runs one level from the load of its scene to its result.</summary>
+/// <summary>
+/// Runs one level: loads the game scene, builds the board from the level's layout, starts play at
+/// once or after a tap on the main screen, reports the start, and after a skip opens the result
+/// screen with the level's reward. A level won by delivering every container reaches the result
+/// screen through its finish tile instead.
+/// </summary>
 public class Level : SingletonComponent<Level>
 {
+    public const double REWARD = 300;
+    public const float RESULT_DELAY = 0.3f;
+
+    [SerializeField]
+    private string _sceneName = "Game";
+
+    [SerializeField]
+    private LevelLocation? _levelPrefab;
+
+    [SerializeField]
+    private bool _isIncrement = true;
+
+    private ResultScreen? _resultScreen;
+    private bool _isWin;
+
+    /// <summary>Raised when a level has been initialised.</summary>
+    public static event Action? OnInitialized;
+
+    /// <summary>Raised when a level has been deinitialised.</summary>
+    public static event Action? OnDeinitialized;
+
+    public bool IsWin => _isWin;
+
+    public bool IsIncrement => _isIncrement;
+
+    public string SceneName => _sceneName;
+
+    /// <summary>The board layout this level builds.</summary>
+    public LevelLocation? LevelPrefab => _levelPrefab;
+
+    /// <summary>Loads the game scene beside the main scene, makes it active and initialises the level there.</summary>
+    public virtual void LoadLevel(bool instantStart)
+    {
+        SceneManagerController.Instance?.LoadScene(_sceneName, SceneMode.Additive, true, () => Init(instantStart));
+    }
+
+    public virtual void FinishLevel(bool isVictory) => StartCoroutine(FinishCoroutine(isVictory));
+
+    public virtual void Init(bool instantStart)
+    {
+        InitInternal(instantStart, null);
+        GameEvents.OnLevelForceComplete += GameEvents_OnLevelFinished;
+        OnInitialized?.Invoke();
+    }
+
+    /// <summary>Builds the board from the layout and shows the start. <paramref name="characters"/> is not used.</summary>
+    public virtual void InitInternal(bool instantStart, object? characters)
+    {
+        if (EngineObject.FindObjectOfType<LevelLocation>() is { } existing)
+        {
+            EngineObject.Destroy(existing.gameObject);
+        }
+
+        if (_levelPrefab is not null)
+        {
+            var layout = EngineObject.Instantiate(_levelPrefab);
+            AddMissingRegistries(layout);
+            layout.Initialize();
+        }
+        else
+        {
+            Debug.LogError($"Level \"{Name}\" has no board layout.");
+        }
+
+        if (instantStart)
+        {
+            StartGame();
+            return;
+        }
+
+        var gui = GUIManager.Instance;
+        gui?.ShowScreen(ScreenTypes.Main);
+        gui?.SetTransaction(false);
+        MainScreen.OnTapToStartClicked += MainScreen_OnTapToStartClicked;
+        GameStartup.ReportInteractive();
+    }
+
+    public virtual void Deinit()
+    {
+        GameEvents.OnLevelForceComplete -= GameEvents_OnLevelFinished;
+        MainScreen.OnTapToStartClicked -= MainScreen_OnTapToStartClicked;
+        if (_resultScreen is not null)
+        {
+            _resultScreen.OnRewardClaimed -= _resultScreen_OnRewardClaimed;
+        }
+
+        OnDeinitialized?.Invoke();
+    }
+
+    public virtual double CalculateReward() => REWARD;
+
+    /// <summary>Starts play: the game screen, input on, the transition image away, and the start reported.</summary>
+    public virtual void StartGame()
+    {
+        var gui = GUIManager.Instance;
+        gui?.ShowScreen(ScreenTypes.Game);
+        gui?.SetInputAvailability(true);
+        gui?.SetTransaction(false);
+        GameStartup.ReportInteractive();
+        OnLevelStarted();
+        TutorialEvents.Raise("level_start");
+    }
+
+    /// <summary>The skip ends the level as a victory, whatever it says.</summary>
+    public virtual void GameEvents_OnLevelFinished(bool isWin) => FinishLevel(true);
+
+    public virtual void OnLevelStarted() => StartLevel();
+
+    public virtual void StartLevel()
+    {
+        Velkor.Analytics.GameAnalyticsController.Instance?.SendEvent(
+            "level_start",
+            new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
+            true);
+        LevelsController.Instance?.OnLevelStarted();
+        GameEvents.LevelStarted(this);
+    }
+
+    /// <summary>Reward settings have no effect.</summary>
+    public void GetRewardSettings()
+    {
+    }
+
+    /// <summary>Sets the level's fields, as the level data does.</summary>
+    internal void Bind(LevelLocation? levelPrefab, string sceneName = "Game", bool isIncrement = true)
+    {
+        _levelPrefab = levelPrefab;
+        _sceneName = sceneName;
+        _isIncrement = isIncrement;
+    }
+
+    protected override void OnDestroy() => Deinit();
+
+    // The board's registries live on the layout, so that they hold this layout's objects only and go
+    // with it. A layout made without them gets them here, before its board is built.
+    private static void AddMissingRegistries(LevelLocation layout)
+    {
+        var root = layout.gameObject;
+        if (root.GetComponentInChildren<LocationController>(true) is null)
+        {
+            root.AddComponent<LocationController>();
+        }
+
+        if (root.GetComponentInChildren<CarsController>(true) is null)
+        {
+            root.AddComponent<CarsController>();
+        }
+
+        if (root.GetComponentInChildren<ObstaclesController>(true) is null)
+        {
+            root.AddComponent<ObstaclesController>();
+        }
+    }
+
+    private IEnumerator FinishCoroutine(bool isWin)
+    {
+        _isWin = isWin;
+        var reward = CalculateReward();
+        yield return new WaitForSeconds(RESULT_DELAY);
+        _resultScreen = GUIManager.Instance?.ShowScreen(ScreenTypes.Result) as ResultScreen;
+        if (_resultScreen is null)
+        {
+            yield break;
+        }
+
+        _resultScreen.Initialize(reward);
+        _resultScreen.OnRewardClaimed += _resultScreen_OnRewardClaimed;
+    }
+
+#pragma warning disable IDE1006 // Handler named after the field it listens to.
+    private void _resultScreen_OnRewardClaimed() => GameEvents.LevelFinished(this);
+#pragma warning restore IDE1006
+
+    private void MainScreen_OnTapToStartClicked() => StartGame();
 }

@@ -1,0 +1,153 @@
+using Engine;
+using Velkor.Core;
+using Velkor.Saves;
+
+/// <summary>
+/// Decides which level is played next and creates it: the tutorial levels in their order, then levels
+/// drawn at random from a pool. A drawn level stays the current one until it is completed, also across
+/// restarts: the draw is kept in the state file "levels_data".
+/// </summary>
+public class LevelsController : SingletonComponent<LevelsController>
+{
+    public const string FILE_NAME = "levels_data";
+
+    [SerializeField]
+    private List<Level> _tutorialLevels = [];
+
+    [SerializeField]
+    private List<Level> _randomLevels = [];
+
+    private Level? _currentLevel;
+    private Data? _data;
+
+    /// <summary>The level created last; null before the first one.</summary>
+    public Level? CurrentLevel => _currentLevel;
+
+    /// <summary>The index of the pool level drawn for the current level number, or -1.</summary>
+    public int RandomLevelIndex => _data?.randomLevelIndex ?? -1;
+
+    /// <summary>
+    /// A new level for the current level number. The level created before is destroyed. Returns null
+    /// only when there is no level to play at all (no tutorial level reaches this number and the pool is empty).
+    /// </summary>
+    public Level? CreateLevel()
+    {
+        LoadData();
+        int n = Saves.CurrentLevel.Value;
+        int tutorials = _tutorialLevels.Count;
+        Level? template;
+        if (n <= tutorials)
+        {
+            template = _tutorialLevels[Math.Max(0, Math.Min(n - 1, tutorials - 1))];
+        }
+        else
+        {
+            template = PickRandomLevel();
+        }
+
+        if (_currentLevel is not null)
+        {
+            EngineObject.Destroy(_currentLevel.gameObject);
+            _currentLevel = null;
+        }
+
+        if (template is null)
+        {
+            Debug.LogError($"There is no level to play for level number {n}: the pool of levels is empty.");
+            return null;
+        }
+
+        _currentLevel = EngineObject.Instantiate(template);
+        return _currentLevel;
+    }
+
+    /// <summary>Play has started: the record (with a fresh draw) reaches the file.</summary>
+    public void OnLevelStarted()
+    {
+        LoadData();
+        SaveData();
+    }
+
+    /// <summary>A reward was claimed: the level number rises by one and the draw is cleared.</summary>
+    public void OnLevelCompleted()
+    {
+        LoadData();
+        Saves.CurrentLevel.Value++;
+        _data!.randomLevelIndex = -1;
+        SaveData();
+    }
+
+    /// <summary>Sets the level lists, as the level data does.</summary>
+    internal void Bind(IEnumerable<Level> tutorialLevels, IEnumerable<Level> randomLevels)
+    {
+        _tutorialLevels = [.. tutorialLevels];
+        _randomLevels = [.. randomLevels];
+    }
+
+    protected override void OnEnable() => LoadData();
+
+    private Level? PickRandomLevel()
+    {
+        int count = _randomLevels.Count;
+        if (_data!.randomLevelIndex >= count)
+        {
+            // The pool has shrunk since the draw was stored (an update removed levels): draw again.
+            Debug.LogWarning($"The stored level draw {_data.randomLevelIndex} lies outside the pool of {count} levels; drawing again.");
+            _data.randomLevelIndex = -1;
+        }
+
+        if (count == 0)
+        {
+            return null;
+        }
+
+        if (_data.randomLevelIndex < 0)
+        {
+            _data.randomLevelIndex = new Random().Next(count);
+        }
+
+        return _randomLevels[_data.randomLevelIndex];
+    }
+
+    private void LoadData()
+    {
+        if (_data is not null)
+        {
+            return;
+        }
+
+        _data = Saves.Load<Data>(FILE_NAME);
+        if (_data is null)
+        {
+            _data = new Data();
+            SaveData();
+        }
+    }
+
+    private void SaveData()
+    {
+        if (_data is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Saves.Save(FILE_NAME, _data, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"State file \"{FILE_NAME}\" could not be written ({e.Message}); the level draw is kept in memory.");
+        }
+    }
+
+    /// <summary>The progression record of the state file.</summary>
+    [Serializable]
+    public class Data
+    {
+#pragma warning disable SA1307, SA1401, IDE1006 // The stored field name.
+        /// <summary>Index into the pool of the level drawn for the current level number; -1 when none is pending.</summary>
+        public int randomLevelIndex = -1;
+#pragma warning restore SA1307, SA1401, IDE1006
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Engine;
+using Velkor.UI;
+
+/// <summary>
+/// The interface of the game, as a designer lays it out: one portrait canvas with the main, game and
+/// result screens, the money counter and the transition image, fitted to the safe area and scaled to
+/// the window. Units are those of a 720 × 1280 portrait design.
+/// </summary>
+public static class GameInterface
+{
+    public static readonly Vector2 DesignSize = new(720, 1280);
+
+    private static readonly Color Sea = new(0.09f, 0.23f, 0.40f);
+    private static readonly Color SeaDeep = new(0.05f, 0.14f, 0.27f);
+    private static readonly Color Cream = new(0.99f, 0.97f, 0.92f);
+    private static readonly Color Ink = new(0.13f, 0.17f, 0.25f);
+    private static readonly Color Orange = new(0.98f, 0.55f, 0.13f);
+    private static readonly Color Green = new(0.27f, 0.74f, 0.36f);
+    private static readonly Color Glass = new(1f, 1f, 1f, 0.88f);
+    private static readonly Color Gold = new(1f, 0.80f, 0.20f);
+
+    /// <summary>Builds the interface in the active scene and returns its screen manager (active, every screen hidden, the transition image on).</summary>
+    public static GUIManager Build()
+    {
+        var root = new GameObject("Interface", withRectTransform: true);
+        root.SetActive(false);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = DesignSize;
+        canvas.SortingOrder = 10;
+        root.AddComponent<CanvasFit>();
+        var raycaster = root.AddComponent<GraphicRaycaster>();
+        root.AddComponent<RootCanvas>();
+
+        var safe = Child(root, "SafeArea").Stretch();
+        safe.gameObject.AddComponent<CanvasHelper>();
+
+        var main = BuildMainScreen(safe.gameObject);
+        var game = BuildGameScreen(safe.gameObject);
+        var result = BuildResultScreen(safe.gameObject);
+        BuildMoneyCounter(safe.gameObject);
+        var transition = BuildTransition(root);
+
+        var manager = root.AddComponent<GUIManager>();
+        manager.Bind([main, game, result], transition, canvas, null, raycaster);
+        root.SetActive(true);
+        return manager;
+    }
+
+    private static MainScreen BuildMainScreen(GameObject parent)
+    {
+        var rect = Child(parent, "MainScreen").Stretch();
+        var screen = rect.gameObject.AddComponent<MainScreen>();
+        screen.SetScreenType(ScreenTypes.Main);
+
+        // The whole screen is the tap area; it is clear so that the board shows through.
+        var tapArea = Child(rect.gameObject, "TapToStart").Stretch();
+        tapArea.gameObject.AddComponent<Image>().Color = Color.Clear;
+        var tap = tapArea.gameObject.AddComponent<Button>();
+
+        var banner = Child(rect.gameObject, "TitleBanner").Place(new Vector2(0.5f, 1f), new Vector2(560, 150), new Vector2(0, -170), new Vector2(0.5f, 1f));
+        var bannerImage = banner.gameObject.AddComponent<Image>();
+        bannerImage.Color = Sea with { A = 0.92f };
+        bannerImage.Roundness = 0.3f;
+        bannerImage.RaycastTarget = false;
+        var title = Text(banner.gameObject, "Title", "DOCKYARD SHUFFLE", 50, Color.White, bold: true);
+        title.transform.As().Stretch(0, 40, 0, 0);
+        var level = Text(banner.gameObject, "LevelLabel", MainScreen.LevelText(1), 34, Gold, bold: true);
+        level.transform.As().Stretch(0, 0, 0, 90);
+
+        var hint = Text(rect.gameObject, "TapToPlay", "Tap to play", 44, Color.White, bold: true);
+        hint.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(640, 80), new Vector2(0, 200), new Vector2(0.5f, 0f));
+        hint.gameObject.AddComponent<PulseLabel>();
+
+        screen.Bind(tap, level);
+        return screen;
+    }
+
+    private static GameScreen BuildGameScreen(GameObject parent)
+    {
+        var rect = Child(parent, "GameScreen").Stretch();
+        var screen = rect.gameObject.AddComponent<GameScreen>();
+        screen.SetScreenType(ScreenTypes.Game);
+
+        // The play field's touch area lies under the buttons.
+        var field = Child(rect.gameObject, "PlayField").Stretch();
+        field.gameObject.AddComponent<Image>().Color = Color.Clear;
+        var touch = field.gameObject.AddComponent<TouchController>();
+
+        var home = RoundButton(rect.gameObject, "HomeButton", "Home", new Vector2(0f, 1f), new Vector2(30, -30), new Vector2(150, 96), Glass, Ink);
+        var skip = RoundButton(rect.gameObject, "SkipButton", "Skip", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(150, 96), Orange, Color.White);
+
+        var plate = Child(rect.gameObject, "LevelPlate").Place(new Vector2(0.5f, 1f), new Vector2(240, 96), new Vector2(0, -30), new Vector2(0.5f, 1f));
+        var plateImage = plate.gameObject.AddComponent<Image>();
+        plateImage.Color = Sea with { A = 0.85f };
+        plateImage.Roundness = 0.5f;
+        plateImage.RaycastTarget = false;
+        var level = Text(plate.gameObject, "LevelLabel", MainScreen.LevelText(1), 38, Color.White, bold: true);
+        level.transform.As().Stretch();
+
+        screen.Bind(home, skip, touch, level);
+        return screen;
+    }
+
+    private static ResultScreen BuildResultScreen(GameObject parent)
+    {
+        var rect = Child(parent, "ResultScreen").Stretch();
+        var screen = rect.gameObject.AddComponent<ResultScreen>();
+        screen.SetScreenType(ScreenTypes.Result);
+
+        // The dim background also keeps touches off the board while the result is shown.
+        var dim = Child(rect.gameObject, "Dim").Stretch(-400, -400, -400, -400);
+        dim.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.72f);
+
+        var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 860), new Vector2(0, 20));
+        var panelImage = panel.gameObject.AddComponent<Image>();
+        panelImage.Color = Cream;
+        panelImage.Roundness = 0.08f;
+        panelImage.Border = 6;
+
+        var ribbon = Child(panel.gameObject, "Ribbon").Place(new Vector2(0.5f, 1f), new Vector2(520, 120), new Vector2(0, 50), new Vector2(0.5f, 1f));
+        var ribbonImage = ribbon.gameObject.AddComponent<Image>();
+        ribbonImage.Color = Green;
+        ribbonImage.Roundness = 0.35f;
+        ribbonImage.Border = 5;
+        Text(ribbon.gameObject, "Heading", "LEVEL COMPLETE!", 46, Color.White, bold: true).transform.As().Stretch();
+
+        var rewardObject = Child(panel.gameObject, "Reward").Place(new Vector2(0.5f, 1f), new Vector2(460, 170), new Vector2(0, -130), new Vector2(0.5f, 1f));
+        var coin = Child(rewardObject.gameObject, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(120, 120), new Vector2(40, 0), new Vector2(0f, 0.5f));
+        CoinImage(coin.gameObject);
+        var reward = Text(rewardObject.gameObject, "RewardLabel", "+300", 96, Ink, bold: true);
+        reward.transform.As().Stretch(170, 0, 0, 0);
+        reward.Alignment = TextAnchor.MiddleLeft;
+
+        var ads = WideButton(panel.gameObject, "ClaimAdsButton", "WATCH VIDEO", new Vector2(0, 400), Green, out var adsLabel);
+        var noAds = WideButton(panel.gameObject, "ClaimNoAdsButton", "CLAIM", new Vector2(0, 250), Orange, out var noAdsLabel);
+        var cont = Child(panel.gameObject, "ContinueButton").Place(new Vector2(0.5f, 0f), new Vector2(360, 90), new Vector2(0, 60), new Vector2(0.5f, 0f));
+        cont.gameObject.AddComponent<Image>().Color = Color.Clear;
+        var contButton = cont.gameObject.AddComponent<Button>();
+        Text(cont.gameObject, "Label", "Continue", 38, Ink with { A = 0.7f }, bold: true).transform.As().Stretch();
+
+        screen.Bind(new ResultScreenParts(rewardObject.gameObject, 3, 2, reward, adsLabel, noAdsLabel, contButton, ads, noAds));
+
+        // The claim buttons' actions, as the interface data connects them.
+        ads.OnClick.AddListener(screen.ClaimADSButtonHandler);
+        noAds.OnClick.AddListener(screen.ClaimNoADSButtonHandler);
+        return screen;
+    }
+
+    private static void BuildMoneyCounter(GameObject parent)
+    {
+        var counterRect = Child(parent, "MoneyCounter").Stretch();
+        var pill = Child(counterRect.gameObject, "Pill").Place(new Vector2(1f, 1f), new Vector2(230, 84), new Vector2(-30, -36), new Vector2(1f, 1f));
+        var pillImage = pill.gameObject.AddComponent<Image>();
+        pillImage.Color = SeaDeep with { A = 0.85f };
+        pillImage.Roundness = 0.5f;
+        pillImage.RaycastTarget = false;
+        var coin = Child(pill.gameObject, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(12, 0), new Vector2(0f, 0.5f));
+        CoinImage(coin.gameObject).RaycastTarget = false;
+        var label = Text(pill.gameObject, "MoneyLabel", "0", 40, Color.White, bold: true);
+        label.transform.As().Stretch(86, 0, 18, 0);
+        label.Alignment = TextAnchor.MiddleRight;
+
+        // The counter sits above the holder it shows and hides, so that it keeps listening.
+        counterRect.gameObject.SetActive(false);
+        counterRect.gameObject.AddComponent<GUIMoneyCounter>().Bind(label, [ScreenTypes.Game]);
+        counterRect.gameObject.SetActive(true);
+    }
+
+    private static Image BuildTransition(GameObject root)
+    {
+        var rect = Child(root, "Transition").Stretch(-400, -400, -400, -400);
+        var image = rect.gameObject.AddComponent<Image>();
+        image.Color = Sea;
+        var title = Text(rect.gameObject, "Title", "DOCKYARD SHUFFLE", 54, Color.White, bold: true);
+        title.transform.As().Place(new Vector2(0.5f, 0.5f), new Vector2(700, 120), new Vector2(0, 40));
+        var loading = Text(rect.gameObject, "Loading", "loading…", 32, Color.White with { A = 0.7f });
+        loading.transform.As().Place(new Vector2(0.5f, 0.5f), new Vector2(700, 60), new Vector2(0, -50));
+        return image;
+    }
+
+    private static Button RoundButton(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, Color fill, Color ink)
+    {
+        var rect = Child(parent, name).Place(anchor, size, offset, anchor);
+        var image = rect.gameObject.AddComponent<Image>();
+        image.Color = fill;
+        image.Roundness = 0.35f;
+        image.Border = 4;
+        var button = rect.gameObject.AddComponent<Button>();
+        Text(rect.gameObject, "Label", text, 36, ink, bold: true).transform.As().Stretch();
+        return button;
+    }
+
+    private static Button WideButton(GameObject parent, string name, string caption, Vector2 offset, Color fill, out Label amount)
+    {
+        var rect = Child(parent, name).Place(new Vector2(0.5f, 0f), new Vector2(500, 128), offset, new Vector2(0.5f, 0f));
+        var image = rect.gameObject.AddComponent<Image>();
+        image.Color = fill;
+        image.Roundness = 0.3f;
+        image.Border = 5;
+        var button = rect.gameObject.AddComponent<Button>();
+        var label = Text(rect.gameObject, "Caption", caption, 36, Color.White, bold: true);
+        label.transform.As().Stretch(30, 0, 200, 0);
+        label.Alignment = TextAnchor.MiddleLeft;
+        var coin = Child(rect.gameObject, "Coin").Place(new Vector2(1f, 0.5f), new Vector2(56, 56), new Vector2(-24, 0), new Vector2(1f, 0.5f));
+        CoinImage(coin.gameObject).RaycastTarget = false;
+        amount = Text(rect.gameObject, "Amount", "+0", 40, Color.White, bold: true);
+        amount.transform.As().Stretch(280, 0, 90, 0);
+        amount.Alignment = TextAnchor.MiddleRight;
+        return button;
+    }
+
+    private static Image CoinImage(GameObject go)
+    {
+        var image = go.AddComponent<Image>();
+        image.Sprite = "coin";
+        image.Color = Gold;
+        image.Roundness = 0.5f;
+        image.Border = 4;
+        return image;
+    }
+
+    private static Label Text(GameObject parent, string name, string text, float size, Color color, bool bold = false)
+    {
+        var rect = Child(parent, name).Stretch();
+        var label = rect.gameObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Bold = bold;
+        label.Shadow = color.R > 0.8f && color.G > 0.6f;
+        return label;
+    }
+
+    private static RectTransform Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name, withRectTransform: true);
+        go.Transform.SetParent(parent.Transform, false);
+        return go.RectTransform!;
+    }
+
+    private static RectTransform As(this Transform transform) => (RectTransform)transform;
+}

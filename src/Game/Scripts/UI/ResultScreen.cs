@@ -1,0 +1,172 @@
+using System.Globalization;
+using Engine;
+using Velkor.Saves;
+using Velkor.UI;
+
+/// <summary>
+/// The screen after a level: pays the level's reward in soft currency, plain, multiplied after a
+/// rewarded video, or multiplied without one, and sends the player on to the next level.
+/// </summary>
+public class ResultScreen : GUIScreen
+{
+    public const string REWARDED_PLACEMENT = "result_coins";
+
+    [SerializeField]
+    private GameObject? _rewardLabelObject;
+
+    [SerializeField]
+    private double _adsRewardMultiplier;
+
+    [SerializeField]
+    private double _noAdsRewardMultiplier = 2;
+
+    [SerializeField]
+    private Label? _rewardLabel;
+
+    [SerializeField]
+    private Label? _adsRewardLabel;
+
+    [SerializeField]
+    private Label? _noAdsRewardLabel;
+
+    [SerializeField]
+    private Button? _continueButton;
+
+    [SerializeField]
+    private Button? _claimAdsButton;
+
+    [SerializeField]
+    private Button? _claimNoAdsButton;
+
+    private double _reward = 300;
+#pragma warning disable IDE0052, CS0169 // Kept with the screen's data; nothing pays it.
+    private double _adsReward;
+#pragma warning restore IDE0052, CS0169
+    private bool _isClaimed;
+
+    /// <summary>The reward has been paid.</summary>
+    public event Action? OnRewardClaimed;
+
+    public double Reward => _reward;
+
+    public bool IsClaimed => _isClaimed;
+
+    public GameObject? RewardLabelObject => _rewardLabelObject;
+
+    /// <summary>Sets the reward to pay (at least 1) and makes it payable again.</summary>
+    public void Initialize(double reward)
+    {
+        Time.TimeScale = 1f;
+        _reward = Math.Max(reward, 1);
+        _isClaimed = false;
+        WriteRewardLabels();
+    }
+
+    public void ContinueButtonHandler()
+    {
+        if (!_isClaimed)
+        {
+            ClaimReward(1);
+        }
+    }
+
+    /// <summary>Asks for a rewarded video; the multiplied reward is paid only when it was watched.</summary>
+    public void ClaimADSButtonHandler()
+    {
+        if (_isClaimed)
+        {
+            return;
+        }
+
+        if (Velkor.Advertising.AdvertisingManager.Instance is not { } ads)
+        {
+            return;
+        }
+
+        ads.ShowRewarded(REWARDED_PLACEMENT, watched =>
+        {
+            if (watched && !_isClaimed)
+            {
+                ClaimReward(_adsRewardMultiplier);
+            }
+        });
+    }
+
+    public void ClaimNoADSButtonHandler()
+    {
+        if (!_isClaimed)
+        {
+            ClaimReward(_noAdsRewardMultiplier);
+        }
+    }
+
+    internal void Bind(ResultScreenParts parts)
+    {
+        _rewardLabelObject = parts.RewardLabelObject;
+        _adsRewardMultiplier = parts.AdsRewardMultiplier;
+        _noAdsRewardMultiplier = parts.NoAdsRewardMultiplier;
+        _rewardLabel = parts.RewardLabel;
+        _adsRewardLabel = parts.AdsRewardLabel;
+        _noAdsRewardLabel = parts.NoAdsRewardLabel;
+        _continueButton = parts.ContinueButton;
+        _claimAdsButton = parts.ClaimAdsButton;
+        _claimNoAdsButton = parts.ClaimNoAdsButton;
+    }
+
+    protected override void OnEnable()
+    {
+        _continueButton?.OnClick.AddListener(ContinueButtonHandler);
+        _isClaimed = false;
+        WriteRewardLabels();
+    }
+
+    protected override void OnDisable() => _continueButton?.OnClick.RemoveListener(ContinueButtonHandler);
+
+    private static string Amount(double value) => "+" + Math.Truncate(value).ToString("0", CultureInfo.InvariantCulture);
+
+    private void ClaimReward(double multiplier)
+    {
+        // The sum saturates rather than wrapping round to a negative balance.
+        double sum = Saves.SoftCurrency.Value + Math.Truncate(_reward * multiplier);
+        Saves.SoftCurrency.Value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        _isClaimed = true;
+        Velkor.Analytics.GameAnalyticsController.Instance?.SendEvent(
+            "level_finish",
+            new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
+            true);
+        LevelsController.Instance?.OnLevelCompleted();
+        OnRewardClaimed?.Invoke();
+        GameEvents.HomeButtonClicked();
+    }
+
+    // The amounts on the buttons follow the reward the screen will pay.
+    private void WriteRewardLabels()
+    {
+        if (_rewardLabel is not null)
+        {
+            _rewardLabel.Text = Amount(_reward);
+        }
+
+        if (_adsRewardLabel is not null)
+        {
+            _adsRewardLabel.Text = Amount(_reward * _adsRewardMultiplier);
+        }
+
+        if (_noAdsRewardLabel is not null)
+        {
+            _noAdsRewardLabel.Text = Amount(_reward * _noAdsRewardMultiplier);
+        }
+    }
+}
+
+/// <summary>The parts of the result screen, as the interface data gives them.</summary>
+internal sealed record ResultScreenParts(
+    GameObject? RewardLabelObject,
+    double AdsRewardMultiplier,
+    double NoAdsRewardMultiplier,
+    Label? RewardLabel,
+    Label? AdsRewardLabel,
+    Label? NoAdsRewardLabel,
+    Button? ContinueButton,
+    Button? ClaimAdsButton,
+    Button? ClaimNoAdsButton);

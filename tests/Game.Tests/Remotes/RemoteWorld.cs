@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dockyard.Testing;
 using Engine;
 using Engine.Hosting;
@@ -26,6 +27,9 @@ internal sealed class RemoteWorld : IDisposable
 
     public RemoteWorld(string version = "1.3", int seed = 7)
     {
+        // The preference table takes the running version as a default when it is first touched:
+        // let that happen with the real version, not the one this installation pretends to run.
+        RuntimeHelpers.RunClassConstructor(typeof(Saves).TypeHandle);
         Application.Version = version;
         RemotesController.Random = new Random(seed);
         Folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "remotes-tests-" + Guid.NewGuid().ToString("N"));

@@ -214,3 +214,28 @@ public sealed class BoardBuilder
         return go;
     }
 }
+
+/// <summary>Checks of the board registry that the vehicle tests make after every frame.</summary>
+public static class BoardAssert
+{
+    /// <summary>Each object is registered on exactly one tile, the one under its position.</summary>
+    public static void StandsWhereItIs(BoardBuilder b, params Component[] objects)
+    {
+        foreach (var obj in objects)
+        {
+            var placeable = obj.GetComponent<IPlaceable>()!;
+            var holding = b.Location.LocationTiles.Where(t => t.PlaceableObjects.Contains(placeable)).ToList();
+            var under = b.Board.FindTileByPosition(obj.transform.Position);
+            Assert.True(
+                holding.Count == 1 && holding[0] == under,
+                $"{obj.Name} at {obj.transform.Position} is registered on [{string.Join(", ", holding.Select(t => t.Name))}], under it is {under?.Name ?? "no tile"} (frame {Engine.Time.FrameCount})");
+        }
+    }
+
+    /// <summary>The object is registered on no tile.</summary>
+    public static void StandsNowhere(BoardBuilder b, Component obj)
+    {
+        var placeable = obj.GetComponent<IPlaceable>()!;
+        Assert.DoesNotContain(b.Location.LocationTiles, t => t.PlaceableObjects.Contains(placeable));
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Game.Tests.Fixtures;
+
+namespace Game.Tests.Board;
+
+public sealed class BoardTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<string, float, float, float, int?> Lookups => new()
+    {
+        { "on a centre", 2f, 0f, 1f, 2 + (1 * 4) },
+        { "0.999 above a centre", 1f, 0.999f, 1f, 1 + (1 * 4) },
+        { "0.999 beyond the edge", 3.999f, 0f, 2f, 3 + (2 * 4) },
+        { "exactly 1 above a centre", 1f, 1f, 1f, null },
+        { "exactly 1 beyond the edge", 4f, 0f, 2f, null },
+        { "midway between two tiles in a row", 1.5f, 0f, 0f, 1 },
+        { "midway between two rows", 0f, 0f, 1.5f, 0 + (1 * 4) },
+        { "midway between four tiles", 2.5f, 0f, 0.5f, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lookups))]
+    public void A_point_belongs_to_the_nearest_tile_closer_than_one_unit_and_ties_go_to_the_earlier_tile(string what, float x, float y, float z, int? expected)
+    {
+        var b = new BoardBuilder(4, 3).Build();
+        var found = b.Board.FindTileByPosition(new Vector3(x, y, z));
+        Assert.True(expected is null ? found is null : found == b.Location.LocationTiles[expected.Value], what);
+    }
+
+    [Fact]
+    public void A_step_in_no_direction_or_off_the_board_finds_no_tile()
+    {
+        var b = new BoardBuilder(2, 2).Build();
+        var corner = b.Tile(1, 1);
+        Assert.Null(b.Board.GetNextTile(corner, Direction.None));
+        Assert.Equal(corner.transform.Position, b.Board.GetNexTilePos(corner, Direction.None));
+        Assert.Null(b.Board.GetNextTile(corner, Direction.Up));
+        Assert.Null(b.Board.GetNextTile(corner, Direction.Right));
+        Assert.Same(b.Tile(0, 1), b.Board.GetNextTile(corner, Direction.Left));
+        Assert.Same(b.Tile(1, 0), b.Board.GetNextTile(corner, Direction.Down));
+    }
+
+    /// <summary>
+    /// A row of five tiles x = 0..4 at z = 0; the walk starts on x = 0 and heads right. Each case sets
+    /// up tile x = 1 (and sometimes x = 3) and names the last tile reached.
+    /// </summary>
+    public static TheoryData<string, Action<BoardBuilder, List<IPlaceable>>, bool, int> Walks => new()
+    {
+        { "an empty row", (_, _) => { }, false, 4 },
+        { "a wall on the next tile", (b, _) => b.Wall(1, 0), false, 0 },
+        { "a wall further on", (b, _) => b.Wall(3, 0), false, 2 },
+        { "an empty busy tile", (b, _) => b.Tile(1, 0).SetBusyState(true), false, 0 },
+        { "a passable busy tile holding a wall", (b, _) => { b.Wall(1, 0); b.Tile(1, 0).SetPassability(true); b.Tile(1, 0).SetBusyState(true); }, false, 4 },
+        { "a listed first object", (b, m) => m.Add(b.Wall(1, 0).GetComponent<IPlaceable>()!), true, 4 },
+        { "a listed first object on a busy tile", (b, m) => { m.Add(b.Wall(1, 0).GetComponent<IPlaceable>()!); b.Tile(1, 0).SetBusyState(true); }, true, 0 },
+        { "a listed object standing second", (b, m) => { b.Wall(1, 0); m.Add(b.Wall(1, 0).GetComponent<IPlaceable>()!); }, true, 0 },
+        { "an empty list of exceptions", (b, _) => b.Wall(1, 0), true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Walks))]
+    public void The_path_walk_stops_before_the_first_tile_a_vehicle_cannot_enter(string what, Action<BoardBuilder, List<IPlaceable>> setUp, bool passList, int lastX)
+    {
+        var b = new BoardBuilder(5, 1);
+        var missed = new List<IPlaceable>();
+        setUp(b, missed);
+        b.Build();
+        var end = b.Board.GetLastAvailablePosOnPath(new Vector3(0.2f, 0f, 0.1f), Direction.Right, passList ? missed : null);
+        Assert.True(end == BoardBuilder.At(lastX, 0), $"{what}: ended at {end}");
+    }
+
+    [Fact]
+    public void An_object_set_onto_a_filled_pit_comes_first_and_closes_the_tile_until_it_is_removed()
+    {
+        var b = new BoardBuilder(2, 1);
+        var pit = b.Obstacle<ObsctaclePit>(0, 0, ObstacleType.Pit);
+        var pallet = b.Obstacle<ObsctaclePallet>(1, 0, ObstacleType.Pallet);
+        var ball = b.Obstacle<ObsctacleBall>(1, 0, ObstacleType.Ball);
+        b.Build();
+        b.Tile(1, 0).RemoveObject(pallet.GetComponent<IPlaceable>());
+        pit.Fill(pallet);
+        var tile = b.Tile(0, 0);
+        Assert.True(tile.IsPassable);
+
+        var ballPlaceable = ball.GetComponent<IPlaceable>()!;
+        b.Board.SetObjectsOnTile(ballPlaceable, b.Tile(1, 0), tile);
+        Assert.Same(ballPlaceable, tile.PlaceableObjects[0]);
+        Assert.Same(pit.GetComponent<IPlaceable>(), tile.PlaceableObjects[^1]);
+        Assert.False(tile.IsPassable);
+        Assert.Equal([ActionType.Take], tile.GetAvailableActions());
+
+        tile.RemoveObject(ballPlaceable);
+        Assert.True(tile.IsPassable);
+        Assert.False(tile.IsEmpty);
+    }
+
+    [Fact]
+    public void Removing_nothing_clears_the_tile_and_puts_its_light_out()
+    {
+        var b = new BoardBuilder(1, 1);
+        b.Wall(0, 0);
+        b.Obstacle<ObsctacleBall>(0, 0, ObstacleType.Ball);
+        b.Build();
+        var tile = b.Tile(0, 0);
+        tile.ShowActionTile(true, true);
+        Assert.True(tile._actionGlowGreenFx!.ActiveSelf);
+
+        tile.RemoveObject(null);
+        Assert.True(tile.IsEmpty);
+        Assert.Empty(tile.PlaceableObjects);
+        Assert.False(tile.IsActionAvailable);
+        Assert.False(tile._actionGlowGreenFx.ActiveSelf);
+        Assert.Equal([ActionType.Put], tile.GetAvailableActions());
+    }
+
+    [Fact]
+    public void A_busy_tile_cannot_be_lit_but_can_be_put_out_and_both_glows_show_until_put_out()
+    {
+        var b = new BoardBuilder(2, 1).Build();
+        var tile = b.Tile(0, 0);
+        tile.ShowActionTile(true, false);
+        tile.ShowActionTile(true, true);
+        Assert.True(tile._actionGlowFx!.ActiveSelf && tile._actionGlowGreenFx!.ActiveSelf);
+        Assert.True(tile.IsPriorityAction);
+
+        tile.SetBusyState(true);
+        tile.ShowActionTile(false, false);
+        Assert.False(tile.IsActionAvailable || tile._actionGlowFx.ActiveSelf || tile._actionGlowGreenFx!.ActiveSelf);
+        tile.ShowActionTile(true, true);
+        Assert.False(tile.IsActionAvailable);
+        Assert.False(tile._actionGlowGreenFx.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pit_glows_with_its_tile()
+    {
+        var b = new BoardBuilder(1, 1);
+        var pit = b.Obstacle<ObsctaclePit>(0, 0, ObstacleType.Pit);
+        pit._actionGlowFx = new GameObject("pit glow");
+        pit._actionGlowGreenFx = new GameObject("pit green glow");
+        pit._actionGlowFx.SetActive(false);
+        pit._actionGlowGreenFx.SetActive(false);
+        b.Build();
+
+        b.Tile(0, 0).ShowActionTile(true, true);
+        Assert.True(pit._actionGlowGreenFx.ActiveSelf);
+        Assert.False(pit._actionGlowFx.ActiveSelf);
+        b.Tile(0, 0).ShowActionTile(false, false);
+        Assert.False(pit._actionGlowGreenFx.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tile_offers_what_its_first_object_offers_or_nothing_when_that_object_has_no_actions()
+    {
+        var b = new BoardBuilder(3, 1);
+        b.Wall(0, 0);
+        var plain = new GameObject("plain");
+        plain.Transform.Position = BoardBuilder.At(1, 0);
+        plain.AddComponent<LocationObjectPlacement>();
+        b.Build();
+
+        Assert.Equal([ActionType.Destroy], b.Tile(0, 0).GetAvailableActions());
+        Assert.Equal([ActionType.None], b.Tile(1, 0).GetAvailableActions());
+        Assert.Equal([ActionType.Put], b.Tile(2, 0).GetAvailableActions());
+    }
+
+    [Fact]
+    public void Building_the_board_clears_the_tiles_and_skips_carried_objects_and_objects_off_the_board()
+    {
+        var b = new BoardBuilder(2, 1);
+        b.Wall(0, 0);
+        var carried = b.Obstacle<ObsctacleBall>(1, 0, ObstacleType.Ball);
+        carried.gameObject.Layer = LayerMask.IgnoreRaycast;
+        b.Obstacle<ObsctacleBall>(5, 0, ObstacleType.Ball);
+        b.Tile(1, 0).SetPassability(true);
+        b.Build();
+        b.Tile(0, 0).ShowActionTile(true, true);
+
+        b.LevelLocation.Initialize();
+        Assert.Single(b.Tile(0, 0).PlaceableObjects);
+        Assert.False(b.Tile(0, 0).IsActionAvailable);
+        Assert.True(b.Tile(1, 0).IsEmpty);
+        Assert.True(b.Tile(1, 0).IsPassable);
+        Assert.Equal(3, b.Board.Placeables.Count);
+    }
+
+    [Fact]
+    public void A_touch_on_a_lit_tile_that_no_vehicle_or_crane_owns_only_puts_its_light_out()
+    {
+        var b = new BoardBuilder(2, 1).Build();
+        var tile = b.Tile(1, 0);
+        tile.ShowActionTile(true, true);
+        tile.DoAction();
+        Assert.False(tile.IsActionAvailable);
+        Assert.False(tile._actionGlowGreenFx!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Aligning_moves_an_object_onto_the_nearest_tile_keeping_its_height()
+    {
+        var b = new BoardBuilder(3, 1).Build();
+        var go = new GameObject("loose");
+        go.Transform.Position = new Vector3(1.4f, 0.3f, 0.2f);
+        var placement = go.AddComponent<LocationObjectPlacement>();
+        placement.AlignOnTile([]);
+        Assert.Equal(new Vector3(1.4f, 0.3f, 0.2f), go.Transform.Position);
+        placement.AlignOnTile(b.Location.LocationTiles);
+        Assert.Equal(new Vector3(1f, 0.3f, 0f), go.Transform.Position);
+    }
+
+}

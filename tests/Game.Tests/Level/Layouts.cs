@@ -34,7 +34,7 @@ internal static class Layouts
         return builder.LevelLocation;
     }
 
-    private static void Finish(BoardBuilder b, int x, int z)
+    public static void Finish(BoardBuilder b, int x, int z)
     {
         var go = new GameObject("Finish");
         go.Transform.SetParent(b.Root.Transform, false);

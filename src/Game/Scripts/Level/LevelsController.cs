@@ -27,8 +27,8 @@ public class LevelsController : SingletonComponent<LevelsController>
     public int RandomLevelIndex => _data?.randomLevelIndex ?? -1;
 
     /// <summary>
-    /// A new level for the current level number. The level created before is destroyed. Returns null
-    /// only when there is no level to play at all (no tutorial level reaches this number and the pool is empty).
+    /// A new level for the current level number. The level created before is destroyed. With an empty
+    /// pool past the tutorial the last tutorial level is played; null only when there are no levels at all.
     /// </summary>
     public Level? CreateLevel()
     {
@@ -51,9 +51,16 @@ public class LevelsController : SingletonComponent<LevelsController>
             _currentLevel = null;
         }
 
+        if (template is null && tutorials > 0)
+        {
+            // Without a pool the game goes on with the last tutorial level rather than stopping.
+            Debug.LogWarning($"The pool of levels is empty; level number {n} plays the last tutorial level.");
+            template = _tutorialLevels[tutorials - 1];
+        }
+
         if (template is null)
         {
-            Debug.LogError($"There is no level to play for level number {n}: the pool of levels is empty.");
+            Debug.LogError($"There is no level to play for level number {n}: there are no levels at all.");
             return null;
         }
 

@@ -105,7 +105,7 @@ public sealed class ScreensTests : IDisposable
         Assert.True(touch.IsTouchAvailable);
         _gui.SetInputAvailability(false);
         Assert.False(touch.IsTouchAvailable);
-        Assert.False(Input.MultiTouchEnabled);
+        Assert.False(Engine.Input.MultiTouchEnabled);
     }
 
     [Theory]

@@ -247,6 +247,7 @@ public sealed class ProductAnalytics : IDisposable
             _disposed = true;
             _stop.Cancel();
             _queue?.Dispose();
+            _http?.Dispose();
         }
     }
 

@@ -29,6 +29,44 @@ public sealed class WindowTests
         Assert.True(redBox.X > picture.Width / 2 && blueCylinder.Y > redBox.Y, "the demo's own layout: box right, cylinder further up");
     }
 
+    [EndToEndFact]
+    public void Real_mouse_input_reaches_the_interface_as_a_press_a_drag_and_a_release()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        Pad? pad = null;
+        var mouse = Task.Run(() =>
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            string? window = null;
+            while (window is null && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+                window = Xdotool.FindWindow(display, GameWindow.Title);
+            }
+
+            if (window is not null)
+            {
+                Xdotool.Drag(display, window, new Vector2(100, 800), new Vector2(220, 680));
+            }
+        });
+
+        // The pad quits the game when the pointer is released; the frame limit only guards against a hang.
+        int exit = new GameWindow(new DesktopOptions { DataDir = folder.Path, Frames = 3600 }, () =>
+        {
+            DemoScene.Build();
+            pad = Pad.Create();
+        }).Run();
+        mouse.Wait();
+
+        Assert.Equal(0, exit);
+        Assert.NotNull(pad);
+        Assert.Equal("down (100, 160)", pad.Events[0]);
+        Assert.Equal("up (220, 280)", pad.Events[^1]);
+        Assert.Contains("drag (160, 220)", pad.Events);
+        Assert.All(pad.Events[1..^1], e => Assert.StartsWith("drag", e, StringComparison.Ordinal));
+    }
+
     /// <summary>Where the engine itself sees the demo's objects on a screen of the window's size.</summary>
     private static (Vector2 RedBox, Vector2 BlueCylinder, Vector2 BareTile, Vector2 Squares) ExpectedScreenPoints()
     {
@@ -44,5 +82,35 @@ public sealed class WindowTests
     {
         var pixel = picture.AtScreen(screen);
         Assert.True(Picture.Looks(pixel, expected), $"Expected {what} at {screen} to look like {expected}, found {Picture.Describe(pixel)}");
+    }
+
+    /// <summary>A full-screen see-through pad over everything that records pointer events and quits on release.</summary>
+    private sealed class Pad : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+    {
+        public List<string> Events { get; } = [];
+
+        public static Pad Create()
+        {
+            var canvas = new GameObject("Pad canvas", withRectTransform: true);
+            canvas.AddComponent<Canvas>().SortingOrder = 100;
+            canvas.AddComponent<GraphicRaycaster>();
+            var go = new GameObject("Pad", withRectTransform: true);
+            go.Transform.SetParent(canvas.Transform, false);
+            go.RectTransform!.Stretch();
+            go.AddComponent<Image>().Color = Engine.Color.Clear;
+            return go.AddComponent<Pad>();
+        }
+
+        public void OnPointerDown(PointerEventData eventData) => Events.Add($"down {Format(eventData.Position)}");
+
+        public void OnDrag(PointerEventData eventData) => Events.Add($"drag {Format(eventData.Position)}");
+
+        public void OnPointerUp(PointerEventData eventData)
+        {
+            Events.Add($"up {Format(eventData.Position)}");
+            Application.Quit();
+        }
+
+        private static string Format(Vector2 p) => $"({p.X:0}, {p.Y:0})";
     }
 }

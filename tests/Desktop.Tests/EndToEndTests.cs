@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The real program in a real window under X: it starts, draws the first level, takes mouse input sent
+/// through the X server by xdotool, moves a vehicle, and closes cleanly when asked to stop.
+/// </summary>
+public sealed class EndToEndTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    [EndToEndFact]
+    public void A_player_drags_a_vehicle_with_the_mouse_and_the_window_shows_it_moved()
+    {
+        var display = VirtualDisplay.Name;
+        var plan = DragPlan.Find();
+        using var folder = new TempFolder();
+        var before = folder.File("before.png");
+        var after = folder.File("after.png");
+
+        // A first, untouched run: the first level as it stands after 120 frames.
+        using (var still = Game.Start(display, folder.File("data-still"), "--frames", "120", "--screenshot", before))
+        {
+            Assert.Equal(0, still.WaitForExit());
+        }
+
+        var first = Picture.Load(before);
+        Assert.Equal((Desktop.GameWindow.StartWidth, Desktop.GameWindow.StartHeight), (first.Width, first.Height));
+
+        using var game = Game.Start(display, folder.File("data"), "--screenshot", after);
+        var window = game.WaitForWindow();
+        if (plan is { } drag)
+        {
+            // Touches before the level accepts input are ignored, so the gesture is repeated until the vehicle has moved.
+            Assert.True(
+                game.Retry(() => Xdotool.Drag(display, window, drag.FromWindow, drag.ToWindow), () => game.Saw("Game action: end_move")),
+                "The vehicle never reported the end of a move.\n" + game.Output);
+            Assert.True(game.Saw("Game action: start_move"), "The touch selected no vehicle.\n" + game.Output);
+        }
+        else
+        {
+            // Until the game has a level with a movable vehicle, a click must at least leave the window running.
+            Xdotool.Drag(display, window, new Vector2(270, 480), new Vector2(270, 300));
+        }
+
+        game.Stop();
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(game.Saw("Dockyard Shuffle closed."), game.Output);
+        var log = string.Concat(Directory.GetFiles(Path.Combine(folder.File("data"), "logs")).Select(File.ReadAllText));
+        Assert.Contains("Dockyard Shuffle closed.", log, StringComparison.Ordinal);
+
+        var last = Picture.Load(after);
+        if (plan is { } moved)
+        {
+            Assert.Contains("Game action: end_move", log, StringComparison.Ordinal);
+            Assert.True(Picture.Looks(first.AtScreen(moved.From), moved.Color), $"Before the drag the vehicle shows at {moved.From}: {Picture.Describe(first.AtScreen(moved.From))}");
+            Assert.True(Picture.Looks(last.AtScreen(moved.To), moved.Color), $"After the drag the vehicle shows at {moved.To}: {Picture.Describe(last.AtScreen(moved.To))}");
+            Assert.False(Picture.Looks(first.AtScreen(moved.To), moved.Color), $"Before the drag the tile at {moved.To} is free: {Picture.Describe(first.AtScreen(moved.To))}");
+        }
+    }
+
+    /// <summary>
+    /// A drag that moves a vehicle of the first level, found by playing it in the headless host on a
+    /// screen of the window's size: from the vehicle's centre one tile along its axis, whichever way is free.
+    /// </summary>
+    private sealed record DragPlan(Vector2 From, Vector2 To, Engine.Color Color)
+    {
+        public Vector2 FromWindow => new(From.X, Desktop.GameWindow.StartHeight - From.Y);
+
+        public Vector2 ToWindow => new(To.X, Desktop.GameWindow.StartHeight - To.Y);
+
+        public static DragPlan? Find()
+        {
+            foreach (int vehicle in Enumerable.Range(0, 8))
+            {
+                foreach (float direction in new[] { 1f, -1f })
+                {
+                    using var host = new HeadlessHost(Desktop.GameWindow.StartWidth, Desktop.GameWindow.StartHeight);
+                    GameStartup.Boot();
+                    var vehicles = new List<CarMoveable>();
+                    host.RunUntil(() => FindReady(vehicles), maxFrames: 900);
+                    if (vehicle >= vehicles.Count)
+                    {
+                        return null;
+                    }
+
+                    var car = vehicles[vehicle];
+                    var start = car.transform.Position;
+                    var target = start + (car.transform.Forward * direction);
+                    var from = host.ScreenPointOf(start);
+                    var to = host.ScreenPointOf(target);
+                    host.Drag(from, to, steps: 12);
+                    host.RunFrames(60);
+                    if (Vector3.Distance(car.transform.Position, target) < 0.2f)
+                    {
+                        var body = car.gameObject.GetComponentsInChildren<ShapeRenderer>().OrderByDescending(r => r.Size.X * r.Size.Y * r.Size.Z).FirstOrDefault();
+                        return new DragPlan(from, to, body?.Color ?? Engine.Color.White);
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        private static bool FindReady(List<CarMoveable> into)
+        {
+            into.Clear();
+            into.AddRange(EngineObject.FindObjectsOfType<CarMoveable>());
+            var touch = EngineObject.FindObjectsOfType<TouchController>().FirstOrDefault();
+            return into.Count > 0 && touch is { IsTouchAvailable: true };
+        }
+    }
+
+    /// <summary>The program running in its own process, its output collected line by line.</summary>
+    private sealed class Game : IDisposable
+    {
+        private readonly Process _process;
+        private readonly string _display;
+        private readonly List<string> _lines = [];
+
+        private Game(Process process, string display)
+        {
+            _process = process;
+            _display = display;
+            _process.OutputDataReceived += (_, e) => Keep(e.Data);
+            _process.ErrorDataReceived += (_, e) => Keep(e.Data);
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public string Output
+        {
+            get
+            {
+                lock (_lines)
+                {
+                    return string.Join('\n', _lines);
+                }
+            }
+        }
+
+        public static Game Start(string display, string dataDir, params string[] args)
+        {
+            var program = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            start.Environment["DISPLAY"] = display;
+            start.ArgumentList.Add(program);
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(dataDir);
+            foreach (var arg in args)
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            return new Game(Process.Start(start) ?? throw new InvalidOperationException("The program did not start."), display);
+        }
+
+        public bool Saw(string text)
+        {
+            lock (_lines)
+            {
+                return _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+            }
+        }
+
+        /// <summary>The X window of the program, once it is mapped.</summary>
+        public string WaitForWindow()
+        {
+            var deadline = DateTime.UtcNow + Patience;
+            while (DateTime.UtcNow < deadline && !_process.HasExited)
+            {
+                if (Xdotool.FindWindow(_display, Desktop.GameWindow.Title) is { } id && Saw("started in a"))
+                {
+                    return id;
+                }
+
+                Thread.Sleep(100);
+            }
+
+            throw new TimeoutException("The game window did not appear.\n" + Output);
+        }
+
+        /// <summary>Does <paramref name="act"/> until <paramref name="done"/> holds, giving each try a few seconds to show.</summary>
+        public bool Retry(Action act, Func<bool> done)
+        {
+            var deadline = DateTime.UtcNow + Patience;
+            while (DateTime.UtcNow < deadline && !_process.HasExited)
+            {
+                act();
+                var settle = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+                while (DateTime.UtcNow < settle)
+                {
+                    if (done())
+                    {
+                        return true;
+                    }
+
+                    Thread.Sleep(50);
+                }
+            }
+
+            return done();
+        }
+
+        /// <summary>Asks the program to stop as a desktop would (SIGTERM); it closes its window the normal way.</summary>
+        public void Stop()
+        {
+            using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+
+        public int WaitForExit()
+        {
+            if (!_process.WaitForExit(Patience))
+            {
+                _process.Kill();
+                throw new TimeoutException("The program did not exit.\n" + Output);
+            }
+
+            _process.WaitForExit();
+            return _process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit();
+            }
+
+            _process.Dispose();
+        }
+
+        private void Keep(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            lock (_lines)
+            {
+                _lines.Add(line);
+            }
+        }
+    }
+}

@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// An X display for window tests: the one in DISPLAY if set, else an Xvfb server started once for the
-/// whole test run (and stopped when it ends). Tests that need it skip with the reason when neither exists.
+/// whole test run. Tests that need it skip with the reason when neither can be had.
 /// </summary>
 internal static partial class VirtualDisplay
 {
@@ -31,7 +31,7 @@ internal static partial class VirtualDisplay
         }
     }
 
-    /// <summary>Why the end-to-end test cannot run here (a display and xdotool are needed), or null.</summary>
+    /// <summary>Why the end-to-end tests cannot run here (a display and xdotool are needed), or null.</summary>
     public static string? EndToEndUnavailable => Unavailable ?? (OnPath("xdotool") ? null : "xdotool is not installed (.ci/run installs it).");
 
     /// <summary>The display's name (":99"); also set as this process's DISPLAY so the window library finds it.</summary>
@@ -51,20 +51,13 @@ internal static partial class VirtualDisplay
         }
 
         // -displayfd 1: the server picks a free display number and writes it to its standard output.
-        var start = new ProcessStartInfo("Xvfb")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
+        // A small shell watches this process and stops the server as soon as it is gone, even after a crash.
+        var script = "Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & x=$!; "
+            + $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 0.5; done; kill $x 2>/dev/null";
+        var start = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
         _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginErrorReadLine();
         var number = _server.StandardOutput.ReadLine();
         if (string.IsNullOrWhiteSpace(number))
         {
@@ -76,27 +69,11 @@ internal static partial class VirtualDisplay
         // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
         Environment.SetEnvironmentVariable("DISPLAY", name);
         _ = SetEnv("DISPLAY", name, 1);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         return name;
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
-
-    private static void Stop()
-    {
-        try
-        {
-            if (_server is { HasExited: false })
-            {
-                _server.Kill();
-                _server.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-    }
 }
 
 /// <summary>A test that opens a window: skipped, with the reason, where no display can be had.</summary>
@@ -111,7 +88,7 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A test that drives the real program with xdotool: skipped, with the reason, where it cannot.</summary>
+/// <summary>A test that drives a window with xdotool: skipped, with the reason, where it cannot.</summary>
 public sealed class EndToEndFactAttribute : FactAttribute
 {
     public EndToEndFactAttribute()

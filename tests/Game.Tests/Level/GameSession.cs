@@ -18,9 +18,11 @@ internal sealed class GameSession : IDisposable
         GameStartup.Boot();
         if (withAdNetwork)
         {
-            // The network goes beside the advertising manager before the manager looks for one.
+            // The test's network takes the place of the game's before the manager looks for one.
             Host.WaitFor(() => AdvertisingManager.Instance is { IsAlive: true } ads && ads.gameObject.Scene?.Name == GameStartup.MAIN_SCENE, "the main scene", 10);
-            Ads = AdvertisingManager.Instance!.gameObject.AddComponent<FakeMediator>();
+            var manager = AdvertisingManager.Instance!.gameObject;
+            EngineObject.DestroyImmediate(manager.GetComponent<ApplovinMediator>());
+            Ads = manager.AddComponent<FakeMediator>();
         }
     }
 

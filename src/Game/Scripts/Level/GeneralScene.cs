@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Velkor.Advertising;
 using Velkor.Analytics;
@@ -22,34 +21,20 @@ public static class GeneralScene
         var catalog = LoadCatalog();
         levels.Bind(catalog.Tutorial.Select((layout, i) => LevelTemplate("Tutorial " + (i + 1), layout)), catalog.Pool.Select((layout, i) => LevelTemplate("Level " + (i + 1), layout)));
         Manager<RemotesController>(managers, "Remotes");
-        Manager<AdvertisingManager>(managers, "Advertising");
+        Manager<AdvertisingManager>(managers, "Advertising").gameObject.AddComponent<ApplovinMediator>();
         var analytics = Manager<GameAnalyticsController>(managers, "Analytics");
         analytics.Amplitude = analytics.gameObject.AddComponent<AmplitudeController>();
         analytics.gameObject.AddComponent<AppsflyerController>();
         analytics.gameObject.AddComponent<PellmarGameAnalyticsController>().GameAnalyticsController = analytics;
         Manager<ApplicationManager>(managers, "Application").Bind(levels);
 
-        var camera = new GameObject("Main Camera");
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 50f;
-        cam.BackgroundColor = new Color(0.36f, 0.62f, 0.80f);
-        camera.Transform.Position = new Vector3(2.5f, 12f, -5f);
-        camera.Transform.Rotation = Mathf.Euler(60f, 0f, 0f);
-        camera.AddComponent<BoardCamera>();
-
         GameInterface.Build();
         managers.SetActive(true);
     }
 
-    /// <summary>The game scene: the water around the dock; the level builds its board here.</summary>
+    /// <summary>The game scene: empty; the level builds its layout (board, camera, water) in it.</summary>
     public static void BuildGameScene(Scene scene)
     {
-        var water = new GameObject("Water");
-        var renderer = water.AddComponent<ShapeRenderer>();
-        renderer.Shape = ShapeKind.Plane;
-        renderer.Color = new Color(0.20f, 0.47f, 0.68f);
-        renderer.Size = new Vector3(80f, 1f, 80f);
-        water.Transform.Position = new Vector3(0f, -0.3f, 0f);
     }
 
     private static LevelCatalog LoadCatalog()

@@ -193,6 +193,38 @@ public sealed class TruckTests : IDisposable
     }
 
     [Fact]
+    public void A_towing_truck_stopped_by_losing_the_selection_leaves_objects_arriving_behind_it_alone()
+    {
+        var b = new BoardBuilder(2, 6);
+        var truck = b.Truck(0, 2, Direction.Up);
+        var trailer = b.Trailer(0, 1, Direction.Up);
+        var other = b.Truck(1, 2, Direction.Up, "other");
+        var flatbed = b.Flatbed(1, 0, Direction.Up);
+        b.Build();
+        _host.RunFrame();
+        Hitch(b, truck);
+
+        truck.Select();
+        truck.MoveStarted();
+        while (b.Board.FindTileByPosition(truck.transform.Position) == b.Tile(0, 2))
+        {
+            truck.Move(new Vector3(0f, 0f, 9f));
+            _host.RunFrame();
+        }
+
+        // Right after the truck crossed into the next tile, the player selects another vehicle.
+        other.Select();
+        _host.RunFrame();
+        BoardAssert.StandsWhereItIs(b, truck, trailer);
+
+        // Something set down on the tile the trailer has just left stays where it was put.
+        flatbed.transform.Position = BoardBuilder.At(0, 1);
+        b.Board.SetObjectsOnTile(flatbed.GetComponent<IPlaceable>()!, b.Tile(1, 0), b.Tile(0, 1));
+        _host.RunFrames(5);
+        BoardAssert.StandsWhereItIs(b, truck, trailer, flatbed);
+    }
+
+    [Fact]
     public void A_forced_unhitch_puts_out_the_light_of_a_truck_that_tows_nothing_and_no_force_leaves_it()
     {
         var b = new BoardBuilder(1, 3);

@@ -101,40 +101,40 @@ public sealed class AdNetworkOverlay : Component
         canvas.MatchWidthOrHeight = 0.5f;
         gameObject.AddComponent<GraphicRaycaster>();
 
-        _banner = Element("Banner", transform);
+        _banner = Element("Ad Banner", transform);
         _bannerImage = _banner.AddComponent<Image>();
         _banner.AddComponent<Button>().OnClick.AddListener(() => _network?.ClickBanner());
-        var bannerText = Text("Text", _banner.Transform, "Test banner  ·  Harbour supplies", 30f);
+        var bannerText = Text("Ad Banner Text", _banner.Transform, "Test banner  ·  Harbour supplies", 30f);
         ((RectTransform)bannerText.transform).Stretch(20, 10, 20, 10);
         bannerText.Color = new Color(0.9f, 0.9f, 0.9f);
         _banner.SetActive(false);
 
-        _fullScreen = Element("Full Screen", transform);
+        _fullScreen = Element("Ad Full Screen", transform);
         ((RectTransform)_fullScreen.Transform).Stretch();
         var backdrop = _fullScreen.AddComponent<Image>();
         backdrop.Color = Backdrop;
 
-        var card = Element("Card", _fullScreen.Transform);
+        var card = Element("Ad Card", _fullScreen.Transform);
         ((RectTransform)card.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(600f, 780f), new Vector2(0f, -20f));
         var cardImage = card.AddComponent<Image>();
         cardImage.Color = CardColor;
         cardImage.Roundness = 0.06f;
         card.AddComponent<Button>().OnClick.AddListener(() => _network?.ClickFullScreenAd());
 
-        _kind = Text("Kind", card.Transform, string.Empty, 28f);
+        _kind = Text("Ad Kind", card.Transform, string.Empty, 28f);
         ((RectTransform)_kind.transform).Place(new Vector2(0.5f, 1f), new Vector2(560f, 60f), new Vector2(0f, -20f));
-        _headline = Text("Headline", card.Transform, string.Empty, 48f);
+        _headline = Text("Ad Headline", card.Transform, string.Empty, 48f);
         _headline.Bold = true;
         ((RectTransform)_headline.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(560f, 300f), new Vector2(0f, 60f));
-        var footer = Text("Footer", card.Transform, "Served by the test ad network", 24f);
+        var footer = Text("Ad Footer", card.Transform, "Served by the test ad network", 24f);
         ((RectTransform)footer.transform).Place(new Vector2(0.5f, 0f), new Vector2(560f, 50f), new Vector2(0f, 20f));
 
-        _progress = Element("Progress", card.Transform);
+        _progress = Element("Ad Progress", card.Transform);
         ((RectTransform)_progress.Transform).Place(new Vector2(0.5f, 0f), new Vector2(520f, 24f), new Vector2(0f, 110f));
         var progressBack = _progress.AddComponent<Image>();
         progressBack.Color = ProgressBack;
         progressBack.Roundness = 0.5f;
-        var fill = Element("Fill", _progress.Transform);
+        var fill = Element("Ad Progress Fill", _progress.Transform);
         _progressFill = (RectTransform)fill.Transform;
         _progressFill.Place(new Vector2(0f, 0.5f), new Vector2(0f, 24f), Vector2.Zero);
         var fillImage = fill.AddComponent<Image>();
@@ -142,18 +142,18 @@ public sealed class AdNetworkOverlay : Component
         fillImage.Roundness = 0.5f;
         fillImage.RaycastTarget = false;
 
-        _timer = Text("Timer", _fullScreen.Transform, string.Empty, 34f);
+        _timer = Text("Ad Timer", _fullScreen.Transform, string.Empty, 34f);
         ((RectTransform)_timer.transform).Place(new Vector2(0f, 1f), new Vector2(400f, 80f), new Vector2(30f, -40f));
         _timer.Alignment = TextAnchor.MiddleLeft;
         _timer.Color = Color.White;
 
-        var close = Element("Close", _fullScreen.Transform);
+        var close = Element("Ad Close", _fullScreen.Transform);
         ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(180f, 80f), new Vector2(-30f, -40f));
         _closeImage = close.AddComponent<Image>();
         _closeImage.Roundness = 0.3f;
         _close = close.AddComponent<Button>();
         _close.OnClick.AddListener(() => _network?.CloseFullScreenAd());
-        _closeLabel = Text("Text", close.Transform, "Close", 34f);
+        _closeLabel = Text("Ad Close Text", close.Transform, "Close", 34f);
         ((RectTransform)_closeLabel.transform).Stretch();
         _closeLabel.Color = Color.White;
         _closeLabel.Bold = true;

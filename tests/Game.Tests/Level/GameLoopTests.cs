@@ -143,6 +143,71 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal(0, session.CountLog(">>>>>>>>>"));
     }
 
+    [Fact]
+    public void The_group_is_recorded_and_announced_on_the_first_run_only()
+    {
+        var groups = new List<string>();
+        GameEvents.OnGroupRecieved += groups.Add;
+        try
+        {
+            var session = Start();
+            session.WaitForScreen(ScreenTypes.Game);
+            Assert.Single(groups);
+            Assert.Equal(1, session.CountLog(">>>>>>>>>"));
+
+            session = Restart();
+            session.WaitForScreen(ScreenTypes.Game);
+            Assert.Single(groups);
+            Assert.Equal(0, session.CountLog(">>>>>>>>>"));
+        }
+        finally
+        {
+            GameEvents.OnGroupRecieved -= groups.Add;
+        }
+    }
+
+    [Fact]
+    public void Skip_pressed_twice_opens_one_result_screen_that_pays_once()
+    {
+        var session = Start();
+        session.WaitForScreen(ScreenTypes.Game);
+        var shown = new List<ScreenTypes>();
+        GUIManager.OnCurrentChanged += shown.Add;
+        try
+        {
+            var skip = GameObject.Find("SkipButton")!.RectTransform!.GetScreenRect().Center;
+            session.Host.Tap(skip);
+            session.Host.Tap(skip);
+            session.WaitForScreen(ScreenTypes.Result);
+            session.Host.RunFrames(30);
+            Assert.Equal([ScreenTypes.Result], shown);
+
+            session.Tap("ContinueButton");
+            Assert.Equal(300, Saves.SoftCurrency.Value);
+            Assert.Equal(2, Saves.CurrentLevel.Value);
+        }
+        finally
+        {
+            GUIManager.OnCurrentChanged -= shown.Add;
+        }
+    }
+
+    [Fact]
+    public void The_level_start_is_reported_with_the_number_before_completion_and_again_after_a_home_reload()
+    {
+        var session = Start(currentLevel: 5);
+        session.WaitForScreen(ScreenTypes.Main);
+        Assert.Equal(0, session.CountLog("Log Event: level_start"));
+        session.Tap("TapToStart");
+        session.WaitForScreen(ScreenTypes.Game);
+        session.Tap("HomeButton");
+        session.WaitForScreen(ScreenTypes.Main);
+        session.Tap("TapToStart");
+        session.WaitForScreen(ScreenTypes.Game);
+
+        Assert.Equal(2, session.CountLog("Log Event: level_start\nlevel_num : 5 "));
+    }
+
     private GameSession Start(int? currentLevel = null)
     {
         _session?.Dispose();

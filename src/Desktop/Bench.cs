@@ -16,28 +16,37 @@ namespace Desktop;
 /// </summary>
 public static class Bench
 {
-    public const int WarmUpFrames = 300;
-    public const int MeasuredFrames = 1000;
+    public const int DefaultWarmUpFrames = 300;
+    public const int DefaultMeasuredFrames = 1000;
+
+    /// <summary>Frames run before timing starts, so that the level has loaded and settled (setting "Bench.WarmUpFrames").</summary>
+    public static int WarmUpFrames => Math.Max(1, Settings.GetInt("Bench.WarmUpFrames", DefaultWarmUpFrames));
+
+    /// <summary>Frames timed (setting "Bench.Frames").</summary>
+    public static int MeasuredFrames => Math.Max(1, Settings.GetInt("Bench.Frames", DefaultMeasuredFrames));
     private const double Step = 1.0 / 60.0;
 
-    public static int RunGame(DesktopOptions options)
+    public static int RunGame(DesktopOptions options, Action boot)
     {
+        var host = DesktopHost.Prepare(options);
         if (!GameWindow.Open(vsync: false))
         {
+            host.Shutdown();
             return 1;
         }
 
+        var (warmUp, measured) = (WarmUpFrames, MeasuredFrames);
         var fonts = FontSet.Load();
         var scene = new SceneRenderer();
         var canvas = new CanvasRenderer();
-        var host = DesktopHost.Start(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), GameStartup.Boot);
+        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), boot);
         var stats = new FrameStats();
         int shapes = 0;
         int items = 0;
         try
         {
             var clock = new Stopwatch();
-            for (int frame = 0; frame < WarmUpFrames + MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
+            for (int frame = 0; frame < warmUp + measured && !Raylib.WindowShouldClose(); frame++)
             {
                 clock.Restart();
                 DesktopHost.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -49,7 +58,7 @@ public static class Bench
                     items = canvas.Draw(fonts);
                 });
                 Raylib.EndDrawing();
-                if (frame >= WarmUpFrames)
+                if (frame >= warmUp)
                 {
                     stats.Add(clock.Elapsed.TotalMilliseconds);
                 }
@@ -66,23 +75,26 @@ public static class Bench
         return 0;
     }
 
-    public static int RunBaseline(DesktopOptions options)
+    public static int RunBaseline(DesktopOptions options, Action boot)
     {
+        var host = DesktopHost.Prepare(options);
         if (!GameWindow.Open(vsync: false))
         {
+            host.Shutdown();
             return 1;
         }
 
+        var (warmUp, measured) = (WarmUpFrames, MeasuredFrames);
         var fonts = FontSet.Load();
         var scene = new SceneRenderer();
         var canvas = new CanvasRenderer();
-        var host = DesktopHost.Start(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), GameStartup.Boot);
+        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), boot);
         List<ShapeDraw> shapes;
         List<CanvasItem> items;
         CameraView? view;
         try
         {
-            for (int frame = 0; frame < WarmUpFrames && !Raylib.WindowShouldClose(); frame++)
+            for (int frame = 0; frame < warmUp && !Raylib.WindowShouldClose(); frame++)
             {
                 Raylib.BeginDrawing();
                 host.RunFrame(Step, () =>
@@ -106,13 +118,13 @@ public static class Bench
         try
         {
             var clock = new Stopwatch();
-            for (int frame = 0; frame < MeasuredFrames && !Raylib.WindowShouldClose(); frame++)
+            for (int frame = 0; frame < measured && !Raylib.WindowShouldClose(); frame++)
             {
                 clock.Restart();
                 GameWindow.SampleMouse();
                 Raylib.BeginDrawing();
                 DrawPlain(shapes, items, view, fonts);
-                if (frame == MeasuredFrames - 1 && options.Screenshot is { } shot)
+                if (frame == measured - 1 && options.Screenshot is { } shot)
                 {
                     GameWindow.SaveScreenshot(shot);
                 }

@@ -38,23 +38,25 @@ public sealed class GameWindow
     {
         if (_options.BenchBaseline)
         {
-            return Bench.RunBaseline(_options);
+            return Bench.RunBaseline(_options, _boot);
         }
 
         if (_options.Bench)
         {
-            return Bench.RunGame(_options);
+            return Bench.RunGame(_options, _boot);
         }
 
+        var host = DesktopHost.Prepare(_options);
         if (!Open(vsync: true))
         {
+            host.Shutdown();
             return 1;
         }
 
         var fonts = FontSet.Load();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        var host = DesktopHost.Start(_options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _boot);
+        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _boot);
         TutorialEvents.OnGameActionComplete += LogGameAction;
         try
         {
@@ -81,7 +83,7 @@ public sealed class GameWindow
     {
         if (MissingDisplay() is { } reason)
         {
-            Console.Error.WriteLine(reason);
+            Debug.LogError(reason);
             return false;
         }
 
@@ -95,7 +97,7 @@ public sealed class GameWindow
             }
             else
             {
-                Console.Error.WriteLine("The display refused a multisampled window; opening one without multisampling.");
+                Debug.LogWarning("The display refused a multisampled window; opening one without multisampling.");
             }
         }
 
@@ -103,7 +105,7 @@ public sealed class GameWindow
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open the game window.");
+            Debug.LogError("Could not open the game window.");
             return false;
         }
 

@@ -22,7 +22,7 @@ public static class Program
         Option<string?> settings = new("--settings") { Description = "JSON settings file that overrides the defaults", HelpName = "FILE" };
         Option<int?> frames = new("--frames") { Description = "Quit after this many frames", HelpName = "N" };
         Option<string?> screenshot = new("--screenshot") { Description = "Write a PNG picture of the last frame before quitting", HelpName = "FILE" };
-        Option<bool> bench = new("--bench") { Description = $"Run the current level without vsync for {Bench.MeasuredFrames} frames and print the mean and 99th-percentile frame time" };
+        Option<bool> bench = new("--bench") { Description = $"Run the current level without vsync for {Bench.DefaultMeasuredFrames} frames (setting Bench.Frames) and print the mean and 99th-percentile frame time" };
         Option<bool> baseline = new("--bench-baseline") { Description = "Draw the same number of shapes with the window library alone, no game, and print the same figures" };
         Option<string?> remoteConfigUrl = new("--remote-config-url") { Description = "Address of the remote configuration document", HelpName = "URL" };
         frames.Validators.Add(result =>

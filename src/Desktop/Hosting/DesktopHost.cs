@@ -29,25 +29,37 @@ public sealed record DesktopOptions
 public sealed class DesktopHost : IDisposable
 {
     private readonly Action _onQuitRequested;
+    private Runtime? _runtime;
     private bool _stopped;
 
-    private DesktopHost(Runtime runtime, string dataFolder)
+    private DesktopHost(string dataFolder)
     {
-        Runtime = runtime;
         DataFolder = dataFolder;
         _onQuitRequested = () => QuitRequested = true;
         Application.QuitRequested += _onQuitRequested;
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _runtime ?? throw new InvalidOperationException("The game has not been booted yet.");
 
     public string DataFolder { get; }
 
     /// <summary>Set when the game asked to quit (<see cref="Application.Quit"/>); the window then closes.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Starts the engine for a window of the given size and boots the game with <paramref name="boot"/>.</summary>
+    /// <summary>Prepares the host and boots the game at once, for a screen of the given size.</summary>
     public static DesktopHost Start(DesktopOptions options, int width, int height, Action boot)
+    {
+        var host = Prepare(options);
+        host.Boot(width, height, boot);
+        return host;
+    }
+
+    /// <summary>
+    /// Reads the settings (defaults, the settings file, the environment, the command line), picks the data
+    /// folder, and opens the log file and the preference store there. The window opens after this, so that
+    /// the settings reach it and its troubles reach the log file.
+    /// </summary>
+    public static DesktopHost Prepare(DesktopOptions options)
     {
         // Lines logged before the log file is open (a broken settings file) are kept and written to it once it is.
         var early = new List<(LogLevel Level, string Line)>();
@@ -86,15 +98,24 @@ public sealed class DesktopHost : IDisposable
         }
 
         Debug.ConsoleEnabled = console;
+        PlayerPrefs.Open(dataFolder);
+        return new DesktopHost(dataFolder);
+    }
+
+    /// <summary>Starts the engine for a screen of the given size and boots the game with <paramref name="boot"/>.</summary>
+    public void Boot(int width, int height, Action boot)
+    {
+        if (_runtime is not null)
+        {
+            throw new InvalidOperationException("The game is already booted.");
+        }
 
         Screen.Width = width;
         Screen.Height = height;
         Screen.ResetSafeArea();
-        PlayerPrefs.Open(dataFolder);
-        var runtime = new Runtime();
+        _runtime = new Runtime();
         SceneManager.CreateScene("Untitled");
-        var host = new DesktopHost(runtime, dataFolder);
-        Debug.Log($"Dockyard Shuffle {Application.Version} started in a {width}x{height} window; data folder {dataFolder}");
+        Debug.Log($"Dockyard Shuffle {Application.Version} started in a {width}x{height} window; data folder {DataFolder}");
         try
         {
             boot();
@@ -103,8 +124,6 @@ public sealed class DesktopHost : IDisposable
         {
             Debug.LogException(e);
         }
-
-        return host;
     }
 
     /// <summary>Follows the window's size; the camera's aspect and the canvas scale read it.</summary>
@@ -134,8 +153,8 @@ public sealed class DesktopHost : IDisposable
         Application.QuitRequested -= _onQuitRequested;
         try
         {
-            Runtime.Quit();
-            Runtime.Dispose();
+            _runtime?.Quit();
+            _runtime?.Dispose();
         }
         finally
         {

@@ -37,7 +37,7 @@ public static class Sprites
     {
         (float X, float Y, float W, float H)[] parts =
         [
-            (0.40f, 0.02f, 0.19f, 0.62f), // index finger
+            (0.38f, 0.02f, 0.22f, 0.62f), // index finger
             (0.58f, 0.40f, 0.15f, 0.24f), // folded fingers
             (0.71f, 0.44f, 0.14f, 0.22f),
             (0.24f, 0.46f, 0.62f, 0.50f), // palm

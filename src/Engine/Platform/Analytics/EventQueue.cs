@@ -118,6 +118,10 @@ internal sealed class EventQueue : IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+
+            // A second copy of the game holding the file must not stall a frame for long: after a
+            // second the record is given up with a warning.
+            DefaultTimeout = 1,
         }.ToString());
         try
         {

@@ -304,6 +304,22 @@ public sealed class MoveableTests : IDisposable
     }
 
     [Fact]
+    public void Writing_the_forced_action_rechecks_the_lights_once_with_the_vehicle_unselected()
+    {
+        var b = new BoardBuilder(1, 2);
+        var go = new GameObject("spy");
+        go.AddComponent<LocationObjectPlacement>();
+        var spy = go.AddComponent<SpyVehicle>();
+        b.Build();
+        _host.RunFrame();
+        spy.Checks.Clear();
+
+        spy.ForceType = ActionType.Take;
+        Assert.Equal([false], spy.Checks);
+        Assert.Equal(ActionType.Take, spy.ForceType);
+    }
+
+    [Fact]
     public void The_first_crane_in_the_registry_owns_a_tile_that_two_cranes_share()
     {
         var b = new BoardBuilder(3, 1);
@@ -323,5 +339,19 @@ public sealed class MoveableTests : IDisposable
         Assert.Equal([b.Tile(1, 0)], rightCrane.ActionTiles);
         Assert.Same(leftCrane, b.Cars.GetCraneByActionTile(b.Tile(1, 0)));
         Assert.Null(b.Cars.GetCraneByActionTile(b.Tile(0, 0)));
+    }
+
+    /// <summary>A movable vehicle that records its lighting passes.</summary>
+    private sealed class SpyVehicle : CarMoveable
+    {
+        public List<bool> Checks { get; } = [];
+
+        public override List<ActionType> GetAvailableActions() => [ActionType.None];
+
+        public override void DoCarAction(IAction action)
+        {
+        }
+
+        public override void CheckActionsAvailability(bool isSelected) => Checks.Add(isSelected);
     }
 }

@@ -208,6 +208,32 @@ public sealed class GameLoopTests : IDisposable
         Assert.Equal(2, session.CountLog("Log Event: level_start\nlevel_num : 5 "));
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1600, 900)]
+    public void The_whole_board_is_in_view_below_the_buttons_and_stays_so_when_the_window_is_resized(int width, int height)
+    {
+        var session = Start();
+        session.WaitForScreen(ScreenTypes.Game);
+        AssertBoardInView(session);
+
+        Screen.Width = width;
+        Screen.Height = height;
+        session.Host.RunFrames(2);
+        AssertBoardInView(session);
+    }
+
+    private static void AssertBoardInView(GameSession session)
+    {
+        var plate = GameObject.Find("LevelPlate")!.RectTransform!.GetScreenRect();
+        foreach (var tile in LocationController.Instance!.Tiles!)
+        {
+            var p = session.Host.ScreenPointOf(tile.transform.Position);
+            Assert.InRange(p.X, 0, Screen.Width);
+            Assert.InRange(p.Y, 0, plate.Y);
+        }
+    }
+
     private GameSession Start(int? currentLevel = null)
     {
         _session?.Dispose();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Game.Tests.Fixtures;
 
@@ -32,23 +31,7 @@ internal static class Layouts
         var builder = new BoardBuilder(3, 6);
         builder.Root.Name = name;
         fill(builder);
-        AddCamera(builder);
         return builder.LevelLocation;
-    }
-
-    /// <summary>The layout's camera: looks down at the whole board from the low-z side, +x to the right.</summary>
-    private static void AddCamera(BoardBuilder b)
-    {
-        var go = new GameObject("Camera");
-        go.Transform.SetParent(b.Root.Transform, false);
-        var camera = go.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        var centre = new Vector3((b.Width - 1) / 2f, 0f, (b.Height - 1) / 2f);
-        float tan = MathF.Tan(30f * Mathf.Deg2Rad);
-        float aspect = 720f / 1280f;
-        float distance = (MathF.Max(b.Width / (2f * tan * aspect), b.Height / (2f * tan)) * 1.2f) + 2f;
-        go.Transform.LocalRotation = Mathf.Euler(65f, 0f, 0f);
-        go.Transform.LocalPosition = centre - (go.Transform.Forward * distance);
     }
 
     public static void Finish(BoardBuilder b, int x, int z)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Velkor.Advertising;
 using Velkor.Analytics;
@@ -28,13 +29,27 @@ public static class GeneralScene
         analytics.gameObject.AddComponent<PellmarGameAnalyticsController>().GameAnalyticsController = analytics;
         Manager<ApplicationManager>(managers, "Application").Bind(levels);
 
+        var camera = new GameObject("Main Camera");
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.BackgroundColor = new Color(0.36f, 0.62f, 0.80f);
+        camera.Transform.Position = new Vector3(2.5f, 12f, -5f);
+        camera.Transform.Rotation = Mathf.Euler(60f, 0f, 0f);
+        camera.AddComponent<BoardCamera>();
+
         GameInterface.Build();
         managers.SetActive(true);
     }
 
-    /// <summary>The game scene: empty; the level builds its layout (board, camera, water) in it.</summary>
+    /// <summary>The game scene: the water around the dock; the level builds its board here.</summary>
     public static void BuildGameScene(Scene scene)
     {
+        var water = new GameObject("Water");
+        var renderer = water.AddComponent<ShapeRenderer>();
+        renderer.Shape = ShapeKind.Plane;
+        renderer.Color = new Color(0.20f, 0.47f, 0.68f);
+        renderer.Size = new Vector3(80f, 1f, 80f);
+        water.Transform.Position = new Vector3(0f, -0.3f, 0f);
     }
 
     private static LevelCatalog LoadCatalog()

@@ -7,13 +7,19 @@ public class PrefsString
 {
     private string _value;
     private readonly string _key;
-    private readonly string _default;
+    private readonly Func<string> _default;
 
     public PrefsString(string key, string defaultValue)
+        : this(key, () => defaultValue)
+    {
+    }
+
+    /// <summary>A text whose default is computed each time the key is read (for example the running version).</summary>
+    internal PrefsString(string key, Func<string> defaultValue)
     {
         _key = key;
         _default = defaultValue;
-        _value = PlayerPrefs.GetString(key, defaultValue);
+        _value = PlayerPrefs.GetString(key, defaultValue());
     }
 
     public event Action<string>? OnValueChanged;
@@ -35,5 +41,5 @@ public class PrefsString
         }
     }
 
-    internal void Reload() => _value = PlayerPrefs.GetString(_key, _default);
+    internal void Reload() => _value = PlayerPrefs.GetString(_key, _default());
 }

@@ -57,7 +57,7 @@ public static partial class Saves
     public static readonly PrefsDate FirstRunDate = new(FIRST_RUN_DATE_KEY, () => SystemClock.Now);
     public static readonly PrefsInt LastRetantionDay = new(LAST_RETENTION_DAY_KEY, 0);
     public static readonly PrefsInt IsFirstRun = new(IS_FIRST_RUN_KEY, 1);
-    public static readonly PrefsString AppVersion = new(CURRENT_APP_VERSION_KEY, Application.Version);
+    public static readonly PrefsString AppVersion = new(CURRENT_APP_VERSION_KEY, () => Application.Version);
     public static readonly PrefsInt IsRateUsShown = new(IS_RATE_US_SHOWN_KEY, 0);
     public static readonly PrefsDouble AdRevenue = new(AD_REVENUE_KEY, 0);
 

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Turns a level file into its layout template: a <see cref="LevelLocation"/> root holding the board's
+/// registries, its camera, the water around the yard, the board (a <see cref="Location"/> with a
+/// <see cref="LocationTile"/> per tile and its two glows) and every vehicle and obstacle made from its
+/// kind's template, placed on its tile and turned to its facing. The level instantiates the template
+/// and then calls <see cref="LevelLocation.Initialize"/>.
+/// </summary>
+public static class LevelLayoutBuilder
+{
+    /// <summary>Called for each finish tile of a layout, to add what watches it.</summary>
+    public static Action<GameObject, LocationTile>? FinishTileFactory { get; set; }
+
+    public static LevelLocation Build(LevelFile level)
+    {
+        var root = GameObject.CreateTemplate("Level " + Path.GetFileNameWithoutExtension(level.FileName));
+        var location = root.AddComponent<LevelLocation>();
+
+        var registries = ModelKit.Node(root, "Registries");
+        registries.AddComponent<LocationController>();
+        registries.AddComponent<CarsController>();
+        registries.AddComponent<ObstaclesController>();
+
+        BuildCamera(root, level);
+        var water = ModelKit.Shape(root, "Water", ShapeKind.Plane, new Vector3(level.Width + 30f, 1f, level.Depth + 30f), new Vector3((level.Width - 1) / 2f, -0.45f, (level.Depth - 1) / 2f), ModelKit.Water);
+        water.Unlit = false;
+
+        var board = ModelKit.Node(root, "Location");
+        board.AddComponent<Location>();
+        foreach (var tile in level.Tiles)
+        {
+            BuildTile(board, level, tile);
+        }
+
+        var cargoTemplates = new Dictionary<LevelObjectKind, GameObject>();
+        int trucks = 0;
+        int containers = 0;
+        foreach (var obj in level.Objects)
+        {
+            var template = CreateTemplate(obj, cargoTemplates);
+            var go = EngineObject.Instantiate(template, root.Transform);
+            go.Name = $"{LevelFileReader.NameOf(obj.Kind)} {obj.At.X},{obj.At.Z}";
+            go.Transform.LocalPosition = obj.At.WorldPosition;
+            go.Transform.LocalRotation = Mathf.Euler(0f, obj.Facing.Yaw(), 0f);
+            if (obj.Kind == LevelObjectKind.Truck)
+            {
+                ModelKit.Repaint(go, ModelKit.CabPaints[trucks++ % ModelKit.CabPaints.Length]);
+            }
+
+            foreach (var container in go.GetComponentsInChildren<ObstacleContainer>(includeInactive: true))
+            {
+                ModelKit.Repaint(container.gameObject, ModelKit.ContainerPaints[containers++ % ModelKit.ContainerPaints.Length]);
+                container._isLockedOnTrailer |= obj.Locked;
+            }
+        }
+
+        return location;
+    }
+
+    /// <summary>A fresh template of an object's kind with its editor fields from the file.</summary>
+    public static GameObject CreateTemplate(LevelObject obj, Dictionary<LevelObjectKind, GameObject>? cache = null) => obj.Kind switch
+    {
+        LevelObjectKind.Truck => VehicleTemplates.CreateTruck(),
+        LevelObjectKind.Loader => VehicleTemplates.CreateLoader(),
+        LevelObjectKind.Tractor => VehicleTemplates.CreateTractor(),
+        LevelObjectKind.Crane => VehicleTemplates.CreateCrane(),
+        LevelObjectKind.Container => ObstacleTemplates.CreateContainer(),
+        LevelObjectKind.Trailer => ObstacleTemplates.CreateTrailer(obj.Cargo is { } cargo ? Cargo(cargo, cache) : null),
+        LevelObjectKind.Flatbed => ObstacleTemplates.CreateFlatbed(),
+        LevelObjectKind.Pallet => ObstacleTemplates.CreatePallet(),
+        LevelObjectKind.Pit => ObstacleTemplates.CreatePit(obj.FillerHeight),
+        LevelObjectKind.SandHeap => ObstacleTemplates.CreateSandHeap(),
+        LevelObjectKind.StonesHeap => ObstacleTemplates.CreateStonesHeap(),
+        LevelObjectKind.Ball => ObstacleTemplates.CreateBall(),
+        LevelObjectKind.Wall => ObstacleTemplates.CreateWall(),
+        _ => ObstacleTemplates.CreateInert(obj.Model),
+    };
+
+    private static GameObject Cargo(LevelObjectKind kind, Dictionary<LevelObjectKind, GameObject>? cache)
+    {
+        if (cache is not null && cache.TryGetValue(kind, out var cached))
+        {
+            return cached;
+        }
+
+        var template = CreateTemplate(new LevelObject(kind, default, LevelFacing.Up));
+        if (cache is not null)
+        {
+            cache[kind] = template;
+        }
+
+        return template;
+    }
+
+    private static void BuildCamera(GameObject root, LevelFile level)
+    {
+        var cameraObject = ModelKit.Node(root, "Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.IsMain = true;
+        camera.BackgroundColor = new Color(0.62f, 0.80f, 0.92f);
+        var framing = root.AddComponent<BoardCamera>();
+        framing._camera = camera;
+        framing._boundsMin = new Vector3(-0.55f, -0.25f, -0.55f);
+        framing._boundsMax = new Vector3(level.Width - 0.45f, 0.9f, level.Depth - 0.45f);
+    }
+
+    private static void BuildTile(GameObject board, LevelFile level, LevelTile tile)
+    {
+        var go = ModelKit.Node(board, $"Tile {tile.Coord.X},{tile.Coord.Z}", tile.Coord.WorldPosition);
+        bool light = ((tile.Coord.X + tile.Coord.Z) & 1) == 0;
+        ModelKit.Box(go, "Slab", new Vector3(1f, 0.3f, 1f), new Vector3(0f, -0.17f, 0f), ModelKit.Curb, outline: false);
+        if (tile.IsFinish)
+        {
+            BuildDock(go, level, tile.Coord);
+        }
+        else
+        {
+            var surface = light ? ModelKit.Asphalt : new Color(0.33f, 0.34f, 0.37f);
+            ModelKit.Box(go, "Surface", new Vector3(0.94f, 0.04f, 0.94f), new Vector3(0f, -0.02f, 0f), surface, outline: false);
+        }
+
+        var glow = ObstacleTemplates.Glow(go, "Glow", new Color(1f, 0.95f, 0.7f), 0.012f, withAnimator: false);
+        var green = ObstacleTemplates.Glow(go, "GlowGreen", new Color(0.3f, 1f, 0.35f), 0.014f, withAnimator: false);
+        var locationTile = go.AddComponent<LocationTile>();
+        locationTile._actionGlowFx = glow;
+        locationTile._actionGlowGreenFx = green;
+        if (tile.IsFinish)
+        {
+            FinishTileFactory?.Invoke(go, locationTile);
+        }
+    }
+
+    /// <summary>The finish tile: a yellow dock with black hazard stripes and an arrow pointing off the board.</summary>
+    private static void BuildDock(GameObject tile, LevelFile level, TileCoord coord)
+    {
+        ModelKit.Box(tile, "Dock", new Vector3(0.94f, 0.04f, 0.94f), new Vector3(0f, -0.02f, 0f), ModelKit.Hazard, outline: false);
+        var outward = LevelFacing.Down;
+        foreach (var facing in new[] { LevelFacing.Up, LevelFacing.Right, LevelFacing.Down, LevelFacing.Left })
+        {
+            if (level.HasTile(coord.Step(facing)))
+            {
+                outward = facing.Opposite();
+            }
+        }
+
+        var marks = ModelKit.Node(tile, "Marks");
+        marks.Transform.LocalRotation = Mathf.Euler(0f, outward.Yaw(), 0f);
+        for (int i = 0; i < 3; i++)
+        {
+            ModelKit.Box(marks, "Stripe", new Vector3(0.12f, 0.01f, 0.94f), new Vector3(-0.3f + (i * 0.3f), 0.005f, 0f), new Color(0.1f, 0.1f, 0.1f), outline: false);
+        }
+
+        var arrow = ModelKit.Shape(marks, "Arrow", ShapeKind.Cone, new Vector3(0.3f, 0.3f, 0.06f), new Vector3(0f, 0.03f, 0.05f), Color.White, unlit: true);
+        arrow.transform.LocalRotation = Mathf.Euler(90f, 0f, 0f);
+    }
+}

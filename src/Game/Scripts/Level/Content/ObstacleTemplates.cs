@@ -1,0 +1,255 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The obstacle templates: each a model from the renderer's shapes, the obstacle's component with its
+/// kind tag, a placeable and a box collider on the object itself. Carriers face +z (their front, where
+/// the drawbar points, toward the truck that hitches them).
+/// </summary>
+public static class ObstacleTemplates
+{
+    public static GameObject CreateContainer()
+    {
+        var root = GameObject.CreateTemplate("Container");
+        ModelKit.Box(root, "Paint", new Vector3(0.62f, 0.5f, 0.84f), new Vector3(0f, 0.25f, 0f), ModelKit.ContainerPaints[0]);
+        for (int i = 0; i < 4; i++)
+        {
+            float z = -0.3f + (i * 0.2f);
+            ModelKit.Box(root, "Rib", new Vector3(0.64f, 0.46f, 0.03f), new Vector3(0f, 0.25f, z), new Color(0f, 0f, 0f, 0.15f), outline: false);
+        }
+
+        ModelKit.Box(root, "Doors", new Vector3(0.5f, 0.4f, 0.02f), new Vector3(0f, 0.25f, -0.425f), ModelKit.Steel, outline: false);
+        Obstacle<ObstacleContainer>(root, ObstacleType.Container, new Vector3(0.64f, 0.52f, 0.86f));
+        return root;
+    }
+
+    /// <summary>A trailer; with cargo, the cargo's own template stands on its cargo point (on "Ignore Raycast", as carried cargo is).</summary>
+    public static GameObject CreateTrailer(GameObject? cargo)
+    {
+        var root = GameObject.CreateTemplate("Trailer");
+        var deck = ModelKit.Node(root, "Deck");
+        ModelKit.Box(deck, "Paint", new Vector3(0.64f, 0.07f, 0.86f), new Vector3(0f, 0.3f, -0.02f), new Color(0.35f, 0.38f, 0.45f));
+        ModelKit.Box(deck, "Frame", new Vector3(0.5f, 0.08f, 0.8f), new Vector3(0f, 0.23f, -0.02f), ModelKit.Rubber);
+        ModelKit.Box(deck, "Drawbar", new Vector3(0.08f, 0.05f, 0.2f), new Vector3(0f, 0.26f, 0.5f), ModelKit.Steel);
+        ModelKit.Box(deck, "Leg", new Vector3(0.06f, 0.2f, 0.06f), new Vector3(-0.2f, 0.12f, 0.3f), ModelKit.Steel);
+        ModelKit.Box(deck, "Leg", new Vector3(0.06f, 0.2f, 0.06f), new Vector3(0.2f, 0.12f, 0.3f), ModelKit.Steel);
+        ModelKit.Wheel(deck, "Wheel", new Vector3(-0.3f, 0.12f, -0.22f));
+        ModelKit.Wheel(deck, "Wheel", new Vector3(0.3f, 0.12f, -0.22f));
+        ModelKit.Wheel(deck, "Wheel", new Vector3(-0.3f, 0.12f, -0.36f));
+        ModelKit.Wheel(deck, "Wheel", new Vector3(0.3f, 0.12f, -0.36f));
+        ModelKit.Shape(deck, "Reflector", ShapeKind.Box, new Vector3(0.5f, 0.04f, 0.02f), new Vector3(0f, 0.3f, -0.455f), new Color(0.9f, 0.2f, 0.15f), unlit: true);
+        var cargoPoint = ModelKit.Node(deck, "Cargo", new Vector3(0f, 0.335f, -0.02f));
+        var animator = root.AddComponent<Animator>();
+        var trailer = Obstacle<ObsctacleTrailer>(root, ObstacleType.Trailer, new Vector3(0.7f, 0.4f, 0.92f));
+        trailer._objectsTransform = cargoPoint.Transform;
+        trailer._animator = animator;
+        var animation = root.AddComponent<TrailerAnimation>();
+        animation._animator = animator;
+        animation._cargoPoint = cargoPoint.Transform;
+        animation._deck = deck.Transform;
+        if (cargo is not null)
+        {
+            var load = EngineObject.Instantiate(cargo, cargoPoint.Transform);
+            load.Transform.LocalPosition = Vector3.Zero;
+            SetLayer(load, LayerMask.IgnoreRaycast);
+        }
+
+        return root;
+    }
+
+    public static GameObject CreateFlatbed()
+    {
+        var root = GameObject.CreateTemplate("Flatbed");
+        var wood = new Color(0.58f, 0.42f, 0.26f);
+        ModelKit.Box(root, "Paint", new Vector3(0.66f, 0.06f, 0.88f), new Vector3(0f, 0.22f, 0f), wood);
+        ModelKit.Box(root, "Frame", new Vector3(0.5f, 0.06f, 0.8f), new Vector3(0f, 0.16f, 0f), ModelKit.Rubber);
+        ModelKit.Box(root, "Drawbar", new Vector3(0.08f, 0.05f, 0.2f), new Vector3(0f, 0.18f, 0.52f), ModelKit.Steel);
+        foreach (var (x, z) in new[] { (-0.3f, 0.4f), (0.3f, 0.4f), (-0.3f, -0.4f), (0.3f, -0.4f), (-0.3f, 0f), (0.3f, 0f) })
+        {
+            ModelKit.Box(root, "Stake", new Vector3(0.04f, 0.16f, 0.04f), new Vector3(x, 0.32f, z), ModelKit.Hazard);
+        }
+
+        ModelKit.Wheel(root, "Wheel", new Vector3(-0.3f, 0.09f, -0.28f), 0.18f);
+        ModelKit.Wheel(root, "Wheel", new Vector3(0.3f, 0.09f, -0.28f), 0.18f);
+        ModelKit.Wheel(root, "Wheel", new Vector3(-0.3f, 0.09f, 0.2f), 0.18f);
+        ModelKit.Wheel(root, "Wheel", new Vector3(0.3f, 0.09f, 0.2f), 0.18f);
+        Obstacle<ObsctacleFaltbed>(root, ObstacleType.Flatbed, new Vector3(0.7f, 0.4f, 0.92f));
+        return root;
+    }
+
+    public static GameObject CreatePallet()
+    {
+        var root = GameObject.CreateTemplate("Pallet");
+        for (int i = 0; i < 5; i++)
+        {
+            ModelKit.Box(root, "Slat", new Vector3(0.14f, 0.04f, 0.8f), new Vector3(-0.32f + (i * 0.16f), 0.12f, 0f), ModelKit.Wood);
+        }
+
+        foreach (float z in new[] { -0.34f, 0f, 0.34f })
+        {
+            ModelKit.Box(root, "Block", new Vector3(0.8f, 0.1f, 0.1f), new Vector3(0f, 0.05f, z), ModelKit.Wood);
+        }
+
+        Obstacle<ObsctaclePallet>(root, ObstacleType.Pallet, new Vector3(0.82f, 0.16f, 0.82f));
+        return root;
+    }
+
+    public static GameObject CreatePit(float? fillerHeight)
+    {
+        var root = GameObject.CreateTemplate("Pit");
+        ModelKit.Box(root, "Rim", new Vector3(0.92f, 0.04f, 0.92f), new Vector3(0f, 0.02f, 0f), ModelKit.Hazard);
+        ModelKit.Box(root, "Hole", new Vector3(0.78f, 0.05f, 0.78f), new Vector3(0f, 0.03f, 0f), new Color(0.12f, 0.1f, 0.09f), outline: false);
+        var glow = Glow(root, "Glow", new Color(1f, 0.95f, 0.7f), 0.07f, withAnimator: false);
+        var green = Glow(root, "GlowGreen", new Color(0.35f, 1f, 0.35f), 0.08f, withAnimator: true);
+        var pit = Obstacle<ObsctaclePit>(root, ObstacleType.Pit, new Vector3(0.9f, 0.1f, 0.9f));
+        pit._actionGlowFx = glow;
+        pit._actionGlowGreenFx = green;
+        if (fillerHeight is { } height)
+        {
+            pit._fillerPosY = height;
+        }
+
+        return root;
+    }
+
+    public static GameObject CreateSandHeap()
+    {
+        var root = GameObject.CreateTemplate("SandHeap");
+        ModelKit.Shape(root, "Paint", ShapeKind.Cone, new Vector3(0.8f, 0.45f, 0.8f), new Vector3(0f, 0.225f, 0f), ModelKit.Sand);
+        ModelKit.Shape(root, "Lump", ShapeKind.Sphere, new Vector3(0.3f, 0.18f, 0.3f), new Vector3(0.22f, 0.08f, 0.15f), ModelKit.Sand);
+        var dust = EngineObject.Instantiate(VehicleTemplates.CreateDust(loop: true), root.Transform);
+        dust.SetActive(false);
+        var heap = Obstacle<ObsctacleSandHeap>(root, ObstacleType.SandHeap, new Vector3(0.8f, 0.5f, 0.8f));
+        heap._dust = dust;
+        return root;
+    }
+
+    public static GameObject CreateStonesHeap()
+    {
+        var root = GameObject.CreateTemplate("StonesHeap");
+        var stone = new Color(0.55f, 0.55f, 0.58f);
+        foreach (var (x, z, s) in new[] { (0f, 0f, 0.4f), (-0.22f, 0.15f, 0.26f), (0.2f, -0.18f, 0.3f), (0.18f, 0.22f, 0.22f), (-0.2f, -0.2f, 0.24f) })
+        {
+            ModelKit.Shape(root, "Stone", ShapeKind.Sphere, new Vector3(s, s * 0.8f, s), new Vector3(x, s * 0.35f, z), stone);
+        }
+
+        Obstacle<ObstacleNonInteractable>(root, ObstacleType.StonesHeap, new Vector3(0.8f, 0.4f, 0.8f));
+        return root;
+    }
+
+    public static GameObject CreateBall()
+    {
+        var root = GameObject.CreateTemplate("Ball");
+        ModelKit.Shape(root, "Paint", ShapeKind.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Vector3(0f, 0.3f, 0f), new Color(0.9f, 0.3f, 0.5f));
+        ModelKit.Shape(root, "Band", ShapeKind.Cylinder, new Vector3(0.62f, 0.08f, 0.62f), new Vector3(0f, 0.3f, 0f), Color.White);
+        Obstacle<ObsctacleBall>(root, ObstacleType.Ball, new Vector3(0.6f, 0.6f, 0.6f));
+        return root;
+    }
+
+    /// <summary>A concrete barrier block with a red and white band.</summary>
+    public static GameObject CreateWall()
+    {
+        var root = GameObject.CreateTemplate("Wall");
+        ModelKit.Box(root, "Block", new Vector3(0.94f, 0.5f, 0.94f), new Vector3(0f, 0.25f, 0f), ModelKit.Concrete);
+        ModelKit.Box(root, "Cap", new Vector3(0.8f, 0.08f, 0.8f), new Vector3(0f, 0.54f, 0f), new Color(0.62f, 0.62f, 0.6f));
+        for (int i = 0; i < 4; i++)
+        {
+            var color = i % 2 == 0 ? new Color(0.85f, 0.2f, 0.18f) : Color.White;
+            ModelKit.Box(root, "Band", new Vector3(0.235f, 0.1f, 0.95f), new Vector3(-0.3525f + (i * 0.235f), 0.3f, 0f), color, outline: false);
+        }
+
+        Obstacle<ObsctacleWall>(root, ObstacleType.Wall, new Vector3(0.94f, 0.6f, 0.94f));
+        return root;
+    }
+
+    /// <summary>Something that nothing can act on: stacked crates, barrels, traffic cones, a guard booth or a tree.</summary>
+    public static GameObject CreateInert(string? model)
+    {
+        var root = GameObject.CreateTemplate("Inert");
+        float height = 0.6f;
+        switch (model ?? "crates")
+        {
+            case "barrels":
+                foreach (var (x, z, c) in new[] { (-0.2f, -0.15f, new Color(0.2f, 0.4f, 0.8f)), (0.2f, -0.1f, new Color(0.85f, 0.25f, 0.2f)), (0f, 0.2f, new Color(0.2f, 0.4f, 0.8f)) })
+                {
+                    ModelKit.Shape(root, "Barrel", ShapeKind.Cylinder, new Vector3(0.34f, 0.5f, 0.34f), new Vector3(x, 0.25f, z), c);
+                    ModelKit.Shape(root, "Lid", ShapeKind.Cylinder, new Vector3(0.3f, 0.02f, 0.3f), new Vector3(x, 0.51f, z), ModelKit.Steel);
+                }
+
+                height = 0.5f;
+                break;
+            case "cones":
+                foreach (var (x, z) in new[] { (-0.25f, -0.2f), (0.25f, -0.2f), (0f, 0.22f) })
+                {
+                    ModelKit.Box(root, "Foot", new Vector3(0.26f, 0.04f, 0.26f), new Vector3(x, 0.02f, z), new Color(0.95f, 0.45f, 0.1f));
+                    ModelKit.Shape(root, "Cone", ShapeKind.Cone, new Vector3(0.22f, 0.4f, 0.22f), new Vector3(x, 0.24f, z), new Color(0.95f, 0.45f, 0.1f));
+                    ModelKit.Shape(root, "Stripe", ShapeKind.Cylinder, new Vector3(0.15f, 0.05f, 0.15f), new Vector3(x, 0.26f, z), Color.White);
+                }
+
+                height = 0.45f;
+                break;
+            case "booth":
+                ModelKit.Box(root, "Walls", new Vector3(0.6f, 0.6f, 0.6f), new Vector3(0f, 0.3f, 0f), new Color(0.9f, 0.9f, 0.85f));
+                ModelKit.Box(root, "Window", new Vector3(0.45f, 0.2f, 0.62f), new Vector3(0f, 0.42f, 0f), ModelKit.Glass, outline: false);
+                ModelKit.Box(root, "Roof", new Vector3(0.75f, 0.06f, 0.75f), new Vector3(0f, 0.63f, 0f), new Color(0.2f, 0.45f, 0.75f));
+                height = 0.7f;
+                break;
+            case "tree":
+                ModelKit.Box(root, "Planter", new Vector3(0.6f, 0.2f, 0.6f), new Vector3(0f, 0.1f, 0f), ModelKit.Concrete);
+                ModelKit.Shape(root, "Trunk", ShapeKind.Cylinder, new Vector3(0.1f, 0.4f, 0.1f), new Vector3(0f, 0.4f, 0f), ModelKit.Wood);
+                ModelKit.Shape(root, "Crown", ShapeKind.Sphere, new Vector3(0.6f, 0.55f, 0.6f), new Vector3(0f, 0.8f, 0f), ModelKit.Leaf);
+                height = 1.05f;
+                break;
+            default:
+                ModelKit.Box(root, "Crate", new Vector3(0.5f, 0.36f, 0.5f), new Vector3(-0.12f, 0.18f, -0.1f), ModelKit.Wood);
+                ModelKit.Box(root, "Crate", new Vector3(0.4f, 0.3f, 0.4f), new Vector3(0.2f, 0.15f, 0.2f), new Color(0.58f, 0.4f, 0.22f));
+                ModelKit.Box(root, "Crate", new Vector3(0.34f, 0.26f, 0.34f), new Vector3(-0.08f, 0.49f, -0.06f), new Color(0.72f, 0.52f, 0.3f));
+                height = 0.62f;
+                break;
+        }
+
+        Obstacle<ObstacleNonInteractable>(root, ObstacleType.NonInteractable, new Vector3(0.9f, height, 0.9f));
+        return root;
+    }
+
+    /// <summary>A flat glow plate just above the ground, inactive until something lights it.</summary>
+    public static GameObject Glow(GameObject parent, string name, Color color, float height, bool withAnimator)
+    {
+        var glow = ModelKit.Node(parent, name);
+        var plate = glow.AddComponent<ShapeRenderer>();
+        plate.Shape = ShapeKind.Plane;
+        plate.Size = new Vector3(0.86f, 1f, 0.86f);
+        plate.Offset = new Vector3(0f, height, 0f);
+        plate.Color = color;
+        plate.Unlit = true;
+        var animation = glow.AddComponent<GlowAnimation>();
+        animation._renderer = plate;
+        animation._color = color;
+        if (withAnimator)
+        {
+            animation._animator = glow.AddComponent<Animator>();
+        }
+
+        glow.SetActive(false);
+        return glow;
+    }
+
+    internal static void SetLayer(GameObject go, int layer)
+    {
+        go.Layer = layer;
+        foreach (var child in go.Transform.Children)
+        {
+            SetLayer(child.gameObject, layer);
+        }
+    }
+
+    private static T Obstacle<T>(GameObject root, ObstacleType type, Vector3 colliderSize)
+        where T : ObstacleBase, new()
+    {
+        root.AddComponent<LocationObjectPlacement>();
+        ModelKit.Collider(root, colliderSize);
+        var obstacle = root.AddComponent<T>();
+        obstacle._obstacleType = type;
+        return obstacle;
+    }
+}

@@ -1,0 +1,130 @@
+using Engine;
+using Engine.Hosting;
+
+namespace Game.Tests.Content;
+
+public sealed class LevelFileReaderTests
+{
+    private const string Good = """
+        {
+          // a comment, as designers leave them
+          "title": "Sample",
+          "tiles": [
+            "...",
+            "...",
+            " F ",
+          ],
+          "objects": [
+            { "kind": "truck", "at": [1, 2], "facing": "down" },
+            { "kind": "trailer", "at": [0, 2], "facing": "left", "cargo": "container" },
+            { "kind": "inert", "at": [2, 1], "model": "cones" },
+            { "kind": "pit", "at": [0, 1], "fillerHeight": -0.2 },
+          ],
+          "solution": [
+            { "drag": [1, 2], "to": [1, 0] },
+            { "touch": [0, 2] },
+          ],
+        }
+        """;
+
+    [Fact]
+    public void A_good_file_reads_into_records_with_rows_counted_from_the_bottom()
+    {
+        var result = LevelFileReader.Read("sample.json", Good);
+        Assert.Empty(result.Problems);
+        var level = result.Level!;
+        Assert.Equal("Sample", level.Title);
+        Assert.Equal((3, 3), (level.Width, level.Depth));
+        Assert.Equal(7, level.Tiles.Count);
+        Assert.True(level.IsFinish(new TileCoord(1, 0)));
+        Assert.False(level.HasTile(new TileCoord(0, 0)));
+        Assert.Equal(
+            [
+                new LevelObject(LevelObjectKind.Truck, new(1, 2), LevelFacing.Down) { Line = 10 },
+                new LevelObject(LevelObjectKind.Trailer, new(0, 2), LevelFacing.Left) { Cargo = LevelObjectKind.Container, Line = 11 },
+                new LevelObject(LevelObjectKind.Inert, new(2, 1), LevelFacing.Up) { Model = "cones", Line = 12 },
+                new LevelObject(LevelObjectKind.Pit, new(0, 1), LevelFacing.Up) { FillerHeight = -0.2f, Line = 13 },
+            ],
+            level.Objects);
+        Assert.Equal([LevelMoveKind.Drag, LevelMoveKind.Touch], level.Solution.Select(m => m.Kind));
+        Assert.Equal(new TileCoord(1, 0), level.Solution[0].To);
+    }
+
+    public static TheoryData<string, string, int, string> BadFiles => new()
+    {
+        // name, text, expected line, expected words in the message
+        { "not JSON", "{ \"tiles\": [\"...\" ", 1, "not valid JSON" },
+        { "cut off", "{\n  \"tiles\": [\"...\"],\n  \"objects\": [\n", 4, "not valid JSON" },
+        { "not an object", "[1, 2]", 1, "must hold an object" },
+        { "no tiles", "{ \"objects\": [] }", 1, "\"tiles\" is missing" },
+        { "bad tile char", "{ \"tiles\": [\"..#\"] }", 1, "unknown tile '#'" },
+        { "unknown kind", "{ \"tiles\": [\"...\"],\n \"objects\": [\n { \"kind\": \"submarine\", \"at\": [0, 0] } ] }", 3, "unknown kind \"submarine\"" },
+        { "two vehicles", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0] },\n { \"kind\": \"loader\", \"at\": [0, 0] } ] }", 3, "two vehicles on one tile (0, 0)" },
+        { "two objects", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"wall\", \"at\": [1, 0] },\n { \"kind\": \"truck\", \"at\": [1, 0] } ] }", 3, "two objects on one tile (1, 0)" },
+        { "outside the board", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [3, 0] } ] }", 2, "tile (3, 0) is outside the board" },
+        { "on a hole", "{ \"tiles\": [\". .\"], \"objects\": [\n { \"kind\": \"wall\", \"at\": [1, 0] } ] }", 2, "tile (1, 0) is outside the board" },
+        { "move outside", "{ \"tiles\": [\"...\"], \"solution\": [\n { \"drag\": [0, 0], \"to\": [0, 5] } ] }", 2, "tile (0, 5) is outside the board" },
+        { "diagonal drag", "{ \"tiles\": [\"..\", \"..\"], \"solution\": [\n { \"drag\": [0, 0], \"to\": [1, 1] } ] }", 2, "not a straight line" },
+        { "bad facing", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0], \"facing\": \"north\" } ] }", 2, "\"facing\" must be" },
+        { "field of another kind", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0], \"cargo\": \"container\" } ] }", 2, "a truck has no field \"cargo\"" },
+        { "bad cargo", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"trailer\", \"at\": [0, 0], \"cargo\": \"truck\" } ] }", 2, "\"cargo\" must be" },
+        { "half a coordinate", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"wall\", \"at\": [0.5, 0] } ] }", 2, "two whole numbers" },
+        { "named twice", "{ \"tiles\": [\"...\"],\n \"tiles\": [\"..\"] }", 2, "\"tiles\" is given twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_refused_with_its_place_and_what_is_wrong(string name, string text, int line, string words)
+    {
+        var result = LevelFileReader.Read("bad.json", text);
+        Assert.Null(result.Level);
+        var problem = Assert.Single(result.Problems);
+        Assert.True(problem.Message.Contains(words, StringComparison.Ordinal), $"{name}: {problem}");
+        Assert.Equal(line, problem.Line);
+        Assert.StartsWith("bad.json line ", problem.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_problem_names_the_path_of_the_value()
+    {
+        var result = LevelFileReader.Read("bad.json", "{ \"tiles\": [\"...\"], \"objects\": [\n {\"kind\": \"wall\", \"at\": [0, 0]},\n {\"kind\": \"truck\", \"at\": [9, 0]} ] }");
+        var problem = Assert.Single(result.Problems);
+        Assert.Equal("objects[1].at", problem.Path);
+        Assert.Equal("bad.json line 3, column 26 (objects[1].at): tile (9, 0) is outside the board", problem.ToString());
+    }
+
+    [Fact]
+    public void The_game_skips_a_bad_level_with_one_log_line_and_keeps_the_others()
+    {
+        using var host = new HeadlessHost();
+        string folder = Path.Combine(host.DataFolder, "levels");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), """{ "tutorial": ["a.json", "broken.json", "missing.json"], "pool": ["b.json"] }""");
+        File.WriteAllText(Path.Combine(folder, "a.json"), Good);
+        File.WriteAllText(Path.Combine(folder, "b.json"), Good);
+        File.WriteAllText(Path.Combine(folder, "broken.json"), "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"submarine\", \"at\": [0, 0] } ] }");
+
+        var library = LevelLibrary.Load(folder);
+
+        Assert.Equal(["a.json"], library.Tutorial.Select(l => l.FileName));
+        Assert.Equal(["b.json"], library.Pool.Select(l => l.FileName));
+        var lines = host.Log.Where(l => l.Contains("Level skipped", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal("Error: Level skipped: broken.json line 2, column 12 (objects[0].kind): unknown kind \"submarine\"", lines[0][..lines[0].IndexOf(";", StringComparison.Ordinal)]);
+        Assert.Contains("missing.json", lines[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_level_list_leaves_no_levels_and_says_so()
+    {
+        using var host = new HeadlessHost();
+        string folder = Path.Combine(host.DataFolder, "levels");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), "{ \"tutorial\": [\"../../etc/passwd\"] }");
+
+        var library = LevelLibrary.Load(folder);
+
+        Assert.Empty(library.All);
+        Assert.Single(host.Log, l => l.StartsWith("Error: Levels: no level list: levels.json line 1", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,52 @@
+namespace Game.Tests.Content;
+
+/// <summary>The shipped levels folder and its level files, as the tests see them.</summary>
+internal static class ShippedLevels
+{
+    public static string Folder
+    {
+        get
+        {
+            // The levels ship beside the game's assembly; the tests read the copy in their own output.
+            string folder = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+            if (!Directory.Exists(folder))
+            {
+                throw new DirectoryNotFoundException("The shipped levels were not copied next to the tests: " + folder);
+            }
+
+            return folder;
+        }
+    }
+
+    public static LevelManifest Manifest
+    {
+        get
+        {
+            var (manifest, problem) = LevelManifest.Read(File.ReadAllText(Path.Combine(Folder, LevelManifest.FILE_NAME)));
+            return manifest ?? throw new InvalidDataException(problem!.ToString());
+        }
+    }
+
+    public static IEnumerable<string> Names => Manifest.Tutorial.Concat(Manifest.Pool);
+
+    /// <summary>Every shipped level name, for theories.</summary>
+    public static TheoryData<string> All
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            foreach (var name in Names)
+            {
+                data.Add(name);
+            }
+
+            return data;
+        }
+    }
+
+    public static LevelFile Read(string name)
+    {
+        var result = LevelFileReader.ReadFile(Path.Combine(Folder, name), name);
+        return result.Level ?? throw new InvalidDataException(string.Join(Environment.NewLine, result.Problems));
+    }
+}

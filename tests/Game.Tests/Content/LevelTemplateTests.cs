@@ -1,0 +1,165 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+
+namespace Game.Tests.Content;
+
+/// <summary>What the game expects of the templates and layouts built from level files.</summary>
+public sealed class LevelTemplateTests : IDisposable
+{
+    private const string Yard = """
+        {
+          "tiles": [
+            ".....",
+            ".....",
+            ".....",
+            ".....",
+            "  F  "
+          ],
+          "objects": [
+            { "kind": "truck", "at": [2, 3], "facing": "up" },
+            { "kind": "trailer", "at": [2, 2], "facing": "up", "cargo": "container" },
+            { "kind": "loader", "at": [0, 4], "facing": "right" },
+            { "kind": "tractor", "at": [4, 4], "facing": "left" },
+            { "kind": "crane", "at": [0, 2] },
+            { "kind": "flatbed", "at": [4, 1], "facing": "left" },
+            { "kind": "pit", "at": [1, 1], "fillerHeight": -0.3 },
+            { "kind": "pallet", "at": [3, 4] },
+            { "kind": "sandHeap", "at": [0, 1] },
+            { "kind": "stonesHeap", "at": [4, 3] },
+            { "kind": "ball", "at": [1, 4] },
+            { "kind": "container", "at": [3, 1], "locked": true },
+            { "kind": "wall", "at": [3, 3] },
+            { "kind": "inert", "at": [1, 3], "model": "tree" }
+          ]
+        }
+        """;
+
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_layout_holds_a_tile_per_board_tile_with_its_glows_and_every_object_on_its_tile()
+    {
+        var level = LevelFileReader.Read("yard.json", Yard).Level!;
+        var layout = EngineObject.Instantiate(LevelLayoutBuilder.Build(level));
+        layout.Initialize();
+        _host.RunFrames(2);
+
+        var tiles = LocationController.Instance!.Tiles!;
+        Assert.Equal(level.Tiles.Count, tiles.Count);
+        Assert.All(tiles, t => Assert.True(t._actionGlowFx is { ActiveSelf: false } && t._actionGlowGreenFx is { ActiveSelf: false }));
+        foreach (var obj in level.Objects)
+        {
+            var tile = LocationController.Instance.FindTileByPosition(obj.At.WorldPosition)!;
+            var placeable = Assert.Single(tile.PlaceableObjects);
+            Assert.Equal(obj.Facing.Yaw(), placeable.Transform.EulerAngles.Y, 0.01f);
+        }
+
+        Assert.Equal(["crane 0,2", "loader 0,4", "tractor 4,4", "truck 2,3"], CarsController.Instance!.Cars.Select(c => c.Name).Order());
+        Assert.Equal(2, ObstaclesController.Instance!.GetContainers().Count);
+        var trailer = EngineObject.FindObjectOfType<ObsctacleTrailer>()!;
+        var cargo = Assert.IsType<ObstacleContainer>(trailer.TakenObject);
+        Assert.True(cargo.IsLockedOnTrailer && !trailer.IsEmpty);
+        Assert.Equal(LayerMask.IgnoreRaycast, cargo.gameObject.Layer);
+        Assert.True(EngineObject.FindObjectsOfType<ObstacleContainer>().Single(c => c != cargo).IsLockedOnTrailer);
+        Assert.Equal(-0.3f, EngineObject.FindObjectOfType<ObsctaclePit>()!._fillerPosY);
+    }
+
+    [Fact]
+    public void Every_vehicle_has_its_collider_on_the_default_layer_and_the_transforms_its_actions_use()
+    {
+        var level = LevelFileReader.Read("yard.json", Yard).Level!;
+        var layout = EngineObject.Instantiate(LevelLayoutBuilder.Build(level));
+        layout.Initialize();
+        _host.RunFrame();
+        foreach (var car in CarsController.Instance!.Cars)
+        {
+            Assert.NotNull(car.GetComponent<BoxCollider>());
+            Assert.NotNull(car.GetComponent<IPlaceable>());
+            Assert.Equal(LayerMask.Default, car.gameObject.Layer);
+        }
+
+        var truck = EngineObject.FindObjectOfType<CarTruck>()!;
+        Assert.True(truck._objectsTransform!.IsChildOf(truck.transform) && truck._moveAnimator is not null && truck._canMove);
+        var loader = EngineObject.FindObjectOfType<CarLoader>()!;
+        Assert.True(loader._objectsTransform!.IsChildOf(loader.transform));
+        var tractor = EngineObject.FindObjectOfType<CarTractor>()!;
+        Assert.True(tractor._grabTransform!.IsChildOf(tractor.transform) && tractor._dustPrefab is not null);
+        var crane = EngineObject.FindObjectOfType<CarCrane>()!;
+        Assert.True(crane._cabine!.Transform.IsChildOf(crane.transform) && crane._objectsTransform!.IsChildOf(crane._cabine.Transform) && crane._craneAnimator is not null);
+        var trailer = EngineObject.FindObjectOfType<ObsctacleTrailer>()!;
+        Assert.True(trailer._objectsTransform!.IsChildOf(trailer.transform) && trailer._animator is not null);
+        var pit = EngineObject.FindObjectOfType<ObsctaclePit>()!;
+        Assert.True(pit._actionGlowFx is not null && pit._actionGlowGreenFx!.GetComponent<Animator>() is not null);
+    }
+
+    [Fact]
+    public void The_animation_parameters_show_selection_and_drive_the_truck_out_of_sight_within_the_drive_off()
+    {
+        var level = LevelFileReader.Read("yard.json", Yard).Level!;
+        var layout = EngineObject.Instantiate(LevelLayoutBuilder.Build(level));
+        layout.Initialize();
+        _host.RunFrame();
+        var truck = EngineObject.FindObjectOfType<CarTruck>()!;
+        var animation = truck.GetComponent<VehicleAnimation>()!;
+        truck.Select();
+        Assert.True(animation._selection!.ActiveSelf);
+        truck.Unselect();
+        Assert.False(animation._selection.ActiveSelf);
+
+        foreach (int finishType in new[] { 1, 0 })
+        {
+            var body = animation._body!;
+            body.gameObject.SetActive(true);
+            body.LocalPosition = Vector3.Zero;
+            truck._moveAnimator!.SetInteger("FinishType", finishType);
+            _host.RunSeconds(0.85);
+            var screen = Camera.Main!.WorldToScreenPoint(body.Position);
+            bool outOfView = !body.gameObject.ActiveInHierarchy || screen.X < 0 || screen.X > Screen.Width || screen.Y < 0 || screen.Y > Screen.Height || screen.Z <= 0;
+            Assert.True(outOfView, $"FinishType {finishType}: the body is still in view at {body.Position}");
+            Assert.Equal(finishType == 1 ? 1 : -1, MathF.Sign(truck.transform.InverseTransformPoint(body.Position).Z));
+        }
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 1024)]
+    public void The_camera_keeps_the_whole_board_in_view_in_portrait_and_landscape(int width, int height)
+    {
+        var level = LevelFileReader.Read("yard.json", Yard).Level!;
+        var layout = EngineObject.Instantiate(LevelLayoutBuilder.Build(level));
+        layout.Initialize();
+        _host.RunFrame();
+        Screen.Width = width;
+        Screen.Height = height;
+        _host.RunFrame();
+        var camera = Camera.Main!;
+        Assert.True(camera.IsChildOf(layout));
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var tile in level.Tiles)
+        {
+            foreach (var corner in new[] { new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(-0.5f, 0.8f, 0.5f), new Vector3(0.5f, 0.8f, -0.5f) })
+            {
+                var p = camera.WorldToScreenPoint(tile.Coord.WorldPosition + corner);
+                minX = Math.Min(minX, p.X);
+                maxX = Math.Max(maxX, p.X);
+                minY = Math.Min(minY, p.Y);
+                maxY = Math.Max(maxY, p.Y);
+            }
+        }
+
+        Assert.True(minX >= 0 && maxX <= width, $"x from {minX} to {maxX} of {width}");
+        Assert.True(minY >= height * 0.1f && maxY <= height * 0.88f, $"y from {minY} to {maxY} of {height}");
+
+        // The board fills the free band in at least one direction: it is not drawn needlessly small.
+        Assert.True((maxX - minX) > width * 0.8f || (maxY - minY) > height * 0.6f, $"board spans {maxX - minX} by {maxY - minY}");
+    }
+}
+
+internal static class CameraTestExtensions
+{
+    public static bool IsChildOf(this Camera camera, Component root) => camera.transform.IsChildOf(root.transform);
+}

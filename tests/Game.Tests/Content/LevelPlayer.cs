@@ -5,34 +5,15 @@ using Engine.Hosting;
 namespace Game.Tests.Content;
 
 /// <summary>
-/// Plays a level file in the headless host as a player would: builds its layout from the level
-/// template, puts a touch panel over the screen, and performs moves with pointer events in screen
-/// pixels through the level's own camera.
+/// Plays moves of a recorded solution in the headless host as a player would: pointer events in
+/// screen pixels through the main camera, on whatever receives touches on the play field.
 /// </summary>
-internal sealed class LevelPlayer
+internal sealed class LevelPlayer(HeadlessHost host)
 {
     /// <summary>How far the finger moves per frame while dragging, in tiles.</summary>
     private const float DRAG_STEP = 0.2f;
 
-    private readonly HeadlessHost _host;
-
-    public LevelPlayer(HeadlessHost host, LevelFile level)
-    {
-        _host = host;
-        Level = level;
-        Template = LevelLayoutBuilder.Build(level);
-        Layout = EngineObject.Instantiate(Template);
-        Layout.Initialize();
-        AddTouchPanel();
-        // Touches in the first tenth of a second of the run are taken for a double touch and ignored.
-        host.RunFrames(10);
-    }
-
-    public LevelFile Level { get; }
-
-    public LevelLocation Template { get; }
-
-    public LevelLocation Layout { get; }
+    private readonly HeadlessHost _host = host;
 
     public Vector2 ScreenOf(Vector3 world) => _host.ScreenPointOf(world);
 
@@ -63,85 +44,5 @@ internal sealed class LevelPlayer
         var end = ScreenOf(to);
         _host.PointerUp(end.X, end.Y);
         _host.RunSeconds(0.5);
-    }
-
-    private void AddTouchPanel()
-    {
-        var canvasObject = new GameObject("Canvas", withRectTransform: true);
-        canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<GraphicRaycaster>();
-        var field = new GameObject("PlayField", withRectTransform: true);
-        field.Transform.SetParent(canvasObject.Transform, false);
-        field.RectTransform!.Stretch();
-        field.AddComponent<Image>().Color = Color.Clear;
-        field.AddComponent<TouchController>();
-    }
-}
-
-/// <summary>
-/// Stands in for the finish tile until the level flow provides it: watches a finish tile and, when a
-/// truck brings a loaded trailer onto it (or reverses the trailer onto it), takes the container out of
-/// the goals and sends the truck off.
-/// </summary>
-internal sealed class DeliveryStandIn : Component
-{
-    [SerializeField]
-    internal LocationTile? _tile;
-
-    private bool _busy;
-
-    protected override void Update()
-    {
-        if (_tile is null || _busy)
-        {
-            return;
-        }
-
-        CarTruck? truck = null;
-        ObsctacleTrailer? trailer = null;
-        foreach (var placeable in _tile.PlaceableObjects)
-        {
-            truck ??= placeable.gameObject.GetComponent<CarTruck>();
-            trailer ??= placeable.gameObject.GetComponent<ObsctacleTrailer>();
-        }
-
-        bool forward;
-        ObstacleContainer? container;
-        if (truck is not null && truck.HasAttaching)
-        {
-            if (!truck.CheckIfContainerAttached())
-            {
-                return;
-            }
-
-            container = (truck.AttachedObject as ObsctacleTrailer)?.TakenObject as ObstacleContainer;
-            forward = true;
-        }
-        else
-        {
-            if (trailer is null || !trailer.IsAttached || trailer.IsEmpty || trailer.TakenObject is not ObstacleContainer loaded)
-            {
-                return;
-            }
-
-            container = loaded;
-            truck = trailer.gameObject.GetComponentInParent<CarTruck>();
-            forward = false;
-        }
-
-        if (truck is null || container is null || ObstaclesController.Instance?.GetContainers().Contains(container) != true)
-        {
-            return;
-        }
-
-        _busy = true;
-        ObstaclesController.Instance.RemoveObstacle(container);
-        StartCoroutine(Drive(truck, forward));
-    }
-
-    private System.Collections.IEnumerator Drive(CarTruck truck, bool forward)
-    {
-        yield return truck.FinishMove(forward, null);
-        _busy = false;
     }
 }

@@ -1,59 +1,50 @@
 using Engine;
-using Engine.Hosting;
+using Game.Tests.LevelFlow;
+using Velkor.UI;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Content;
 
-/// <summary>Every shipped level, played in the game through pointer events, is won by its recorded solution.</summary>
-public sealed class LevelReplayTests : IDisposable
+/// <summary>Every shipped level, played in the whole game through pointer events, is won by its recorded solution.</summary>
+public sealed class LevelReplayTests(ITestOutputHelper output)
 {
-    private readonly HeadlessHost _host = new();
-    private readonly ITestOutputHelper _output;
-
-    public LevelReplayTests(ITestOutputHelper output)
-    {
-        _output = output;
-        LevelLayoutBuilder.FinishTileFactory = (go, tile) => go.AddComponent<DeliveryStandIn>()._tile = tile;
-    }
-
     public static TheoryData<string> Levels => ShippedLevels.All;
-
-    public void Dispose()
-    {
-        LevelLayoutBuilder.FinishTileFactory = null;
-        _host.Dispose();
-    }
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_recorded_solution_wins_the_level_in_the_game(string name)
+    public void The_recorded_solution_wins_the_level_and_reaches_the_result_screen(string name)
     {
         var level = ShippedLevels.Read(name);
-        var player = new LevelPlayer(_host, level);
+        using var folder = new DataFolder();
+        using var session = new GameSession(folder.Path, new LevelCatalog([LevelLayoutBuilder.Build(level)], []));
+        session.WaitForScreen(ScreenTypes.Game);
+        var host = session.Host;
+
+        // Touches within a tenth of a second of the last accepted one are ignored, the first one included.
+        host.RunSeconds(0.2);
         int goals = ObstaclesController.Instance!.GetContainers().Count;
         Assert.True(goals > 0, $"{name}: the built level has no container");
 
+        var player = new LevelPlayer(host);
         int index = 0;
         foreach (var move in level.Solution)
         {
             index++;
             player.Play(move);
-            _output.WriteLine($"{move}: {Describe()}");
-            Assert.True(
-                Consistent(out string why),
-                $"{name}: after move {index} ({move}, line {move.Line}) the board is wrong: {why}");
+            output.WriteLine($"{move}: {Describe()}");
+            Assert.True(Consistent(out string why), $"{name}: after move {index} ({move}, line {move.Line}) the board is wrong: {why}");
         }
 
-        _host.RunSeconds(1.5);
-        int left = ObstaclesController.Instance!.GetContainers().Count;
-        Assert.True(left == 0, $"{name}: the recorded solution no longer wins: {left} of {goals} containers are still on the board");
-        Assert.DoesNotContain(_host.Log, l => l.StartsWith("Error", StringComparison.Ordinal));
+        bool won = host.RunUntil(() => session.Shown == ScreenTypes.Result, 180);
+        int left = ObstaclesController.Instance?.GetContainers().Count ?? -1;
+        Assert.True(won, $"{name}: the recorded solution no longer wins: {left} of {goals} containers are still on the board");
+        Assert.DoesNotContain(host.Log, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
     private static string Describe() => string.Join(", ", CarsController.Instance!.Cars.Where(EngineObject.Exists).Select(c =>
         $"{c.Name} at {c.transform.Position}{(c is CarTruck t && t.HasAttaching ? " towing" : string.Empty)}{(c is CarMoveable m && m.IsSelected ? " selected" : string.Empty)}"));
 
-    /// <summary>Every vehicle stands on a tile centre, registered on that tile and on no other.</summary>
+    /// <summary>Every vehicle that is not leaving stands on a tile centre, registered on that tile and on no other.</summary>
     private static bool Consistent(out string why)
     {
         var board = LocationController.Instance!;

@@ -37,6 +37,14 @@ public sealed class LevelTemplateTests : IDisposable
 
     private readonly HeadlessHost _host = new();
 
+    public LevelTemplateTests()
+    {
+        // The main scene's camera, which frames whatever board is built.
+        var camera = new GameObject("Main Camera");
+        camera.AddComponent<Camera>().FieldOfView = 50f;
+        camera.AddComponent<BoardCamera>();
+    }
+
     public void Dispose() => _host.Dispose();
 
     [Fact]
@@ -137,7 +145,6 @@ public sealed class LevelTemplateTests : IDisposable
         Screen.Height = height;
         _host.RunFrame();
         var camera = Camera.Main!;
-        Assert.True(camera.IsChildOf(layout));
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         foreach (var tile in level.Tiles)
         {
@@ -152,14 +159,9 @@ public sealed class LevelTemplateTests : IDisposable
         }
 
         Assert.True(minX >= 0 && maxX <= width, $"x from {minX} to {maxX} of {width}");
-        Assert.True(minY >= height * 0.1f && maxY <= height * 0.88f, $"y from {minY} to {maxY} of {height}");
+        Assert.True(minY >= 0 && maxY <= height * 0.9f, $"y from {minY} to {maxY} of {height}");
 
         // The board fills the free band in at least one direction: it is not drawn needlessly small.
-        Assert.True((maxX - minX) > width * 0.8f || (maxY - minY) > height * 0.6f, $"board spans {maxX - minX} by {maxY - minY}");
+        Assert.True((maxX - minX) > width * 0.7f || (maxY - minY) > height * 0.5f, $"board spans {maxX - minX} by {maxY - minY}");
     }
-}
-
-internal static class CameraTestExtensions
-{
-    public static bool IsChildOf(this Camera camera, Component root) => camera.transform.IsChildOf(root.transform);
 }

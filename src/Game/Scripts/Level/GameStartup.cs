@@ -18,7 +18,7 @@ public static class GameStartup
     /// Where the level lists come from: the board layouts of the tutorial levels, in order, and of the
     /// random pool. Tests put their own boards here before booting.
     /// </summary>
-    public static Func<LevelCatalog> Levels { get; set; } = () => LevelCatalog.Empty;
+    public static Func<LevelCatalog> Levels { get; set; } = () => LevelContent.LoadCatalog();
 
     /// <summary>Milliseconds from process start to the first frame the player could act in; null until then.</summary>
     public static double? MillisecondsToInteractive { get; private set; }

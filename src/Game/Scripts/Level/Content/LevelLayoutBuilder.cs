@@ -3,16 +3,13 @@ using Engine;
 
 /// <summary>
 /// Turns a level file into its layout template: a <see cref="LevelLocation"/> root holding the board's
-/// registries, its camera, the water around the yard, the board (a <see cref="Location"/> with a
-/// <see cref="LocationTile"/> per tile and its two glows) and every vehicle and obstacle made from its
-/// kind's template, placed on its tile and turned to its facing. The level instantiates the template
-/// and then calls <see cref="LevelLocation.Initialize"/>.
+/// registries, the board (a <see cref="Location"/> with a <see cref="LocationTile"/> per tile and its
+/// two glows, and a <see cref="FinishTile"/> on each finish tile) and every vehicle and obstacle made
+/// from its kind's template, placed on its tile and turned to its facing. The level instantiates the
+/// template and then calls <see cref="LevelLocation.Initialize"/>; the main scene's camera frames it.
 /// </summary>
 public static class LevelLayoutBuilder
 {
-    /// <summary>Called for each finish tile of a layout, to add what watches it.</summary>
-    public static Action<GameObject, LocationTile>? FinishTileFactory { get; set; }
-
     public static LevelLocation Build(LevelFile level)
     {
         var root = GameObject.CreateTemplate("Level " + Path.GetFileNameWithoutExtension(level.FileName));
@@ -22,10 +19,6 @@ public static class LevelLayoutBuilder
         registries.AddComponent<LocationController>();
         registries.AddComponent<CarsController>();
         registries.AddComponent<ObstaclesController>();
-
-        BuildCamera(root, level);
-        var water = ModelKit.Shape(root, "Water", ShapeKind.Plane, new Vector3(level.Width + 30f, 1f, level.Depth + 30f), new Vector3((level.Width - 1) / 2f, -0.45f, (level.Depth - 1) / 2f), ModelKit.Water);
-        water.Unlit = false;
 
         var board = ModelKit.Node(root, "Location");
         board.AddComponent<Location>();
@@ -94,19 +87,6 @@ public static class LevelLayoutBuilder
         return template;
     }
 
-    private static void BuildCamera(GameObject root, LevelFile level)
-    {
-        var cameraObject = ModelKit.Node(root, "Main Camera");
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.IsMain = true;
-        camera.BackgroundColor = new Color(0.62f, 0.80f, 0.92f);
-        var framing = root.AddComponent<BoardCamera>();
-        framing._camera = camera;
-        framing._boundsMin = new Vector3(-0.55f, -0.25f, -0.55f);
-        framing._boundsMax = new Vector3(level.Width - 0.45f, 0.9f, level.Depth - 0.45f);
-    }
-
     private static void BuildTile(GameObject board, LevelFile level, LevelTile tile)
     {
         var go = ModelKit.Node(board, $"Tile {tile.Coord.X},{tile.Coord.Z}", tile.Coord.WorldPosition);
@@ -129,7 +109,7 @@ public static class LevelLayoutBuilder
         locationTile._actionGlowGreenFx = green;
         if (tile.IsFinish)
         {
-            FinishTileFactory?.Invoke(go, locationTile);
+            go.AddComponent<FinishTile>().Bind(locationTile);
         }
     }
 

@@ -22,7 +22,9 @@ internal sealed class LevelPlayer(HeadlessHost host)
     {
         if (move.Kind == LevelMoveKind.Touch)
         {
-            _host.Tap(ScreenOf(move.From.WorldPosition));
+            // A little above the ground: a lit tile still takes the touch, and a vehicle there is hit
+            // on its body rather than past something tall on the tile in front of it.
+            _host.Tap(ScreenOf(move.From.WorldPosition + new Vector3(0f, 0.3f, 0f)));
             _host.RunSeconds(0.7);
             return;
         }

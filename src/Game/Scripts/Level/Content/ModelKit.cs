@@ -31,10 +31,10 @@ public static class ModelKit
     /// <summary>Container colours, as shipping lines paint them.</summary>
     public static readonly Color[] ContainerPaints =
     [
-        new(0.80f, 0.25f, 0.18f),
-        new(0.15f, 0.50f, 0.70f),
         new(0.20f, 0.58f, 0.30f),
-        new(0.90f, 0.60f, 0.15f),
+        new(0.10f, 0.55f, 0.62f),
+        new(0.85f, 0.68f, 0.18f),
+        new(0.55f, 0.16f, 0.18f),
     ];
 
     /// <summary>An empty child object at a local position.</summary>

@@ -68,6 +68,7 @@ public static class Bench
         {
             host.Shutdown();
             fonts.Dispose();
+            scene.Dispose();
             Raylib.CloseWindow();
         }
 
@@ -136,6 +137,7 @@ public static class Bench
         finally
         {
             fonts.Dispose();
+            scene.Dispose();
             Raylib.CloseWindow();
         }
 

@@ -68,6 +68,7 @@ public sealed class GameWindow
             _pointer.Cancel(host.Runtime.EventSystem);
             host.Shutdown();
             fonts.Dispose();
+            _scene.Dispose();
             Raylib.CloseWindow();
         }
 

@@ -29,6 +29,26 @@ public sealed class WindowTests
         Assert.True(redBox.X > picture.Width / 2 && blueCylinder.Y > redBox.Y, "the demo's own layout: box right, cylinder further up");
     }
 
+    [WindowFact]
+    public void A_shape_that_moves_or_changes_colour_is_drawn_anew()
+    {
+        var (redBox, _, bareTile, _) = ExpectedScreenPoints();
+        _ = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var shot = folder.File("moved.png");
+
+        // Drawn where it stood for ten frames first, then moved onto the bare tile and painted green.
+        new GameWindow(new DesktopOptions { DataDir = folder.Path, Frames = 20, Screenshot = shot }, () =>
+        {
+            DemoScene.Build();
+            new GameObject("Mover").AddComponent<MovesTheBox>();
+        }).Run();
+
+        var picture = Picture.Load(shot);
+        AssertLooks(picture, redBox, DemoScene.Tile, "the tile the box left");
+        AssertLooks(picture, bareTile, Engine.Color.Green, "the box, moved and green");
+    }
+
     [EndToEndFact]
     public void Real_mouse_input_reaches_the_interface_as_a_press_a_drag_and_a_release()
     {
@@ -82,6 +102,18 @@ public sealed class WindowTests
     {
         var pixel = picture.AtScreen(screen);
         Assert.True(Picture.Looks(pixel, expected), $"Expected {what} at {screen} to look like {expected}, found {Picture.Describe(pixel)}");
+    }
+
+    private sealed class MovesTheBox : Component
+    {
+        protected override void Update()
+        {
+            if (Time.FrameCount == 10 && GameObject.Find("Red box") is { } box)
+            {
+                box.Transform.Position = DemoScene.BareTileAt + new Vector3(0, 0.4f, 0);
+                box.GetComponent<ShapeRenderer>()!.Color = Engine.Color.Green;
+            }
+        }
     }
 
     /// <summary>A full-screen see-through pad over everything that records pointer events and quits on release.</summary>

@@ -3,8 +3,8 @@ using Engine;
 
 namespace Desktop.Rendering;
 
-/// <summary>One shape to draw: its kind, the matrix from unit shape to engine world space, and its look.</summary>
-public readonly record struct ShapeDraw(ShapeKind Shape, Matrix4x4 Model, Color Color, bool Unlit, bool Outline)
+/// <summary>One shape to draw: its kind, the matrix from unit shape to engine world space, its look, and the renderer it came from.</summary>
+public readonly record struct ShapeDraw(ShapeKind Shape, Matrix4x4 Model, Color Color, bool Unlit, bool Outline, ShapeRenderer? Source = null)
 {
     public bool IsTransparent => Color.A < 0.999f;
 
@@ -50,7 +50,7 @@ public static class SceneDrawList
                 continue;
             }
 
-            var draw = new ShapeDraw(renderer.Shape, ModelMatrix(renderer), renderer.Color, renderer.Unlit, renderer.Outline);
+            var draw = new ShapeDraw(renderer.Shape, ModelMatrix(renderer), renderer.Color, renderer.Unlit, renderer.Outline, renderer);
             if (draw.IsTransparent)
             {
                 into.Add(draw);

@@ -4,14 +4,23 @@ using Raylib_cs;
 
 namespace Desktop.Rendering;
 
-/// <summary>Draws the loaded scenes through the main camera: every shape as shaded triangles in the window's batch.</summary>
-public sealed class SceneRenderer
+/// <summary>
+/// Draws the loaded scenes through the main camera. Each shape's shaded triangles are worked out once
+/// and kept while its renderer's pose and look stay the same; every frame the triangles of all shapes
+/// go into one vertex buffer for the opaque ones and one for the see-through ones, two draw calls in all.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
 {
     private static readonly Engine.Color NoCameraBackground = new(0.12f, 0.14f, 0.18f);
 
     private readonly List<ShapeDraw> _draws = [];
+    private readonly Dictionary<ShapeRenderer, Tessellation> _cache = [];
     private readonly WindowVertex[] _vertices = new WindowVertex[Enum.GetValues<ShapeKind>().Max(k => ShapeMesh.Triangles(k).Length)];
     private readonly Vector3[] _edges = new Vector3[ShapeMesh.BoxEdges.Length];
+    private readonly DynamicMesh _opaque = new();
+    private readonly DynamicMesh _transparent = new();
+    private Material? _material;
+    private int _frame;
 
     /// <summary>The shapes drawn in the last frame.</summary>
     public IReadOnlyList<ShapeDraw> LastDraws => _draws;
@@ -25,6 +34,7 @@ public sealed class SceneRenderer
         if (camera is null)
         {
             _draws.Clear();
+            _cache.Clear();
             LastView = null;
             Raylib.ClearBackground(ToWindow(NoCameraBackground));
             return 0;
@@ -36,29 +46,49 @@ public sealed class SceneRenderer
         SceneDrawList.Collect(_draws);
         SceneDrawList.SortTransparent(_draws, camera.transform.Position);
 
-        Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
-        Raylib.BeginMode3D(ToCamera3D(view));
+        _frame++;
+        _opaque.Clear();
+        _transparent.Clear();
+        bool anyOutline = false;
         foreach (var draw in _draws)
         {
-            int count = SceneDrawList.Tessellate(draw, _vertices);
-            Rlgl.CheckRenderBatchLimit(count);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = 0; i < count; i++)
-            {
-                ref readonly var v = ref _vertices[i];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
-            }
-
-            Rlgl.End();
-            if (draw.Outline && draw.Shape == ShapeKind.Box)
-            {
-                DrawOutline(draw);
-            }
+            var triangles = Tessellated(draw);
+            (draw.IsTransparent ? _transparent : _opaque).Append(triangles.Positions, triangles.Colors);
+            anyOutline |= draw.Outline && draw.Shape == ShapeKind.Box;
         }
 
+        Evict();
+        _material ??= Raylib.LoadMaterialDefault();
+        Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
+        Raylib.BeginMode3D(ToCamera3D(view));
+        _opaque.Draw(_material.Value);
+        if (anyOutline)
+        {
+            foreach (var draw in _draws)
+            {
+                if (draw.Outline && draw.Shape == ShapeKind.Box)
+                {
+                    DrawOutline(draw);
+                }
+            }
+
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        _transparent.Draw(_material.Value);
         Raylib.EndMode3D();
         return _draws.Count;
+    }
+
+    public void Dispose()
+    {
+        _opaque.Dispose();
+        _transparent.Dispose();
+        if (_material is { } material)
+        {
+            Raylib.UnloadMaterial(material);
+            _material = null;
+        }
     }
 
     public static Camera3D ToCamera3D(CameraView view) => new(
@@ -74,6 +104,39 @@ public sealed class SceneRenderer
         return new Raylib_cs.Color(rgba.R, rgba.G, rgba.B, rgba.A);
     }
 
+    private Tessellation Tessellated(in ShapeDraw draw)
+    {
+        if (draw.Source is null || !_cache.TryGetValue(draw.Source, out var entry) || !entry.Matches(draw))
+        {
+            int count = SceneDrawList.Tessellate(draw, _vertices);
+            entry = new Tessellation(draw, _vertices.AsSpan(0, count));
+            if (draw.Source is not null)
+            {
+                _cache[draw.Source] = entry;
+            }
+        }
+
+        entry.LastFrame = _frame;
+        return entry;
+    }
+
+    /// <summary>Forgets the triangles of renderers that were not drawn this frame (destroyed, hidden).</summary>
+    private void Evict()
+    {
+        if (_cache.Count <= _draws.Count)
+        {
+            return;
+        }
+
+        foreach (var (renderer, entry) in _cache)
+        {
+            if (entry.LastFrame != _frame)
+            {
+                _cache.Remove(renderer);
+            }
+        }
+    }
+
     private void DrawOutline(in ShapeDraw draw)
     {
         SceneDrawList.OutlineEdges(draw, _edges);
@@ -87,5 +150,44 @@ public sealed class SceneRenderer
         }
 
         Rlgl.End();
+    }
+
+    /// <summary>One shape's triangles in the vertex buffer's layout, and what they were worked out from.</summary>
+    private sealed class Tessellation
+    {
+        private readonly ShapeKind _shape;
+        private readonly Matrix4x4 _model;
+        private readonly Engine.Color _color;
+        private readonly bool _unlit;
+
+        public Tessellation(in ShapeDraw draw, ReadOnlySpan<WindowVertex> vertices)
+        {
+            _shape = draw.Shape;
+            _model = draw.Model;
+            _color = draw.Color;
+            _unlit = draw.Unlit;
+            Positions = new float[vertices.Length * 3];
+            Colors = new byte[vertices.Length * 4];
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                var v = vertices[i];
+                Positions[(i * 3) + 0] = v.Position.X;
+                Positions[(i * 3) + 1] = v.Position.Y;
+                Positions[(i * 3) + 2] = v.Position.Z;
+                Colors[(i * 4) + 0] = v.Color.R;
+                Colors[(i * 4) + 1] = v.Color.G;
+                Colors[(i * 4) + 2] = v.Color.B;
+                Colors[(i * 4) + 3] = v.Color.A;
+            }
+        }
+
+        public float[] Positions { get; }
+
+        public byte[] Colors { get; }
+
+        public int LastFrame { get; set; }
+
+        public bool Matches(in ShapeDraw draw) =>
+            draw.Shape == _shape && draw.Unlit == _unlit && draw.Color == _color && draw.Model.Equals(_model);
     }
 }

@@ -39,6 +39,7 @@ public static class GameInterface
         var game = BuildGameScreen(safe.gameObject);
         var result = BuildResultScreen(safe.gameObject);
         BuildMoneyCounter(safe.gameObject);
+        BuildHandPointer(root);
         var transition = BuildTransition(root);
 
         var manager = root.AddComponent<GUIManager>();
@@ -64,12 +65,12 @@ public static class GameInterface
         bannerImage.Roundness = 0.3f;
         bannerImage.RaycastTarget = false;
         var title = Text(banner.gameObject, "Title", "DOCKYARD SHUFFLE", 50, Color.White, bold: true);
-        title.transform.As().Stretch(0, 40, 0, 0);
-        var level = Text(banner.gameObject, "LevelLabel", MainScreen.LevelText(1), 34, Gold, bold: true);
-        level.transform.As().Stretch(0, 0, 0, 90);
+        title.transform.As().Stretch(0, 50, 0, 0);
+        var level = Text(banner.gameObject, "LevelLabel", MainScreen.LevelText(1), 42, Gold, bold: true);
+        level.transform.As().Stretch(0, 8, 0, 86);
 
         var hint = Text(rect.gameObject, "TapToPlay", "Tap to play", 44, Color.White, bold: true);
-        hint.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(640, 80), new Vector2(0, 200), new Vector2(0.5f, 0f));
+        hint.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(640, 80), new Vector2(0, 120), new Vector2(0.5f, 0f));
         hint.gameObject.AddComponent<PulseLabel>();
 
         screen.Bind(tap, level);
@@ -165,6 +166,20 @@ public static class GameInterface
         counterRect.gameObject.SetActive(false);
         counterRect.gameObject.AddComponent<GUIMoneyCounter>().Bind(label, [ScreenTypes.Game]);
         counterRect.gameObject.SetActive(true);
+    }
+
+    /// <summary>The hand that shows where the finger is, over the whole window (it follows screen positions).</summary>
+    private static void BuildHandPointer(GameObject root)
+    {
+        var pointer = Child(root, "HandPointer").Stretch();
+        var hand = Child(pointer.gameObject, "Hand").Place(Vector2.Zero, new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 1f));
+        var image = hand.gameObject.AddComponent<Image>();
+        image.Sprite = "hand";
+        image.RaycastTarget = false;
+        var animator = hand.gameObject.AddComponent<Animator>();
+        pointer.gameObject.SetActive(false);
+        pointer.gameObject.AddComponent<HandForCreative>()._handAnimator = animator;
+        pointer.gameObject.SetActive(true);
     }
 
     private static Image BuildTransition(GameObject root)

@@ -32,26 +32,10 @@ public class StorageDataShape
 /// <summary>The reference files written by the old platform serialiser.</summary>
 internal static class Golden
 {
-    public static string Folder { get; } = FindFolder();
+    /// <summary>Copied beside the test assembly from Saves/Golden.</summary>
+    public static string Folder { get; } = Path.Combine(AppContext.BaseDirectory, "Saves", "Golden");
 
     public static byte[] Bytes(string file) => File.ReadAllBytes(Path.Combine(Folder, file));
-
-    private static string FindFolder()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "shared", "golden", "nrbf");
-                if (Directory.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-        }
-
-        return "/work/shared/golden/nrbf";
-    }
 }
 
 /// <summary>

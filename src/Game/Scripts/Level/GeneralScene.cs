@@ -37,7 +37,7 @@ public static class GeneralScene
         camera.Transform.Rotation = Mathf.Euler(60f, 0f, 0f);
         camera.AddComponent<BoardCamera>();
 
-        GameInterface.Build();
+        GameInterface.Build(cam);
         managers.SetActive(true);
     }
 

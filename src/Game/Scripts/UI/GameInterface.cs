@@ -21,7 +21,7 @@ public static class GameInterface
     private static readonly Color Gold = new(1f, 0.80f, 0.20f);
 
     /// <summary>Builds the interface in the active scene and returns its screen manager (active, every screen hidden, the transition image on).</summary>
-    public static GUIManager Build()
+    public static GUIManager Build(Camera? guiCamera = null)
     {
         var root = new GameObject("Interface", withRectTransform: true);
         root.SetActive(false);
@@ -43,7 +43,7 @@ public static class GameInterface
         var transition = BuildTransition(root);
 
         var manager = root.AddComponent<GUIManager>();
-        manager.Bind([main, game, result], transition, canvas, null, raycaster);
+        manager.Bind([main, game, result], transition, canvas, guiCamera, raycaster);
         root.SetActive(true);
         return manager;
     }

@@ -18,7 +18,7 @@ public sealed class EndToEndTests
     public void A_player_drags_a_vehicle_with_the_mouse_and_the_window_shows_it_moved()
     {
         var display = VirtualDisplay.Name;
-        var plan = DragPlan.Find();
+        var plan = DragPlan.Find() ?? throw new InvalidOperationException("The first level has no vehicle that a one-tile drag moves in the headless host.");
         using var folder = new TempFolder();
         var before = folder.File("before.png");
         var after = folder.File("after.png");
@@ -34,20 +34,15 @@ public sealed class EndToEndTests
 
         using var game = Game.Start(display, folder.File("data"), "--screenshot", after);
         var window = game.WaitForWindow();
-        if (plan is { } drag)
-        {
-            // Touches before the level accepts input are ignored, so the gesture is repeated until the vehicle has moved.
-            Assert.True(
-                game.Retry(() => Xdotool.Drag(display, window, drag.FromWindow, drag.ToWindow), () => game.Saw("Game action: end_move")),
-                "The vehicle never reported the end of a move.\n" + game.Output);
-            Assert.True(game.Saw("Game action: start_move"), "The touch selected no vehicle.\n" + game.Output);
-        }
-        else
-        {
-            // Until the game has a level with a movable vehicle, a click must at least leave the window running.
-            Xdotool.Drag(display, window, new Vector2(270, 480), new Vector2(270, 300));
-        }
 
+        // Touches before the level accepts input are ignored, so the gesture is repeated until the vehicle has moved.
+        Assert.True(
+            game.Retry(() => Xdotool.Drag(display, window, plan.FromWindow, plan.ToWindow), () => game.Saw("Game action: end_move")),
+            "The vehicle never reported the end of a move.\n" + game.Output);
+        Assert.True(game.Saw("Game action: start_move"), "The touch selected no vehicle.\n" + game.Output);
+
+        // The hand pointer hides half a second after the release; let it go before the last picture.
+        Thread.Sleep(1500);
         game.Stop();
         Assert.Equal(0, game.WaitForExit());
         Assert.True(game.Saw("Dockyard Shuffle closed."), game.Output);
@@ -55,20 +50,23 @@ public sealed class EndToEndTests
         Assert.Contains("Dockyard Shuffle closed.", log, StringComparison.Ordinal);
 
         var last = Picture.Load(after);
-        if (plan is { } moved)
-        {
-            Assert.Contains("Game action: end_move", log, StringComparison.Ordinal);
-            Assert.True(Picture.Looks(first.AtScreen(moved.From), moved.Color), $"Before the drag the vehicle shows at {moved.From}: {Picture.Describe(first.AtScreen(moved.From))}");
-            Assert.True(Picture.Looks(last.AtScreen(moved.To), moved.Color), $"After the drag the vehicle shows at {moved.To}: {Picture.Describe(last.AtScreen(moved.To))}");
-            Assert.False(Picture.Looks(first.AtScreen(moved.To), moved.Color), $"Before the drag the tile at {moved.To} is free: {Picture.Describe(first.AtScreen(moved.To))}");
-        }
+        Assert.Contains("Game action: end_move", log, StringComparison.Ordinal);
+        bool Body(Raylib_cs.Color pixel) => Picture.Looks(pixel, plan.Color, tolerance: 40);
+        var shares = (
+            BeforeAtStart: first.Share(plan.BodyFrom, 12, Body),
+            BeforeAtEnd: first.Share(plan.BodyTo, 12, Body),
+            AfterAtStart: last.Share(plan.BodyFrom, 12, Body),
+            AfterAtEnd: last.Share(plan.BodyTo, 12, Body));
+        Assert.True(
+            shares.BeforeAtStart > 0.3f && shares.AfterAtEnd > 0.3f && shares.BeforeAtEnd < 0.1f && shares.AfterAtStart < shares.BeforeAtStart / 2,
+            $"Share of the vehicle's colour {plan.Color} around its body before and after the drag: {shares}");
     }
 
     /// <summary>
     /// A drag that moves a vehicle of the first level, found by playing it in the headless host on a
     /// screen of the window's size: from the vehicle's centre one tile along its axis, whichever way is free.
     /// </summary>
-    private sealed record DragPlan(Vector2 From, Vector2 To, Engine.Color Color)
+    private sealed record DragPlan(Vector2 From, Vector2 To, Vector2 BodyFrom, Vector2 BodyTo, Engine.Color Color)
     {
         public Vector2 FromWindow => new(From.X, Desktop.GameWindow.StartHeight - From.Y);
 
@@ -84,22 +82,24 @@ public sealed class EndToEndTests
                     GameStartup.Boot();
                     var vehicles = new List<CarMoveable>();
                     host.RunUntil(() => FindReady(vehicles), maxFrames: 900);
+                    host.RunFrames(60);
                     if (vehicle >= vehicles.Count)
                     {
                         return null;
                     }
 
                     var car = vehicles[vehicle];
+                    var body = car.gameObject.GetComponentsInChildren<ShapeRenderer>().OrderByDescending(r => r.Size.X * r.Size.Y * r.Size.Z).First();
                     var start = car.transform.Position;
                     var target = start + (car.transform.Forward * direction);
                     var from = host.ScreenPointOf(start);
                     var to = host.ScreenPointOf(target);
+                    var bodyFrom = host.ScreenPointOf(body.transform.TransformPoint(body.Offset));
                     host.Drag(from, to, steps: 12);
                     host.RunFrames(60);
                     if (Vector3.Distance(car.transform.Position, target) < 0.2f)
                     {
-                        var body = car.gameObject.GetComponentsInChildren<ShapeRenderer>().OrderByDescending(r => r.Size.X * r.Size.Y * r.Size.Z).FirstOrDefault();
-                        return new DragPlan(from, to, body?.Color ?? Engine.Color.White);
+                        return new DragPlan(from, to, bodyFrom, host.ScreenPointOf(body.transform.TransformPoint(body.Offset)), body.Color);
                     }
                 }
             }

@@ -47,6 +47,28 @@ internal sealed class Picture
     /// <summary>The pixel where the engine sees a screen point (origin lower left).</summary>
     public Raylib_cs.Color AtScreen(Vector2 screen) => At((int)MathF.Round(screen.X), Height - 1 - (int)MathF.Round(screen.Y));
 
+    /// <summary>The share of pixels in a square of the given half size around a screen point that match.</summary>
+    public float Share(Vector2 screen, int radius, Func<Raylib_cs.Color, bool> match)
+    {
+        int cx = (int)MathF.Round(screen.X);
+        int cy = Height - 1 - (int)MathF.Round(screen.Y);
+        int hits = 0;
+        int total = 0;
+        for (int y = cy - radius; y <= cy + radius; y++)
+        {
+            for (int x = cx - radius; x <= cx + radius; x++)
+            {
+                total++;
+                if (match(At(x, y)))
+                {
+                    hits++;
+                }
+            }
+        }
+
+        return hits / (float)total;
+    }
+
     /// <summary>Whether the pixel is mostly of the colour's hue: its strongest channels lead by a margin.</summary>
     public static bool Looks(Raylib_cs.Color pixel, Engine.Color expected, int tolerance = 60)
     {

@@ -11,16 +11,16 @@ namespace Velkor.Analytics;
 /// </summary>
 public class AmplitudeController : Component
 {
+    [SerializeField]
+    private string _apiKey = string.Empty;
+
+    private ProductAnalytics? _amplitude;
+
     /// <summary>Preference key of the flag written once per installation (1: product analytics for this user).</summary>
     public const string PREFS_KEY = "amplitude_available_key";
 
     /// <summary>The setting that holds the API key (never logged); the scene's key is used when it is empty.</summary>
     public const string API_KEY_SETTING = "Analytics.ApiKey";
-
-    [SerializeField]
-    private string _apiKey = string.Empty;
-
-    private ProductAnalytics? _amplitude;
 
     /// <summary>Whether the client was started in this process.</summary>
     public bool IsRunning => _amplitude is not null;

@@ -191,7 +191,7 @@ public static class ObstacleTemplates
             case "booth":
                 ModelKit.Box(root, "Walls", new Vector3(0.6f, 0.6f, 0.6f), new Vector3(0f, 0.3f, 0f), new Color(0.9f, 0.9f, 0.85f));
                 ModelKit.Box(root, "Window", new Vector3(0.45f, 0.2f, 0.62f), new Vector3(0f, 0.42f, 0f), ModelKit.Glass, outline: false);
-                ModelKit.Box(root, "Roof", new Vector3(0.75f, 0.06f, 0.75f), new Vector3(0f, 0.63f, 0f), new Color(0.2f, 0.45f, 0.75f));
+                ModelKit.Box(root, "Roof", new Vector3(0.75f, 0.06f, 0.75f), new Vector3(0f, 0.63f, 0f), new Color(0.3f, 0.3f, 0.33f));
                 height = 0.7f;
                 break;
             case "tree":

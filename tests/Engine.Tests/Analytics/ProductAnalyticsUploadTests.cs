@@ -128,6 +128,33 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_queue_file_is_kept_aside_and_an_empty_queue_takes_its_place()
+    {
+        File.WriteAllText(_folder.File(ProductAnalytics.QueueFileName), "this is not a database, just text that is long enough to look like one....");
+        var client = Client(endpoint: null);
+        client.LogEvent("fresh");
+
+        Assert.Equal(1, client.PendingCount);
+        Assert.Single(Directory.GetFiles(_folder.Path, ProductAnalytics.QueueFileName + ".broken-*"));
+        Assert.Contains(_log.Lines, l => l.StartsWith("Analytics: the upload queue", StringComparison.Ordinal) && l.Contains("could not be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_queue_folder_that_cannot_be_made_costs_one_error_and_the_records_are_dropped()
+    {
+        var blocked = _folder.File("blocked");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        var client = new ProductAnalytics(new ProductAnalyticsOptions { Folder = Path.Combine(blocked, "analytics"), Endpoint = _server.Url });
+        _clients.Add(client);
+
+        client.Start(Key);
+        client.LogEvent("dropped");
+
+        Assert.Equal(0, client.PendingCount);
+        Assert.Single(_log.Lines, l => l.StartsWith("Product analytics: the upload queue could not be opened", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_game_killed_after_queueing_loses_nothing_and_the_next_start_sends_each_record_once()
     {
         using var child = ChildProcess.Start("analytics-queuer", _folder.Path, _server.Url);

@@ -166,7 +166,16 @@ public sealed class ProductAnalytics : IDisposable
             }
 
             IsStarted = true;
-            _queue = EventQueue.Open(QueuePath);
+            try
+            {
+                _queue = EventQueue.Open(QueuePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidDataException)
+            {
+                Debug.LogError($"Product analytics: the upload queue could not be opened in \"{_options.Folder}\" ({e.Message}); records are dropped in this process.");
+                return;
+            }
+
             var endpoint = _options.Endpoint;
             if (string.IsNullOrWhiteSpace(endpoint))
             {

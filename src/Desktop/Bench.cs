@@ -26,6 +26,36 @@ public static class Bench
     public static int MeasuredFrames => Math.Max(1, Settings.GetInt("Bench.Frames", DefaultMeasuredFrames));
     private const double Step = 1.0 / 60.0;
 
+    /// <summary>
+    /// The boot a benchmark runs: the game as it starts, or, with the setting "Bench.Level" naming a shipped
+    /// level file (or "largest", the level with the most tiles and objects), the game playing only that level.
+    /// </summary>
+    public static Action BootFor(Action boot) => () =>
+    {
+        if (Settings.GetString("Bench.Level") is { Length: > 0 } name && ChooseLevel(name) is { } level)
+        {
+            Engine.Debug.Log($"Bench: playing {level.FileName} ({level.Tiles.Count} tiles, {level.Objects.Count} objects)");
+            var layout = LevelLayoutBuilder.Build(level);
+            GameStartup.Levels = () => new LevelCatalog([layout], [layout]);
+        }
+
+        boot();
+    };
+
+    public static LevelFile? ChooseLevel(string name)
+    {
+        var levels = LevelLibrary.Load().All.ToList();
+        var level = name.Equals("largest", StringComparison.OrdinalIgnoreCase)
+            ? levels.OrderByDescending(l => l.Tiles.Count + l.Objects.Count).FirstOrDefault()
+            : levels.FirstOrDefault(l => l.FileName.Equals(name, StringComparison.OrdinalIgnoreCase));
+        if (level is null)
+        {
+            Engine.Debug.LogError($"Bench: no shipped level '{name}'; the game's own levels are played.");
+        }
+
+        return level;
+    }
+
     public static int RunGame(DesktopOptions options, Action boot)
     {
         var host = DesktopHost.Prepare(options);
@@ -39,7 +69,7 @@ public static class Bench
         var fonts = FontSet.Load();
         var scene = new SceneRenderer();
         var canvas = new CanvasRenderer();
-        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), boot);
+        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), BootFor(boot));
         var stats = new FrameStats();
         int shapes = 0;
         int items = 0;
@@ -89,7 +119,7 @@ public static class Bench
         var fonts = FontSet.Load();
         var scene = new SceneRenderer();
         var canvas = new CanvasRenderer();
-        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), boot);
+        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), BootFor(boot));
         List<ShapeDraw> shapes;
         List<CanvasItem> items;
         CameraView? view;

@@ -33,4 +33,15 @@ public sealed class BenchTests
         Assert.StartsWith("bench: 50 frames, 11 shapes, 4 interface items, mean ", lines[0], StringComparison.Ordinal);
         Assert.StartsWith("bench-baseline: 50 frames, 11 shapes, 4 interface items, mean ", lines[1], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_bench_level_is_a_shipped_level_by_name_or_the_largest_one()
+    {
+        var all = LevelLibrary.Load().All.ToList();
+        var largest = all.MaxBy(l => l.Tiles.Count + l.Objects.Count)!;
+
+        Assert.Equal(largest.FileName, Bench.ChooseLevel("largest")?.FileName);
+        Assert.Equal(all[0].FileName, Bench.ChooseLevel(all[0].FileName.ToUpperInvariant())?.FileName);
+        Assert.Null(Bench.ChooseLevel("no-such-level.json"));
+    }
 }

@@ -10,7 +10,7 @@ public sealed class ShippedLevelTests
     {
         var manifest = ShippedLevels.Manifest;
         Assert.True(manifest.Tutorial.Count >= 3, "at least three tutorial levels");
-        Assert.NotEmpty(manifest.Pool);
+        Assert.True(manifest.Pool.Count >= 12, $"at least twelve pool levels, found {manifest.Pool.Count}");
         var listed = ShippedLevels.Names.ToList();
         Assert.Equal(listed.Count, listed.Distinct().Count());
         var files = Directory.GetFiles(ShippedLevels.Folder, "*.json").Select(Path.GetFileName).Where(n => n != LevelManifest.FILE_NAME);

@@ -11,16 +11,16 @@ public class BoardCamera : Component
     /// <summary>Height of the tallest things on a board (crane cabins), kept in view.</summary>
     public const float OBJECT_HEIGHT = 1.2f;
 
-    /// <summary>Parts of the screen kept clear at the bottom and at each side.</summary>
-    public const float BOTTOM_MARGIN = 0.05f;
+    /// <summary>Parts of the screen kept clear at the bottom (the main screen's tap hint) and at each side.</summary>
+    public const float BOTTOM_MARGIN = 0.12f;
     public const float SIDE_MARGIN = 0.04f;
 
     [SerializeField]
     private float _pitch = 58f;
 
-    /// <summary>Part of the screen height kept clear at the top for the game screen's buttons.</summary>
+    /// <summary>Part of the screen height kept clear at the top for the buttons and the main screen's title.</summary>
     [SerializeField]
-    private float _topMargin = 0.13f;
+    private float _topMargin = 0.22f;
 
     [SerializeField]
     private float _padding = 0.15f;

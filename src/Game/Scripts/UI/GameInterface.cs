@@ -59,7 +59,7 @@ public static class GameInterface
         tapArea.gameObject.AddComponent<Image>().Color = Color.Clear;
         var tap = tapArea.gameObject.AddComponent<Button>();
 
-        var banner = Child(rect.gameObject, "TitleBanner").Place(new Vector2(0.5f, 1f), new Vector2(560, 150), new Vector2(0, -170), new Vector2(0.5f, 1f));
+        var banner = Child(rect.gameObject, "TitleBanner").Place(new Vector2(0.5f, 1f), new Vector2(560, 150), new Vector2(0, -126), new Vector2(0.5f, 1f));
         var bannerImage = banner.gameObject.AddComponent<Image>();
         bannerImage.Color = Sea with { A = 0.92f };
         bannerImage.Roundness = 0.3f;
@@ -70,7 +70,7 @@ public static class GameInterface
         level.transform.As().Stretch(0, 8, 0, 86);
 
         var hint = Text(rect.gameObject, "TapToPlay", "Tap to play", 44, Color.White, bold: true);
-        hint.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(640, 80), new Vector2(0, 120), new Vector2(0.5f, 0f));
+        hint.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(640, 80), new Vector2(0, 56), new Vector2(0.5f, 0f));
         hint.gameObject.AddComponent<PulseLabel>();
 
         screen.Bind(tap, level);

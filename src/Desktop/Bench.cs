@@ -28,32 +28,45 @@ public static class Bench
 
     /// <summary>
     /// The boot a benchmark runs: the game as it starts, or, with the setting "Bench.Level" naming a shipped
-    /// level file (or "largest", the level with the most tiles and objects), the game playing only that level.
+    /// level file (or "largest", the level that draws the most shapes), the game playing only that level.
     /// </summary>
     public static Action BootFor(Action boot) => () =>
     {
-        if (Settings.GetString("Bench.Level") is { Length: > 0 } name && ChooseLevel(name) is { } level)
+        if (Settings.GetString("Bench.Level") is { Length: > 0 } name && ChooseLevel(name) is { } chosen)
         {
-            Engine.Debug.Log($"Bench: playing {level.FileName} ({level.Tiles.Count} tiles, {level.Objects.Count} objects)");
-            var layout = LevelLayoutBuilder.Build(level);
-            GameStartup.Levels = () => new LevelCatalog([layout], [layout]);
+            Engine.Debug.Log($"Bench: playing {chosen.File.FileName} ({chosen.Shapes} shapes on the board)");
+            GameStartup.Levels = () => new LevelCatalog([chosen.Layout], [chosen.Layout]);
         }
 
         boot();
     };
 
-    public static LevelFile? ChooseLevel(string name)
+    /// <summary>A shipped level by file name, or with "largest" the one whose layout has the most shape renderers.</summary>
+    public static (LevelFile File, LevelLocation Layout, int Shapes)? ChooseLevel(string name)
     {
-        var levels = LevelLibrary.Load().All.ToList();
-        var level = name.Equals("largest", StringComparison.OrdinalIgnoreCase)
-            ? levels.OrderByDescending(l => l.Tiles.Count + l.Objects.Count).FirstOrDefault()
-            : levels.FirstOrDefault(l => l.FileName.Equals(name, StringComparison.OrdinalIgnoreCase));
-        if (level is null)
+        bool largest = name.Equals("largest", StringComparison.OrdinalIgnoreCase);
+        (LevelFile File, LevelLocation Layout, int Shapes)? best = null;
+        foreach (var level in LevelLibrary.Load().All)
+        {
+            if (!largest && !level.FileName.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            var layout = LevelLayoutBuilder.Build(level);
+            int shapes = layout.gameObject.GetComponentsInChildren<ShapeRenderer>(includeInactive: true).Count;
+            if (best is null || shapes > best.Value.Shapes)
+            {
+                best = (level, layout, shapes);
+            }
+        }
+
+        if (best is null)
         {
             Engine.Debug.LogError($"Bench: no shipped level '{name}'; the game's own levels are played.");
         }
 
-        return level;
+        return best;
     }
 
     public static int RunGame(DesktopOptions options, Action boot)
@@ -86,6 +99,10 @@ public static class Bench
                 {
                     shapes = scene.Draw();
                     items = canvas.Draw(fonts);
+                    if (frame == warmUp + measured - 1 && options.Screenshot is { } shot)
+                    {
+                        GameWindow.SaveScreenshot(shot);
+                    }
                 });
                 Raylib.EndDrawing();
                 if (frame >= warmUp)

@@ -35,13 +35,14 @@ public sealed class BenchTests
     }
 
     [Fact]
-    public void The_bench_level_is_a_shipped_level_by_name_or_the_largest_one()
+    public void The_bench_level_is_a_shipped_level_by_name_or_the_one_that_draws_the_most_shapes()
     {
+        using var host = new Engine.Hosting.HeadlessHost();
         var all = LevelLibrary.Load().All.ToList();
-        var largest = all.MaxBy(l => l.Tiles.Count + l.Objects.Count)!;
+        var shapes = all.ToDictionary(l => l.FileName, l => LevelLayoutBuilder.Build(l).gameObject.GetComponentsInChildren<Engine.ShapeRenderer>(true).Count);
 
-        Assert.Equal(largest.FileName, Bench.ChooseLevel("largest")?.FileName);
-        Assert.Equal(all[0].FileName, Bench.ChooseLevel(all[0].FileName.ToUpperInvariant())?.FileName);
+        Assert.Equal(shapes.MaxBy(p => p.Value).Key, Bench.ChooseLevel("largest")?.File.FileName);
+        Assert.Equal(all[^1].FileName, Bench.ChooseLevel(all[^1].FileName.ToUpperInvariant())?.File.FileName);
         Assert.Null(Bench.ChooseLevel("no-such-level.json"));
     }
 }

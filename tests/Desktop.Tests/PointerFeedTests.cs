@@ -25,14 +25,18 @@ public sealed class PointerFeedTests
         Assert.Equal(["down (100, 60)", "drag (130, 80)", "drag (160, 100)", "up (160, 100)"], pad.Events);
     }
 
-    [Fact]
-    public void A_click_inside_one_frame_is_still_a_press_and_a_release()
+    // A quick click (a touchpad tap, a test robot) can press and release between two polls of the
+    // window; the window then reports only the release, its button state being "up after down".
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_click_inside_one_frame_is_still_a_press_and_a_release(bool pressed, bool released)
     {
         using var host = new HeadlessHost(540, Height);
         var pad = Pad.Create();
         var feed = new PointerFeed();
 
-        Frame(host, feed, new MouseSample(new Vector2(50, 950), Down: false, Pressed: true, Released: true));
+        Frame(host, feed, new MouseSample(new Vector2(50, 950), Down: false, Pressed: pressed, Released: released));
 
         Assert.Equal(["down (50, 10)", "up (50, 10)"], pad.Events);
         Assert.False(feed.IsDown);

@@ -26,8 +26,9 @@ public sealed class PointerFeed
         var position = ToScreen(sample.Position, screenHeight);
         int queued = 0;
 
-        // A press and a release inside one frame still make a touch: down first, then up.
-        bool press = (sample.Pressed || sample.Down) && !_down;
+        // A press and a release inside one frame still make a touch: down first, then up. The window
+        // may then report the release alone (a press that came and went between two polls).
+        bool press = (sample.Pressed || sample.Down || sample.Released) && !_down;
         if (press)
         {
             events.QueuePointerDown(position);

@@ -53,7 +53,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var draw in _draws)
         {
             var triangles = Tessellated(draw);
-            (draw.IsTransparent ? _transparent : _opaque).Append(triangles.Positions, triangles.Colors);
+            (draw.IsTransparent ? _transparent : _opaque).Append(triangles, triangles.Positions, triangles.Colors);
             anyOutline |= draw.Outline && draw.Shape == ShapeKind.Box;
         }
 
@@ -62,8 +62,10 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         Raylib.BeginMode3D(ToCamera3D(view));
         _opaque.Draw(_material.Value);
+        _transparent.Draw(_material.Value);
         if (anyOutline)
         {
+            // Lines go through the window library's own batch, drawn when the 3D pass ends.
             foreach (var draw in _draws)
             {
                 if (draw.Outline && draw.Shape == ShapeKind.Box)
@@ -71,11 +73,8 @@ public sealed class SceneRenderer : IDisposable
                     DrawOutline(draw);
                 }
             }
-
-            Rlgl.DrawRenderBatchActive();
         }
 
-        _transparent.Draw(_material.Value);
         Raylib.EndMode3D();
         return _draws.Count;
     }
@@ -143,9 +142,9 @@ public sealed class SceneRenderer : IDisposable
         var c = Rgba.From(draw.Color, 0.45f);
         Rlgl.CheckRenderBatchLimit(_edges.Length);
         Rlgl.Begin(DrawMode.Lines);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         foreach (var p in _edges)
         {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
 

@@ -214,11 +214,7 @@ public sealed class EndToEndTests
         }
 
         /// <summary>Asks the program to stop as a desktop would (SIGTERM); it closes its window the normal way.</summary>
-        public void Stop()
-        {
-            using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
-        }
+        public void Stop() => Assert.Equal(0, Signals.Kill(_process.Id, Signals.SIGTERM));
 
         public int WaitForExit()
         {
@@ -256,4 +252,13 @@ public sealed class EndToEndTests
             }
         }
     }
+}
+
+/// <summary>POSIX signals, sent without relying on a kill program being installed.</summary>
+internal static partial class Signals
+{
+    public const int SIGTERM = 15;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+    public static partial int Kill(int pid, int signal);
 }

@@ -85,6 +85,25 @@ public sealed class LevelFileReaderTests
     }
 
     [Fact]
+    public void Cut_off_and_odd_files_give_problems_never_a_crash()
+    {
+        var texts = Enumerable.Range(0, Good.Length).Select(n => Good[..n]).ToList();
+        texts.AddRange([
+            "{ \"tiles\": [\"...\"], \"objects\": [ { \"kind\": \"wall\", \"at\": [1e400, 0] } ] }",
+            "{ \"tiles\": [\"\\uD800\"] }",
+            "{ \"\\uDC00\": 1 }",
+            new string('[', 500),
+            "\u0000\u00ff garbage",
+            string.Empty,
+        ]);
+        foreach (var text in texts)
+        {
+            var result = LevelFileReader.Read("odd.json", text);
+            Assert.True(result.IsValid || result.Problems.Count > 0, text);
+        }
+    }
+
+    [Fact]
     public void A_problem_names_the_path_of_the_value()
     {
         var result = LevelFileReader.Read("bad.json", "{ \"tiles\": [\"...\"], \"objects\": [\n {\"kind\": \"wall\", \"at\": [0, 0]},\n {\"kind\": \"truck\", \"at\": [9, 0]} ] }");

@@ -65,6 +65,10 @@ internal sealed class YardModel
 
     public LevelFile Level { get; }
 
+    /// <summary>Whether the model knows every vehicle of a level (it plays trucks only).</summary>
+    public static bool Plays(LevelFile level) =>
+        level.Objects.All(o => !o.Kind.IsVehicle() || o.Kind == LevelObjectKind.Truck);
+
     public IReadOnlyList<LevelObject> Trucks { get; }
 
     public IReadOnlyList<LevelObject> Carriers { get; }

@@ -128,7 +128,7 @@ public sealed class JsonTree
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
                         var (keyLine, keyColumn) = lines.Locate(reader.TokenStartIndex);
-                        string name = reader.GetString() ?? string.Empty;
+                        string name = ReadString(ref reader, keyLine, keyColumn);
                         if (node[name] is not null)
                         {
                             throw new JsonTreeException($"\"{name}\" is given twice", keyLine, keyColumn);
@@ -153,11 +153,16 @@ public sealed class JsonTree
                 }
 
             case JsonTokenType.String:
-                return new JsonTree(JsonTreeKind.String, line, column, path) { Text = reader.GetString() };
+                return new JsonTree(JsonTreeKind.String, line, column, path) { Text = ReadString(ref reader, line, column) };
             case JsonTokenType.Number:
+                if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
+                {
+                    throw new JsonTreeException("a number is too large", line, column);
+                }
+
                 return new JsonTree(JsonTreeKind.Number, line, column, path)
                 {
-                    Number = reader.GetDouble(),
+                    Number = number,
                     Text = Encoding.UTF8.GetString(reader.ValueSpan),
                 };
             case JsonTokenType.True:
@@ -165,6 +170,19 @@ public sealed class JsonTree
                 return new JsonTree(JsonTreeKind.Boolean, line, column, path) { Boolean = reader.GetBoolean() };
             default:
                 return new JsonTree(JsonTreeKind.Null, line, column, path);
+        }
+    }
+
+    private static string ReadString(ref Utf8JsonReader reader, int line, int column)
+    {
+        try
+        {
+            return reader.GetString() ?? string.Empty;
+        }
+        catch (InvalidOperationException)
+        {
+            // A text that is not a character string, such as a lone surrogate escape.
+            throw new JsonTreeException("the text is not valid JSON: a text holds an escape that is no character", line, column);
         }
     }
 

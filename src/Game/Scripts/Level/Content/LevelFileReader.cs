@@ -250,7 +250,8 @@ public static class LevelFileReader
         }
 
         int before = context.ProblemCount;
-        context.RefuseUnknownMembers(item, [.. allowed], $"a {NameOf(kind)}");
+        string name = NameOf(kind);
+        context.RefuseUnknownMembers(item, [.. allowed], $"{("aeiou".Contains(name[0], StringComparison.Ordinal) ? "an" : "a")} {name}");
         var at = ReadCoord(item, "at", board, context, required: true);
         var facing = LevelFacing.Up;
         if (item["facing"] is { } facingNode)

@@ -24,6 +24,8 @@ public sealed class GameWindow
     private readonly SceneRenderer _scene = new();
     private readonly CanvasRenderer _canvas = new();
     private readonly PointerFeed _pointer = new();
+    private static bool? _multisampling;
+
     private readonly Action _boot;
     private volatile bool _signalled;
 
@@ -145,7 +147,9 @@ public sealed class GameWindow
         return ready ? 0 : 1;
     }
 
-    private static bool MultisamplingWorks()
+    private static bool MultisamplingWorks() => _multisampling ??= ProbeMultisampling();
+
+    private static bool ProbeMultisampling()
     {
         try
         {

@@ -1,3 +1,4 @@
+using System.Net.NetworkInformation;
 using Engine;
 
 namespace Desktop.Hosting;
@@ -32,12 +33,28 @@ public sealed class DesktopHost : IDisposable
     private Runtime? _runtime;
     private bool _stopped;
 
+    private readonly NetworkAvailabilityChangedEventHandler _onNetworkChanged;
+
     private DesktopHost(string dataFolder)
     {
         DataFolder = dataFolder;
         _onQuitRequested = () => QuitRequested = true;
         Application.QuitRequested += _onQuitRequested;
+
+        // The device's reachability flag follows the machine's network; changes arrive on another thread.
+        Application.InternetReachability = Reachability(NetworkInterface.GetIsNetworkAvailable());
+        _onNetworkChanged = (_, e) =>
+        {
+            if (_runtime is { } runtime)
+            {
+                runtime.Post(() => Application.InternetReachability = Reachability(e.IsAvailable));
+            }
+        };
+        NetworkChange.NetworkAvailabilityChanged += _onNetworkChanged;
     }
+
+    public static NetworkReachability Reachability(bool networkAvailable) =>
+        networkAvailable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
 
     public Runtime Runtime => _runtime ?? throw new InvalidOperationException("The game has not been booted yet.");
 
@@ -151,6 +168,7 @@ public sealed class DesktopHost : IDisposable
 
         _stopped = true;
         Application.QuitRequested -= _onQuitRequested;
+        NetworkChange.NetworkAvailabilityChanged -= _onNetworkChanged;
         try
         {
             _runtime?.Quit();

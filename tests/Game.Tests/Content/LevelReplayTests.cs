@@ -14,7 +14,24 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
     [MemberData(nameof(Levels))]
     public void The_recorded_solution_wins_the_level_and_reaches_the_result_screen(string name)
     {
-        var level = ShippedLevels.Read(name);
+        string? failure = PlayInGame(ShippedLevels.Read(name));
+        Assert.True(failure is null, failure);
+    }
+
+    [Fact]
+    public void A_level_whose_solution_no_longer_wins_is_reported_by_name()
+    {
+        var level = ShippedLevels.Read("tutorial-2.json");
+        var broken = new LevelFile("broken-copy.json", level.Title, level.Tiles, level.Objects, level.Solution.Skip(1).ToList());
+        string? failure = PlayInGame(broken);
+        Assert.NotNull(failure);
+        Assert.StartsWith("broken-copy.json: ", failure, StringComparison.Ordinal);
+    }
+
+    /// <summary>Plays a level's recorded solution in the whole game; null when it reaches the result screen, else what went wrong.</summary>
+    private string? PlayInGame(LevelFile level)
+    {
+        string name = level.FileName;
         using var folder = new DataFolder();
         using var session = new GameSession(folder.Path, new LevelCatalog([LevelLayoutBuilder.Build(level)], []));
         session.WaitForScreen(ScreenTypes.Game);
@@ -23,7 +40,10 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
         // Touches within a tenth of a second of the last accepted one are ignored, the first one included.
         host.RunSeconds(0.2);
         int goals = ObstaclesController.Instance!.GetContainers().Count;
-        Assert.True(goals > 0, $"{name}: the built level has no container");
+        if (goals == 0)
+        {
+            return $"{name}: the built level has no container";
+        }
 
         var player = new LevelPlayer(host);
         int index = 0;
@@ -32,13 +52,20 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
             index++;
             player.Play(move);
             output.WriteLine($"{move}: {Describe()}");
-            Assert.True(Consistent(out string why), $"{name}: after move {index} ({move}, line {move.Line}) the board is wrong: {why}");
+            if (!Consistent(out string why))
+            {
+                return $"{name}: after move {index} ({move}, line {move.Line}) the board is wrong: {why}";
+            }
         }
 
-        bool won = host.RunUntil(() => session.Shown == ScreenTypes.Result, 180);
-        int left = ObstaclesController.Instance?.GetContainers().Count ?? -1;
-        Assert.True(won, $"{name}: the recorded solution no longer wins: {left} of {goals} containers are still on the board");
-        Assert.DoesNotContain(host.Log, l => l.StartsWith("Error", StringComparison.Ordinal));
+        if (!host.RunUntil(() => session.Shown == ScreenTypes.Result, 180))
+        {
+            int left = ObstaclesController.Instance?.GetContainers().Count ?? -1;
+            return $"{name}: the recorded solution no longer wins: {left} of {goals} containers are still on the board";
+        }
+
+        var errors = host.Log.Where(l => l.StartsWith("Error", StringComparison.Ordinal)).ToList();
+        return errors.Count == 0 ? null : $"{name}: the game logged errors: {string.Join(" | ", errors)}";
     }
 
     private static string Describe() => string.Join(", ", CarsController.Instance!.Cars.Where(EngineObject.Exists).Select(c =>

@@ -11,8 +11,9 @@ namespace Desktop;
 /// Frame-time figures. <c>--bench</c> runs the current level without vsync or a frame cap (the engine on
 /// a fixed 1/60 s step, so every run does the same work) and times each whole frame: input, engine,
 /// drawing and the swap. <c>--bench-baseline</c> takes the same level's shapes and interface as they
-/// stand after the warm-up, stops the game, and times drawing exactly as many shapes, rectangles and
-/// texts with the window library's own calls.
+/// stand after the warm-up, stops the game, and times drawing exactly as many shapes (with raylib's
+/// ready-made cube, cylinder, sphere and plane calls, and cube wires for outlined boxes) and the same
+/// interface items.
 /// </summary>
 public static class Bench
 {
@@ -192,7 +193,7 @@ public static class Bench
         return 0;
     }
 
-    /// <summary>The same shapes and interface drawn with the window library's ready-made calls, flat coloured.</summary>
+    /// <summary>The same shapes (with the same box outlines) and interface drawn with the window library's ready-made calls, flat coloured.</summary>
     private static void DrawPlain(List<ShapeDraw> shapes, List<CanvasItem> items, CameraView? view, FontSet fonts)
     {
         Raylib.ClearBackground(SceneRenderer.ToWindow(view?.Background ?? Engine.Color.Black));
@@ -211,6 +212,11 @@ public static class Bench
                 {
                     case ShapeKind.Box:
                         Raylib.DrawCube(Vector3.Zero, 1, 1, 1, color);
+                        if (shape.Outline)
+                        {
+                            Raylib.DrawCubeWires(Vector3.Zero, 1.01f, 1.01f, 1.01f, SceneRenderer.ToWindow(Sprites.Darker(shape.Color, 0.45f)));
+                        }
+
                         break;
                     case ShapeKind.Cylinder:
                         Raylib.DrawCylinder(new Vector3(0, -0.5f, 0), 0.5f, 0.5f, 1f, ShapeMesh.RoundSegments, color);
@@ -232,15 +238,16 @@ public static class Bench
             Raylib.EndMode3D();
         }
 
+        // The interface is drawn with raylib's calls in both runs already; only the gathering from the game is left out.
         foreach (var item in items)
         {
             if (item.Kind == CanvasItemKind.Image)
             {
-                Raylib.DrawRectangleRec(CanvasRenderer.ToRectangle(item.Rect), SceneRenderer.ToWindow(item.Color));
+                CanvasRenderer.DrawImage(item);
             }
             else
             {
-                fonts.Draw(item.Text, new Vector2(item.Rect.X, item.Rect.Y), item.FontPixels, item.Bold, SceneRenderer.ToWindow(item.Color));
+                CanvasRenderer.DrawText(item, fonts);
             }
         }
     }

@@ -28,6 +28,7 @@ public sealed class GameWindow
 
     private readonly Action _boot;
     private volatile bool _signalled;
+    private bool _drawFaultLogged;
 
     /// <summary>A window for the game; <paramref name="boot"/> replaces the game's start (tests show their own scenes).</summary>
     public GameWindow(DesktopOptions options, Action? boot = null)
@@ -275,8 +276,7 @@ public sealed class GameWindow
             Raylib.BeginDrawing();
             host.RunFrame(step, () =>
             {
-                _scene.Draw();
-                _canvas.Draw(fonts);
+                DrawFrame(fonts);
                 if (lastFrame && _options.Screenshot is { } shot)
                 {
                     SaveScreenshot(shot);
@@ -288,6 +288,24 @@ public sealed class GameWindow
             if (lastFrame)
             {
                 break;
+            }
+        }
+    }
+
+    /// <summary>Draws the scenes and the interface; a fault in drawing is logged once and the game goes on.</summary>
+    private void DrawFrame(FontSet fonts)
+    {
+        try
+        {
+            _scene.Draw();
+            _canvas.Draw(fonts);
+        }
+        catch (Exception e)
+        {
+            if (!_drawFaultLogged)
+            {
+                _drawFaultLogged = true;
+                Debug.LogException(e);
             }
         }
     }

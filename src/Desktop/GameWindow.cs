@@ -19,11 +19,15 @@ public sealed class GameWindow
     public const int StartHeight = 960;
     public const string Title = "Dockyard Shuffle";
     public const int FrameRate = 60;
+    public const int MinWidth = 240;
+    public const int MinHeight = 320;
 
     private readonly DesktopOptions _options;
     private readonly SceneRenderer _scene = new();
     private readonly CanvasRenderer _canvas = new();
     private readonly PointerFeed _pointer = new();
+    private readonly MouseRecorder _mouse = new();
+    private QuickClicks? _quickClicks;
     private static bool? _multisampling;
 
     private readonly Action _boot;
@@ -60,6 +64,14 @@ public sealed class GameWindow
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _boot);
+
+        // The frames are paced by the loop itself, which reads the mouse while it waits.
+        Raylib.SetTargetFPS(0);
+        _quickClicks = QuickClicks.Find(MinWidth, MinHeight);
+        if (_quickClicks is null)
+        {
+            Debug.LogWarning("The window library keeps no record of quick clicks here; a click shorter than a millisecond may be missed.");
+        }
         TutorialEvents.OnGameActionComplete += LogGameAction;
         try
         {
@@ -113,7 +125,7 @@ public sealed class GameWindow
             return false;
         }
 
-        Raylib.SetWindowMinSize(240, 320);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
     }
@@ -240,7 +252,7 @@ public sealed class GameWindow
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
-        int targetFps = 0;
+        double due = 0;
         bool focused = Raylib.IsWindowFocused();
         bool minimized = false;
         bool screenshotWritten = false;
@@ -259,16 +271,9 @@ public sealed class GameWindow
                 break;
             }
 
-            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : FrameRate;
-            if (fps != targetFps)
-            {
-                targetFps = fps;
-                Raylib.SetTargetFPS(fps);
-            }
-
             DesktopHost.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             TrackWindowState(host.Runtime, ref focused, ref minimized);
-            _pointer.Feed(SampleMouse(), Screen.Height, host.Runtime.EventSystem);
+            _pointer.Feed(_mouse.Take(), Screen.Height, host.Runtime.EventSystem);
 
             double now = clock.Elapsed.TotalSeconds;
             double step = now - last;
@@ -289,8 +294,52 @@ public sealed class GameWindow
             {
                 break;
             }
+
+            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : FrameRate;
+            WaitForNextFrame(clock, ref due, 1.0 / fps);
         }
     }
+
+    /// <summary>
+    /// Waits until the next frame is due, reading the mouse about every millisecond meanwhile and
+    /// recording each change, so that a click shorter than a frame still reaches the game. The window
+    /// library's own frame wait is off (it would read the input only once, after waiting).
+    /// </summary>
+    private void WaitForNextFrame(Stopwatch clock, ref double due, double period)
+    {
+        RecordMouse();
+        double now = clock.Elapsed.TotalSeconds;
+        due += period;
+        if (due < now - period)
+        {
+            // Far behind (a slow frame, a paused debugger): start the schedule anew instead of rushing.
+            due = now;
+        }
+
+        while (true)
+        {
+            double left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0)
+            {
+                return;
+            }
+
+            // A sleep may overrun by a fraction of a millisecond, so the last stretch only yields.
+            if (left > 0.0015)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.Yield();
+            }
+
+            Raylib.PollInputEvents();
+            RecordMouse();
+        }
+    }
+
+    private void RecordMouse() => _mouse.Record(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _quickClicks?.TakeRelease() ?? false);
 
     /// <summary>Draws the scenes and the interface; a fault in drawing is logged once and the game goes on.</summary>
     private void DrawFrame(FontSet fonts)

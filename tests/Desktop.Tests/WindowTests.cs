@@ -87,6 +87,45 @@ public sealed class WindowTests
         Assert.All(pad.Events[1..^1], e => Assert.StartsWith("drag", e, StringComparison.Ordinal));
     }
 
+    [EndToEndFact]
+    public void Every_one_of_ten_quick_clicks_reaches_the_interface()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        Counter? counter = null;
+        var mouse = Task.Run(() =>
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            string? window = null;
+            while (window is null && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+                window = Xdotool.FindWindow(display, GameWindow.Title);
+            }
+
+            if (window is not null)
+            {
+                Xdotool.Clicks(display, window, new Vector2(100, 800), 10);
+                Thread.Sleep(300);
+            }
+
+            Counter.Done = true;
+        });
+
+        // The counter quits the game once the clicks are sent; the frame limit only guards against a hang.
+        Counter.Done = false;
+        int exit = new GameWindow(new DesktopOptions { DataDir = folder.Path, Frames = 3600 }, () =>
+        {
+            DemoScene.Build();
+            counter = Counter.Create();
+        }).Run();
+        mouse.Wait();
+
+        Assert.Equal(0, exit);
+        Assert.NotNull(counter);
+        Assert.Equal((10, 10, 10), (counter.Downs, counter.Ups, counter.Clicks));
+    }
+
     /// <summary>Where the engine itself sees the demo's objects on a screen of the window's size.</summary>
     private static (Vector2 RedBox, Vector2 BlueCylinder, Vector2 BareTile, Vector2 Squares) ExpectedScreenPoints()
     {
@@ -112,6 +151,44 @@ public sealed class WindowTests
             {
                 box.Transform.Position = DemoScene.BareTileAt + new Vector3(0, 0.4f, 0);
                 box.GetComponent<ShapeRenderer>()!.Color = Engine.Color.Green;
+            }
+        }
+    }
+
+    /// <summary>A full-screen see-through pad that counts presses, releases and clicks, and quits when told the clicks are sent.</summary>
+    private sealed class Counter : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public static volatile bool Done;
+
+        public int Downs { get; private set; }
+
+        public int Ups { get; private set; }
+
+        public int Clicks { get; private set; }
+
+        public static Counter Create()
+        {
+            var canvas = new GameObject("Counter canvas", withRectTransform: true);
+            canvas.AddComponent<Canvas>().SortingOrder = 100;
+            canvas.AddComponent<GraphicRaycaster>();
+            var go = new GameObject("Counter", withRectTransform: true);
+            go.Transform.SetParent(canvas.Transform, false);
+            go.RectTransform!.Stretch();
+            go.AddComponent<Image>().Color = Engine.Color.Clear;
+            return go.AddComponent<Counter>();
+        }
+
+        public void OnPointerDown(PointerEventData eventData) => Downs++;
+
+        public void OnPointerUp(PointerEventData eventData) => Ups++;
+
+        public void OnPointerClick(PointerEventData eventData) => Clicks++;
+
+        protected override void Update()
+        {
+            if (Done)
+            {
+                Application.Quit();
             }
         }
     }

@@ -20,6 +20,18 @@ internal static class Xdotool
         Run(display, [.. args]);
     }
 
+    /// <summary>Quick clicks of the left button, as fast as xdotool presses and lets go, a little apart from each other.</summary>
+    public static void Clicks(string display, string window, Vector2 at, int count)
+    {
+        var args = new List<string> { "mousemove", "--window", window, Coordinate(at.X), Coordinate(at.Y), "sleep", "0.3" };
+        for (int i = 0; i < count; i++)
+        {
+            args.AddRange(["click", "1", "sleep", "0.07"]);
+        }
+
+        Run(display, [.. args]);
+    }
+
     /// <summary>The id of the visible window with this title, or null while there is none.</summary>
     public static string? FindWindow(string display, string title) =>
         Run(display, "search", "--onlyvisible", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();

@@ -79,6 +79,37 @@ public sealed class CanvasDrawListTests
         Assert.True(disabled.A < color.A, $"disabled {disabled}");
     }
 
+    [Fact]
+    public void The_close_button_of_an_advertisement_looks_off_until_it_can_be_used()
+    {
+        using var host = new HeadlessHost(720, 1280);
+        var network = Engine.Ads.AdNetwork.Current;
+        network.SetSdkKey("test-key");
+        network.InitializeSdk();
+        host.WaitFor(() => network.IsInitialized, "the ad network");
+        network.LoadInterstitial("inter");
+        host.WaitFor(() => network.IsInterstitialReady("inter"), "an interstitial");
+        network.ShowInterstitial("inter");
+        host.RunFrames(2);
+        var (plateCounting, textCounting) = CloseButtonLook();
+        host.WaitFor(() => network.CanClose, "the close button");
+        host.RunFrame();
+        var (plateReady, textReady) = CloseButtonLook();
+
+        // Over the dark backdrop, brighter and more opaque stand out more.
+        Assert.True(Shown(plateCounting) < Shown(plateReady), $"plate {plateCounting} while counting, {plateReady} when it works");
+        Assert.True(Shown(textCounting) < Shown(textReady), $"text {textCounting} while counting, {textReady} when it works");
+    }
+
+    private static (Engine.Color Plate, Engine.Color Text) CloseButtonLook()
+    {
+        var items = new List<CanvasItem>();
+        CanvasDrawList.Collect(items);
+        return (items.Single(i => i.Name == "Ad Close").Color, items.Single(i => i.Name == "Ad Close Text").Color);
+    }
+
+    private static float Shown(Engine.Color c) => (c.R + c.G + c.B) / 3f * c.A;
+
     private static Canvas Canvas(string name, int order)
     {
         var go = new GameObject(name, withRectTransform: true);

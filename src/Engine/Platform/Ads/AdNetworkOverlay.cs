@@ -15,8 +15,10 @@ public sealed class AdNetworkOverlay : Component
 
     private static readonly Color Backdrop = new(0.04f, 0.06f, 0.09f, 0.97f);
     private static readonly Color CardColor = new(0.96f, 0.6f, 0.18f);
-    private static readonly Color CloseOn = new(0.15f, 0.17f, 0.2f);
-    private static readonly Color CloseOff = new(0.35f, 0.36f, 0.38f, 0.6f);
+    // The close button stands out once it works; before that it is a faint plate with faint text.
+    private static readonly Color CloseOn = new(0.32f, 0.35f, 0.4f);
+    private static readonly Color CloseOff = new(0.15f, 0.17f, 0.2f, 0.6f);
+    private static readonly Color CloseTextOff = new(1f, 1f, 1f, 0.4f);
     private static readonly Color ProgressBack = new(1f, 1f, 1f, 0.25f);
     private static readonly Color ProgressFill = new(0.3f, 0.85f, 0.4f);
 
@@ -184,6 +186,7 @@ public sealed class AdNetworkOverlay : Component
     {
         _close.Interactable = closable;
         _closeImage.Color = closable ? CloseOn : CloseOff;
+        _closeLabel.Color = closable ? Color.White : CloseTextOff;
         _closeLabel.Text = text;
     }
 }

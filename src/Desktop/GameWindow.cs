@@ -67,8 +67,11 @@ public sealed class GameWindow
 
         // The frames are paced by the loop itself, which reads the mouse while it waits.
         Raylib.SetTargetFPS(0);
-        _quickClicks = QuickClicks.Find(MinWidth, MinHeight);
-        if (_quickClicks is null)
+        // Reading quick clicks reaches into the window library's own window record; the setting
+        // Window.QuickClicks = false leaves that record alone (clicks then need to last a millisecond).
+        bool quickClicks = Settings.GetBool("Window.QuickClicks", true);
+        _quickClicks = quickClicks ? QuickClicks.Find(MinWidth, MinHeight) : null;
+        if (quickClicks && _quickClicks is null)
         {
             Debug.LogWarning("The window library keeps no record of quick clicks here; a click shorter than a millisecond may be missed.");
         }

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Hosting;
 
-namespace Game.Tests.Content;
+namespace Game.Tests.LevelFiles;
 
 public sealed class LevelFileReaderTests
 {

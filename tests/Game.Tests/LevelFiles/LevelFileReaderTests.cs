@@ -116,6 +116,8 @@ public sealed class LevelFileReaderTests
     public void The_game_skips_a_bad_level_with_one_log_line_and_keeps_the_others()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Level skipped: broken.json");
+        host.ExpectError("Level skipped: missing.json");
         string folder = Path.Combine(host.DataFolder, "levels");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), """{ "tutorial": ["a.json", "broken.json", "missing.json"], "pool": ["b.json"] }""");
@@ -137,6 +139,7 @@ public sealed class LevelFileReaderTests
     public void A_broken_level_list_leaves_no_levels_and_says_so()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Levels: no level list");
         string folder = Path.Combine(host.DataFolder, "levels");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), "{ \"tutorial\": [\"../../etc/passwd\"] }");

@@ -129,6 +129,7 @@ public class Level : SingletonComponent<Level>
                 new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
                 true);
         }
+
         LevelsController.Instance?.OnLevelStarted();
         GameEvents.LevelStarted(this);
     }

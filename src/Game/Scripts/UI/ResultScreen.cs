@@ -137,6 +137,7 @@ public class ResultScreen : GUIScreen
                 new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
                 true);
         }
+
         LevelsController.Instance?.OnLevelCompleted();
         OnRewardClaimed?.Invoke();
         GameEvents.HomeButtonClicked();

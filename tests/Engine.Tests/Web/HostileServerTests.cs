@@ -1,7 +1,7 @@
 using System.Text;
+using Dockyard.Testing;
 using Engine.Analytics;
 using Engine.Hosting;
-using Dockyard.Testing;
 using Engine.Tests.Prefs;
 
 namespace Engine.Tests.Web;

@@ -32,6 +32,11 @@ public sealed class LevelLibrary
         LevelManifest? manifest;
         try
         {
+            if (new FileInfo(manifestPath) is { Exists: true, Length: > LevelFileReader.MaxFileBytes } big)
+            {
+                throw new IOException($"the file is {big.Length} bytes long; the level list may have at most {LevelFileReader.MaxFileBytes}");
+            }
+
             (manifest, var problem) = LevelManifest.Read(File.ReadAllText(manifestPath));
             if (problem is not null)
             {
@@ -48,6 +53,12 @@ public sealed class LevelLibrary
         {
             Debug.LogError("Levels: no level list: " + problems[0]);
             return new LevelLibrary([], [], problems);
+        }
+
+        foreach (var skip in manifest.Skipped)
+        {
+            problems.Add(skip);
+            Debug.LogError("Level skipped: " + skip);
         }
 
         return new LevelLibrary(ReadAll(folder, manifest.Tutorial, problems), ReadAll(folder, manifest.Pool, problems), problems);

@@ -144,6 +144,7 @@ public sealed class LevelFileReaderTests
     public void A_bad_entry_of_the_level_list_is_skipped_alone_and_a_broken_list_leaves_no_levels()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("this entry is skipped");
         host.ExpectError("Levels: no level list");
         string folder = Path.Combine(host.DataFolder, "levels");
         Directory.CreateDirectory(folder);

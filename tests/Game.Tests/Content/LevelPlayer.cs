@@ -26,6 +26,16 @@ internal sealed class LevelPlayer(HeadlessHost host)
             // on its body rather than past something tall on the tile in front of it.
             _host.Tap(ScreenOf(move.From.WorldPosition + new Vector3(0f, 0.3f, 0f)));
             _host.RunSeconds(0.7);
+
+            // A crane's move takes about two seconds; the next move waits until it has set its object
+            // down and the object can be touched again.
+            static bool CraneBusy() => EngineObject.FindObjectsOfType<CarCrane>().Any(c => c.IsBusy);
+            if (CraneBusy())
+            {
+                _host.RunUntil(() => !CraneBusy(), 300);
+                _host.RunSeconds(0.2);
+            }
+
             return;
         }
 

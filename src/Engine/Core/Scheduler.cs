@@ -19,6 +19,28 @@ public sealed class Scheduler
 
     public int RunningCount => _running.Count(c => !c.IsDone);
 
+    /// <summary>Whether a sequence owned by a component on <paramref name="root"/> or below it is still running.</summary>
+    public bool IsRunningUnder(GameObject root)
+    {
+        foreach (var c in _running)
+        {
+            if (c.IsDone || !IsOwnerLive(c))
+            {
+                continue;
+            }
+
+            for (var t = c.Owner.gameObject.Transform; t is not null; t = t.Parent)
+            {
+                if (ReferenceEquals(t.gameObject, root))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
         var coroutine = new Coroutine(owner, routine);

@@ -19,26 +19,21 @@ public sealed class Scheduler
 
     public int RunningCount => _running.Count(c => !c.IsDone);
 
-    /// <summary>Whether a sequence owned by a component on <paramref name="root"/> or below it is still running.</summary>
-    public bool IsRunningUnder(GameObject root)
+    /// <summary>
+    /// Whether a sequence, a delayed call or a delayed destroy is still pending for a component that
+    /// <paramref name="owner"/> picks (for example everything in one scene): what is about to change it.
+    /// </summary>
+    public bool AnyPending(Func<Component, bool> owner)
     {
-        foreach (var c in _running)
-        {
-            if (c.IsDone || !IsOwnerLive(c))
+        ArgumentNullException.ThrowIfNull(owner);
+        return _running.Any(c => !c.IsDone && IsOwnerLive(c) && owner(c.Owner))
+            || _calls.Any(c => !c.Owner.IsDestroyRequested && owner(c.Owner))
+            || _destroys.Any(d => d.Target switch
             {
-                continue;
-            }
-
-            for (var t = c.Owner.gameObject.Transform; t is not null; t = t.Parent)
-            {
-                if (ReferenceEquals(t.gameObject, root))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
+                Component component => owner(component),
+                GameObject go => go.GetComponents<Component>().Any(owner),
+                _ => false,
+            });
     }
 
     internal Coroutine Start(Component owner, IEnumerator routine)

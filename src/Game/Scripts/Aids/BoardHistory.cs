@@ -56,12 +56,7 @@ public class BoardHistory : Component
                 return false;
             }
 
-            if (Runtime.Current?.Scheduler.IsRunningUnder(_ids.Root) == true)
-            {
-                return false;
-            }
-
-            return !AnyVehicleMoving();
+            return IsBoardStill();
         }
     }
 
@@ -195,8 +190,16 @@ public class BoardHistory : Component
         return false;
     }
 
-    private bool IsBoardStill() =>
-        _ids is not null && _ids.IsAlive && Runtime.Current?.Scheduler.IsRunningUnder(_ids.Root) != true && !AnyVehicleMoving();
+    private bool IsBoardStill()
+    {
+        if (_ids is not { IsAlive: true } ids)
+        {
+            return false;
+        }
+
+        var root = ids.Root.Transform;
+        return Runtime.Current?.Scheduler.AnyPending(c => c.transform == root || c.transform.IsChildOf(root)) != true && !AnyVehicleMoving();
+    }
 
     // The board has settled after one or more gestures: if it changed, the state before them is kept
     // for undo; if it did not, the moves they were counted as are taken off again.

@@ -11,6 +11,18 @@ public sealed record LevelManifest(IReadOnlyList<string> Tutorial, IReadOnlyList
     /// <summary>Where the shipped level files lie, below the game's own folder.</summary>
     public static string DefaultFolder => Path.Combine(Application.DataPath, "Content", "Levels");
 
+    /// <summary>The entries of the list that were left out, each with its place and reason.</summary>
+    public IReadOnlyList<LevelProblem> Skipped { get; init; } = [];
+
+    /// <summary>A plain file name: no folder part, no parent reference, no control or reserved character.</summary>
+    public static bool IsFileName(string? name) =>
+        !string.IsNullOrWhiteSpace(name)
+        && name.Length <= 255
+        && name != "." && !name.Contains("..", StringComparison.Ordinal)
+        && name.IndexOfAny(['/', '\\', ':', '*', '?', '"', '<', '>', '|']) < 0
+        && !name.Any(char.IsControl)
+        && !name.Any(char.IsSurrogate);
+
     public static (LevelManifest? Manifest, LevelProblem? Problem) Read(string text, string fileName = FILE_NAME)
     {
         JsonTree root;
@@ -37,6 +49,7 @@ public sealed record LevelManifest(IReadOnlyList<string> Tutorial, IReadOnlyList
         }
 
         var lists = new List<string>[2];
+        var skipped = new List<LevelProblem>();
         string[] names = ["tutorial", "pool"];
         for (int i = 0; i < names.Length; i++)
         {
@@ -54,16 +67,18 @@ public sealed record LevelManifest(IReadOnlyList<string> Tutorial, IReadOnlyList
 
             foreach (var item in node.Items)
             {
-                if (item.Kind != JsonTreeKind.String || string.IsNullOrWhiteSpace(item.Text) || item.Text.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(item.Text))
+                // A bad entry is left out alone; the other levels of the list stay playable.
+                if (item.Kind != JsonTreeKind.String || !IsFileName(item.Text))
                 {
-                    return (null, new LevelProblem(fileName, item.Line, item.Column, item.Path, "a level is named by its file name in the levels folder, such as \"pool-01.json\""));
+                    skipped.Add(new LevelProblem(fileName, item.Line, item.Column, item.Path, "a level is named by its file name in the levels folder, such as \"pool-01.json\"; this entry is skipped"));
+                    continue;
                 }
 
-                lists[i].Add(item.Text);
+                lists[i].Add(item.Text!);
             }
         }
 
-        return (new LevelManifest(lists[0], lists[1]), null);
+        return (new LevelManifest(lists[0], lists[1]) { Skipped = skipped }, null);
     }
 }
 
@@ -99,6 +114,11 @@ public sealed class LevelLibrary
         LevelManifest? manifest;
         try
         {
+            if (new FileInfo(manifestPath) is { Exists: true, Length: > LevelFileReader.MaxFileBytes } big)
+            {
+                throw new IOException($"the file is {big.Length} bytes long; the level list may have at most {LevelFileReader.MaxFileBytes}");
+            }
+
             (manifest, var problem) = LevelManifest.Read(File.ReadAllText(manifestPath));
             if (problem is not null)
             {
@@ -115,6 +135,12 @@ public sealed class LevelLibrary
         {
             Debug.LogError("Levels: no level list: " + problems[0]);
             return new LevelLibrary([], [], problems);
+        }
+
+        foreach (var skip in manifest.Skipped)
+        {
+            problems.Add(skip);
+            Debug.LogError("Level skipped: " + skip);
         }
 
         return new LevelLibrary(ReadAll(folder, manifest.Tutorial, problems), ReadAll(folder, manifest.Pool, problems), problems);

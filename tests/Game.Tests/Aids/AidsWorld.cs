@@ -53,7 +53,7 @@ internal sealed class AidsWorld : IDisposable
     {
         var read = LevelFileReader.Read(fileName, levelJson);
         Level = read.Level ?? throw new InvalidDataException(string.Join("; ", read.Problems));
-        MoveAdvisors.Factory = withRules ? level => new TestAdvisor(level) : _ => null;
+        MoveAdvisors.Factory = withRules ? RulesAdvisor.For : _ => null;
         if (dataFolder is null)
         {
             _ownFolder = new DataFolder();
@@ -170,51 +170,42 @@ internal sealed class AidsWorld : IDisposable
     {
         Session.Dispose();
         _ownFolder?.Dispose();
-        MoveAdvisors.Factory = _ => null;
+        MoveAdvisors.Factory = RulesAdvisor.For;
     }
 }
 
-/// <summary>The rules model of the tests behind the game's advisor interface: breadth-first from the position reached.</summary>
-internal sealed class TestAdvisor(LevelFile level) : IMoveAdvisor
+/// <summary>Plays level moves as a player would: pointer events in screen pixels through the main camera.</summary>
+internal sealed class LevelPlayer(Engine.Hosting.HeadlessHost host)
 {
-    private readonly YardModel _model = new(level);
+    private const float DRAG_STEP = 0.2f;
 
-    public MoveAdvice Advise(IReadOnlyList<LevelMove> played, CancellationToken cancel)
+    public System.Numerics.Vector2 ScreenOf(System.Numerics.Vector3 world) => host.ScreenPointOf(world);
+
+    /// <summary>Performs one move and lets the game settle.</summary>
+    public void Play(LevelMove move)
     {
-        var (state, problem) = YardSolver.Replay(_model, played);
-        if (problem is not null)
+        host.RunSeconds(0.15);
+        if (move.Kind == LevelMoveKind.Touch)
         {
-            return MoveAdvice.Unknown(problem);
+            host.Tap(ScreenOf(move.From.WorldPosition + new System.Numerics.Vector3(0f, 0.3f, 0f)));
+            host.RunSeconds(0.7);
+            return;
         }
 
-        var seen = new Dictionary<string, (string? Parent, LevelMove? Move)> { [state.Key] = (null, null) };
-        var queue = new Queue<YardState>();
-        queue.Enqueue(state);
-        while (queue.Count > 0)
+        var start = ScreenOf(move.From.WorldPosition + new System.Numerics.Vector3(0f, 0.4f, 0f));
+        host.PointerDown(start.X, start.Y);
+        var from = move.From.WorldPosition;
+        var to = move.To.WorldPosition;
+        int steps = Math.Max(1, (int)MathF.Ceiling(System.Numerics.Vector3.Distance(from, to) / DRAG_STEP));
+        for (int i = 0; i <= steps; i++)
         {
-            cancel.ThrowIfCancellationRequested();
-            var s = queue.Dequeue();
-            if (_model.IsWon(s))
-            {
-                var moves = new List<LevelMove>();
-                for (string? key = s.Key; key is not null && seen[key].Move is { } move; key = seen[key].Parent)
-                {
-                    moves.Add(move);
-                }
-
-                moves.Reverse();
-                return new MoveAdvice(AdviceKind.Winnable, moves.Count, moves.Count > 0 ? moves[0] : null);
-            }
-
-            foreach (var (move, next) in _model.Successors(s))
-            {
-                if (seen.TryAdd(next.Key, (s.Key, move)))
-                {
-                    queue.Enqueue(next);
-                }
-            }
+            var p = ScreenOf(System.Numerics.Vector3.Lerp(from, to, i / (float)steps));
+            host.PointerMove(p.X, p.Y);
         }
 
-        return new MoveAdvice(AdviceKind.DeadEnd, -1, null);
+        host.RunFrames(40);
+        var end = ScreenOf(to);
+        host.PointerUp(end.X, end.Y);
+        host.RunSeconds(0.5);
     }
 }

@@ -108,7 +108,7 @@ public sealed class UndoTests
         Assert.Equal(start, AidsWorld.DescribeBoard());
         world.WaitForAdvice();
         world.Host.RunFrame();
-        int par = new TestAdvisor(world.Level).Advise([], default).MovesLeft;
+        int par = YardSolver.Solve(new YardModel(world.Level)).Moves!.Count;
         Assert.Equal($"Moves 0 · Par {par}", world.Session.LabelText("Aids/CounterPlate/MovesLabel"));
 
         // The level plays to its end from the restarted board.

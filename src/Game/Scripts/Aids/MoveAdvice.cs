@@ -30,7 +30,7 @@ public interface IMoveAdvisor
 public static class MoveAdvisors
 {
     /// <summary>Makes the advisor of a level file, or null when the rules do not play that level.</summary>
-    public static Func<LevelFile, IMoveAdvisor?> Factory { get; set; } = _ => null;
+    public static Func<LevelFile, IMoveAdvisor?> Factory { get; set; } = RulesAdvisor.For;
 
     /// <summary>The advisor of a level file; null when there is none or the rules refuse the level.</summary>
     public static IMoveAdvisor? For(LevelFile? level)

@@ -18,6 +18,18 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
         Assert.True(failure is null, failure);
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_rules_models_shortest_solution_wins_the_level_in_the_game(string name)
+    {
+        var level = ShippedLevels.Read(name);
+        var solved = YardSolver.Solve(new YardModel(level));
+        Assert.True(solved.IsSolved, $"{name}: {solved.Outcome}");
+        var shortest = new LevelFile(name, level.Title, level.Tiles, level.Objects, solved.Moves!);
+        string? failure = PlayInGame(shortest);
+        Assert.True(failure is null, $"{failure} (playing the shortest solution: {string.Join("; ", solved.Moves!)})");
+    }
+
     [Fact]
     public void A_level_whose_solution_no_longer_wins_is_reported_by_name()
     {

@@ -32,6 +32,7 @@ public sealed class GameWindow
 
     private readonly Action _boot;
     private volatile bool _signalled;
+    private bool _replaying;
     private bool _drawFaultLogged;
 
     /// <summary>A window for the game; <paramref name="boot"/> replaces the game's start (tests show their own scenes).</summary>
@@ -43,6 +44,21 @@ public sealed class GameWindow
 
     public int Run()
     {
+        LevelMode? levelMode = null;
+        if (_options.LevelFile is not null)
+        {
+            levelMode = LevelMode.Read(_options, Console.Error);
+            if (levelMode is null)
+            {
+                return LevelMode.RefusedExitCode;
+            }
+
+            if (levelMode.IsReplay && MissingDisplay() is not null)
+            {
+                return levelMode.RunWithoutWindow(_options);
+            }
+        }
+
         if (_options.BenchBaseline)
         {
             return Bench.RunBaseline(_options, _boot);
@@ -63,7 +79,8 @@ public sealed class GameWindow
         var fonts = FontSet.Load();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _boot);
+        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), levelMode?.Boot() ?? _boot);
+        _replaying = levelMode?.IsReplay ?? false;
 
         // The frames are paced by the loop itself, which reads the mouse while it waits.
         Raylib.SetTargetFPS(0);
@@ -90,7 +107,7 @@ public sealed class GameWindow
             Raylib.CloseWindow();
         }
 
-        return 0;
+        return levelMode?.ExitCode ?? 0;
     }
 
     /// <summary>
@@ -276,7 +293,12 @@ public sealed class GameWindow
 
             DesktopHost.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             TrackWindowState(host.Runtime, ref focused, ref minimized);
-            _pointer.Feed(_mouse.Take(), Screen.Height, host.Runtime.EventSystem);
+            // While the game replays a level the mouse stays out of its way.
+            var mouse = _mouse.Take();
+            if (!_replaying)
+            {
+                _pointer.Feed(mouse, Screen.Height, host.Runtime.EventSystem);
+            }
 
             double now = clock.Elapsed.TotalSeconds;
             double step = now - last;

@@ -31,8 +31,10 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
         var solved = YardSolver.Solve(new YardModel(level));
         Assert.True(solved.IsSolved, $"{name}: {solved.Outcome}");
         var shortest = new LevelFile(name, level.Title, level.Tiles, level.Objects, solved.Moves!);
-        string? failure = PlayInGame(shortest);
-        Assert.True(failure is null, $"{failure} (playing the shortest solution: {string.Join("; ", solved.Moves!)})");
+        var run = Replay(shortest);
+        Assert.True(run.Result.Won, $"{name}: {run.Result} (playing the shortest solution: {string.Join("; ", solved.Moves!)})");
+        Assert.Empty(run.BoardFaults);
+        Assert.Empty(run.Errors);
     }
 
     [Fact]

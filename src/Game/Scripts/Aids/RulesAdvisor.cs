@@ -1,14 +1,23 @@
 /// <summary>
-/// Advice from the rules model: the position is the level's start with the played moves applied, and a
-/// breadth-first search from it finds the shortest way to a win (its length and first move), or proves
-/// that none is left. A search that outgrows its budget answers that it cannot tell.
+/// Advice from the rules model: the position is the level's start with the played moves applied, and
+/// the solver's shortest win from it gives the moves left and the next one, or proves a dead end. A
+/// search that outgrows the solver's budget answers that it cannot tell.
 /// </summary>
-public sealed class RulesAdvisor(LevelFile level, int maxPositions = 2_000_000) : IMoveAdvisor
+public sealed class RulesAdvisor(LevelFile level, int maxPositions = YardSolver.DEFAULT_BUDGET) : IMoveAdvisor
 {
     private readonly YardModel _model = new(level);
 
     /// <summary>The advisor of a level, or null when the rules do not play every object on it.</summary>
-    public static IMoveAdvisor? For(LevelFile level) => YardModel.Plays(level) ? new RulesAdvisor(level) : null;
+    public static IMoveAdvisor? For(LevelFile level)
+    {
+        if (!YardModel.Plays(level, out string? problem))
+        {
+            Engine.Debug.Log($"Hints and par are off for {level.FileName}: {problem}");
+            return null;
+        }
+
+        return new RulesAdvisor(level);
+    }
 
     public MoveAdvice Advise(IReadOnlyList<LevelMove> played, CancellationToken cancel)
     {
@@ -18,40 +27,13 @@ public sealed class RulesAdvisor(LevelFile level, int maxPositions = 2_000_000) 
             return MoveAdvice.Unknown("the moves made do not fit the rules: " + problem);
         }
 
-        var seen = new Dictionary<string, (string? Parent, LevelMove? Move)> { [state.Key] = (null, null) };
-        var queue = new Queue<YardState>();
-        queue.Enqueue(state);
-        while (queue.Count > 0)
+        cancel.ThrowIfCancellationRequested();
+        var result = YardSolver.Solve(_model, state, maxPositions);
+        return result.Outcome switch
         {
-            cancel.ThrowIfCancellationRequested();
-            var current = queue.Dequeue();
-            if (_model.IsWon(current))
-            {
-                int length = 0;
-                LevelMove? first = null;
-                for (string? key = current.Key; key is not null && seen[key].Move is { } move; key = seen[key].Parent)
-                {
-                    length++;
-                    first = move;
-                }
-
-                return new MoveAdvice(AdviceKind.Winnable, length, first);
-            }
-
-            foreach (var (move, next) in _model.Successors(current))
-            {
-                if (seen.TryAdd(next.Key, (current.Key, move)))
-                {
-                    queue.Enqueue(next);
-                }
-            }
-
-            if (seen.Count > maxPositions)
-            {
-                return MoveAdvice.Unknown($"more than {maxPositions} positions to search");
-            }
-        }
-
-        return new MoveAdvice(AdviceKind.DeadEnd, -1, null);
+            YardOutcome.Solved => new MoveAdvice(AdviceKind.Winnable, result.Distance ?? 0, result.Hint),
+            YardOutcome.Unsolvable => new MoveAdvice(AdviceKind.DeadEnd, -1, null),
+            _ => MoveAdvice.Unknown($"more than {maxPositions} positions to search"),
+        };
     }
 }

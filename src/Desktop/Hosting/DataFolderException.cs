@@ -1,0 +1,10 @@
+namespace Desktop.Hosting;
+
+/// <summary>The data folder cannot hold the game's files; the message names the folder and the reason.</summary>
+public sealed class DataFolderException(string folder, string reason)
+    : Exception($"The data folder '{folder}' cannot be used: {reason}. Name another one with --data-dir or the DataDir setting.")
+{
+    public string Folder { get; } = folder;
+
+    public string Reason { get; } = reason;
+}

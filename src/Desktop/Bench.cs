@@ -21,10 +21,10 @@ public static class Bench
     public const int DefaultMeasuredFrames = 1000;
 
     /// <summary>Frames run before timing starts, so that the level has loaded and settled (setting "Bench.WarmUpFrames").</summary>
-    public static int WarmUpFrames => Math.Max(1, Settings.GetInt("Bench.WarmUpFrames", DefaultWarmUpFrames));
+    public static int WarmUpFrames => Settings.GetInt("Bench.WarmUpFrames", DefaultWarmUpFrames, 1, 1_000_000);
 
     /// <summary>Frames timed (setting "Bench.Frames").</summary>
-    public static int MeasuredFrames => Math.Max(1, Settings.GetInt("Bench.Frames", DefaultMeasuredFrames));
+    public static int MeasuredFrames => Settings.GetInt("Bench.Frames", DefaultMeasuredFrames, 1, 1_000_000);
     private const double Step = 1.0 / 60.0;
 
     /// <summary>

@@ -33,6 +33,7 @@ public sealed class GameWindow
     private readonly Action _boot;
     private volatile bool _signalled;
     private bool _closeRequested;
+    private bool _replaying;
     private bool _drawFaultLogged;
 
     /// <summary>A window for the game; <paramref name="boot"/> replaces the game's start (tests show their own scenes).</summary>
@@ -51,10 +52,26 @@ public sealed class GameWindow
     /// <summary>
     /// Sets up everything once, in order (settings, data folder, log and store, the window, fonts, the
     /// game), runs the game, a benchmark or the baseline in it, and tears it all down in the reverse order.
-    /// Exit code 0 when it ran, 2 when the data folder cannot be used, 1 when no window could be opened.
+    /// Exit code 0 when it ran (a replay's own code with --level --replay), 2 when the level file or the data
+    /// folder cannot be used, 1 when no window could be opened.
     /// </summary>
     public int Run()
     {
+        LevelMode? levelMode = null;
+        if (_options.LevelFile is not null)
+        {
+            levelMode = LevelMode.Read(_options, Console.Error);
+            if (levelMode is null)
+            {
+                return LevelMode.RefusedExitCode;
+            }
+
+            if (levelMode.IsReplay && MissingDisplay() is not null)
+            {
+                return levelMode.RunWithoutWindow(_options);
+            }
+        }
+
         DesktopHost host;
         try
         {
@@ -63,7 +80,7 @@ public sealed class GameWindow
         catch (DataFolderException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 2;
+            return DataFolderException.ExitCode;
         }
 
         bool benchmark = _options.Bench || _options.BenchBaseline;
@@ -79,7 +96,8 @@ public sealed class GameWindow
         TutorialEvents.OnGameActionComplete += LogGameAction;
         try
         {
-            host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), benchmark ? Bench.BootFor(_boot) : _boot);
+            host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), levelMode?.Boot() ?? (benchmark ? Bench.BootFor(_boot) : _boot));
+            _replaying = levelMode?.IsReplay ?? false;
             if (_options.BenchBaseline)
             {
                 Bench.RunBaseline(this, host, fonts);
@@ -107,7 +125,7 @@ public sealed class GameWindow
             Raylib.CloseWindow();
         }
 
-        return 0;
+        return levelMode?.ExitCode ?? 0;
     }
 
     /// <summary>
@@ -341,7 +359,12 @@ public sealed class GameWindow
             var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             DesktopHost.Resize(size.Item1, size.Item2);
             TrackWindowState(host.Runtime, ref focused, ref minimized);
-            _pointer.Feed(_mouse.Take(), Screen.Height, host.Runtime.EventSystem);
+            // While the game replays a level the mouse stays out of its way.
+            var mouse = _mouse.Take();
+            if (!_replaying)
+            {
+                _pointer.Feed(mouse, Screen.Height, host.Runtime.EventSystem);
+            }
 
             double now = clock.Elapsed.TotalSeconds;
             double step = now - last;

@@ -70,6 +70,8 @@ public static class Program
         Option<bool> bench = new("--bench") { Description = $"Run the current level without vsync for {Bench.DefaultMeasuredFrames} frames (setting Bench.Frames) and print the mean and 99th-percentile frame time" };
         Option<bool> baseline = new("--bench-baseline") { Description = "Draw the same number of shapes with the window library alone, no game, and print the same figures" };
         Option<string?> remoteConfigUrl = new("--remote-config-url") { Description = "Address of the remote configuration document", HelpName = "URL" };
+        Option<string?> level = new("--level") { Description = "Play this level file instead of the progression, without touching progress, ads or analytics (a refused file exits with 2)", HelpName = "FILE" };
+        Option<bool> replay = new("--replay") { Description = "With --level: play the file's solution through the pointer and exit 0 when it wins, 1 when it fails" };
         settings.Validators.Add(result =>
         {
             if (result.Tokens is [var token] && SettingsFileProblem(token.Value) is { } problem)
@@ -87,7 +89,16 @@ public static class Program
             bench,
             baseline,
             remoteConfigUrl,
+            level,
+            replay,
         };
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(replay) && result.GetValue(level) is null)
+            {
+                result.AddError("--replay plays a level file: give it with --level FILE.");
+            }
+        });
         root.SetAction(result => run(new DesktopOptions
         {
             DataDir = result.GetValue(dataDir),
@@ -97,6 +108,8 @@ public static class Program
             Bench = result.GetValue(bench),
             BenchBaseline = result.GetValue(baseline),
             RemoteConfigUrl = result.GetValue(remoteConfigUrl),
+            LevelFile = result.GetValue(level),
+            Replay = result.GetValue(replay),
         }));
         return root;
     }

@@ -18,6 +18,7 @@ public sealed class CommandLineTests
         { ["--bench"], new DesktopOptions { Bench = true } },
         { ["--bench-baseline"], new DesktopOptions { BenchBaseline = true } },
         { ["--remote-config-url", "https://example.org/config.json"], new DesktopOptions { RemoteConfigUrl = "https://example.org/config.json" } },
+        { ["--level", "mine.json", "--replay"], new DesktopOptions { LevelFile = "mine.json", Replay = true } },
     };
 
     [Theory]

@@ -82,6 +82,30 @@ public sealed class EndToEndTests
         Assert.Contains("Dockyard Shuffle closed.", log, StringComparison.Ordinal);
     }
 
+    [EndToEndFact]
+    public void A_level_file_replays_itself_in_the_window_and_a_refused_one_exits_with_2()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var level = Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "tutorial-2.json");
+        var shot = folder.File("won.png");
+        using (var replay = Game.Start(display, folder.File("data"), "--level", level, "--replay", "--screenshot", shot))
+        {
+            Assert.Equal(0, replay.WaitForExit());
+            Assert.True(replay.Saw($"Replay won: {level}"), replay.Output);
+        }
+
+        // The player's store was never opened, and the last frame shows the result screen.
+        Assert.False(File.Exists(Path.Combine(folder.File("data"), PlayerPrefs.FileName)));
+        Assert.True(File.Exists(shot));
+
+        var broken = folder.File("broken.json");
+        File.WriteAllText(broken, "{ \"tiles\": [\".F\"], \"objects\": [ { \"kind\": \"truck\", \"at\": [4, 0] } ] }");
+        using var refused = Game.Start(display, folder.File("data"), "--level", broken, "--replay");
+        Assert.Equal(2, refused.WaitForExit());
+        Assert.True(refused.Saw($"{broken} line 1, column "), refused.Output);
+    }
+
     /// <summary>
     /// A drag that moves a vehicle of the first level, found by playing it in the headless host on a
     /// screen of the window's size: from the vehicle's centre one tile along its axis, whichever way is free.

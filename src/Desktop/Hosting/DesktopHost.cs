@@ -20,6 +20,12 @@ public sealed record DesktopOptions
     public bool BenchBaseline { get; init; }
 
     public string? RemoteConfigUrl { get; init; }
+
+    /// <summary>A level file to play instead of the progression; null plays the game.</summary>
+    public string? LevelFile { get; init; }
+
+    /// <summary>With <see cref="LevelFile"/>: the game plays the file's solution itself.</summary>
+    public bool Replay { get; init; }
 }
 
 /// <summary>
@@ -122,7 +128,17 @@ public sealed class DesktopHost : IDisposable
         }
 
         Debug.ConsoleEnabled = console;
-        PlayerPrefs.Open(dataFolder);
+
+        // A level file is played without the player's progress: the store is not even opened.
+        if (options.LevelFile is null)
+        {
+            PlayerPrefs.Open(dataFolder);
+        }
+        else
+        {
+            PlayerPrefs.UseStore(new InMemoryPreferenceStore());
+        }
+
         return new DesktopHost(options, dataFolder);
     }
 

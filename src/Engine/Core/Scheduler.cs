@@ -19,6 +19,23 @@ public sealed class Scheduler
 
     public int RunningCount => _running.Count(c => !c.IsDone);
 
+    /// <summary>
+    /// Whether a sequence, a delayed call or a delayed destroy is still pending for a component that
+    /// <paramref name="owner"/> picks (for example everything in one scene): what is about to change it.
+    /// </summary>
+    public bool AnyPending(Func<Component, bool> owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return _running.Any(c => !c.IsDone && IsOwnerLive(c) && owner(c.Owner))
+            || _calls.Any(c => !c.Owner.IsDestroyRequested && owner(c.Owner))
+            || _destroys.Any(d => d.Target switch
+            {
+                Component component => owner(component),
+                GameObject go => go.GetComponents<Component>().Any(owner),
+                _ => false,
+            });
+    }
+
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
         var coroutine = new Coroutine(owner, routine);

@@ -1,11 +1,13 @@
 using Engine;
-using Game.Tests.LevelFlow;
-using Velkor.UI;
+using Engine.Hosting;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Content;
 
-/// <summary>Every shipped level, played in the whole game through pointer events, is won by its recorded solution.</summary>
+/// <summary>
+/// Level files played in the game by the replay driver, headless: the driver presses, drags and
+/// releases through the pointer input as a player's mouse does and reports a win or where it failed.
+/// </summary>
 public sealed class LevelReplayTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Levels => ShippedLevels.All;
@@ -14,58 +16,140 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
     [MemberData(nameof(Levels))]
     public void The_recorded_solution_wins_the_level_and_reaches_the_result_screen(string name)
     {
-        string? failure = PlayInGame(ShippedLevels.Read(name));
-        Assert.True(failure is null, failure);
+        var run = Replay(ShippedLevels.Read(name));
+        Assert.True(run.Result.Won, $"{name}: {run.Result}");
+        Assert.Equal($"Replay won: {name}", run.Result.ToString());
+        Assert.Empty(run.BoardFaults);
+        Assert.Empty(run.Errors);
     }
 
     [Fact]
-    public void A_level_whose_solution_no_longer_wins_is_reported_by_name()
+    public void A_level_whose_solution_no_longer_wins_is_reported_at_the_move_after_the_last()
     {
         var level = ShippedLevels.Read("tutorial-2.json");
         var broken = new LevelFile("broken-copy.json", level.Title, level.Tiles, level.Objects, level.Solution.Skip(1).ToList());
-        string? failure = PlayInGame(broken);
-        Assert.NotNull(failure);
-        Assert.StartsWith("broken-copy.json: ", failure, StringComparison.Ordinal);
+        var run = Replay(broken);
+        Assert.False(run.Result.Won);
+        Assert.StartsWith($"Replay failed at move {broken.Solution.Count + 1}: no move of the solution is left, and 1 container of 1 is still on the board", run.Result.ToString(), StringComparison.Ordinal);
     }
 
-    /// <summary>Plays a level's recorded solution in the whole game; null when it reaches the result screen, else what went wrong.</summary>
-    private string? PlayInGame(LevelFile level)
-    {
-        string name = level.FileName;
-        using var folder = new DataFolder();
-        using var session = new GameSession(folder.Path, new LevelCatalog([LevelLayoutBuilder.Build(level)], []));
-        session.WaitForScreen(ScreenTypes.Game);
-        var host = session.Host;
-
-        // Touches within a tenth of a second of the last accepted one are ignored, the first one included.
-        host.RunSeconds(0.2);
-        int goals = ObstaclesController.Instance!.GetContainers().Count;
-        if (goals == 0)
+    private const string Board = """
         {
-            return $"{name}: the built level has no container";
+          "tiles": [ ".", ".", ".", "F" ],
+          "objects": [
+            { "kind": "trailer", "at": [0, 3], "facing": "down", "cargo": "container" },
+            { "kind": "truck", "at": [0, 1], "facing": "down" }
+          ],
+          "solution": [ SOLUTION ]
         }
+        """;
 
-        var player = new LevelPlayer(host);
-        int index = 0;
-        foreach (var move in level.Solution)
+    public static TheoryData<string, string> HandMade => new()
+    {
+        // Back up to the trailer, hitch it, drive onto the finish tile.
+        { """{ "drag": [0, 1], "to": [0, 2] }, { "touch": [0, 3] }, { "drag": [0, 2], "to": [0, 0] }""", "Replay won: hand-made.json" },
+
+        // The second drag presses where no vehicle stands.
+        { """{ "drag": [0, 1], "to": [0, 2] }, { "drag": [0, 1], "to": [0, 0] }""", "Replay failed at move 2: drag (0, 1) to (0, 0): nothing to press at (0, 1): no vehicle stands there" },
+
+        // A touch on a tile that is neither lit nor holds a vehicle.
+        { """{ "touch": [0, 0] }""", "Replay failed at move 1: touch (0, 0): nothing to press at (0, 0): the tile is not lit and no vehicle stands there" },
+
+        // Hitched, but never driven home.
+        { """{ "drag": [0, 1], "to": [0, 2] }, { "touch": [0, 3] }""", "Replay failed at move 3: no move of the solution is left, and 1 container of 1 is still on the board" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandMade))]
+    public void A_hand_made_level_is_won_or_fails_at_the_move_that_goes_wrong(string solution, string expected)
+    {
+        var read = LevelFileReader.Read("hand-made.json", Board.Replace("SOLUTION", solution, StringComparison.Ordinal));
+        Assert.True(read.IsValid, string.Join("; ", read.Problems));
+        var run = Replay(read.Level!);
+        Assert.Equal(expected, run.Result.ToString());
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_replay_that_cannot_finish_in_its_time_bound_fails_instead_of_hanging()
+    {
+        var read = LevelFileReader.Read("hand-made.json", Board.Replace("SOLUTION", """{ "drag": [0, 1], "to": [0, 2] }""", StringComparison.Ordinal));
+        var run = Replay(read.Level!, timeoutSeconds: 0.05f);
+        Assert.False(run.Result.Won);
+        Assert.Contains("still waiting for", run.Result.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Playing_a_level_file_reads_and_changes_nothing_of_the_players_progress()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "dockyard-level-file", Guid.NewGuid().ToString("N"));
+        try
         {
-            index++;
-            player.Play(move);
-            output.WriteLine($"{move}: {Describe()}");
+            // A player's data folder: progress and coins in the store, a level draw in its state file.
+            using (var before = new HeadlessHost(dataFolder: folder))
+            {
+                Velkor.Saves.Saves.CurrentLevel.Value = 7;
+                Velkor.Saves.Saves.SoftCurrency.Value = 1234;
+                Velkor.Saves.Saves.Save(LevelsController.FILE_NAME, new LevelsController.Data { randomLevelIndex = 2 }, false);
+            }
+
+            var files = Snapshot(folder);
+            var run = Replay(ShippedLevels.Read("tutorial-1.json"), folder, afterWin: host =>
+            {
+                // In the level the store holds nothing of the player's: a first level, no coins.
+                Assert.Equal(1, Velkor.Saves.Saves.CurrentLevel.Value);
+                Assert.Equal(0, Velkor.Saves.Saves.SoftCurrency.Value);
+
+                // Claiming the reward plays the level again and keeps the coins in memory only.
+                var gui = Velkor.UI.GUIManager.Instance!;
+                var result = (ResultScreen)gui.ActiveScreen!;
+                result.ContinueButtonHandler();
+                host.WaitFor(() => gui.ActiveScreen?.ScreenType == Velkor.UI.ScreenTypes.Main && !gui.IsTransactionShown, "the level again");
+                Assert.Equal(300, Velkor.Saves.Saves.SoftCurrency.Value);
+            });
+
+            Assert.True(run.Result.Won, run.Result.ToString());
+            Assert.Equal(files, Snapshot(folder));
+            using var after = new HeadlessHost(dataFolder: folder);
+            Assert.Equal(7, Velkor.Saves.Saves.CurrentLevel.Value);
+            Assert.Equal(1234, Velkor.Saves.Saves.SoftCurrency.Value);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Every file of the folder with its length and content hash.</summary>
+    private static List<string> Snapshot(string folder) =>
+        [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => $"{Path.GetRelativePath(folder, f)} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}")];
+
+    private sealed record Run(ReplayResult Result, List<string> BoardFaults, List<string> Errors);
+
+    /// <summary>Plays a level file with the replay driver in a headless game until the replay reports.</summary>
+    private Run Replay(LevelFile level, string? dataFolder = null, float timeoutSeconds = 60f, Action<HeadlessHost>? afterWin = null)
+    {
+        using var host = new HeadlessHost(dataFolder: dataFolder);
+        var session = new ReplaySession(new SolutionMoves(level.Solution), level.FileName, timeoutSeconds);
+        var faults = new List<string>();
+        session.MovePlayed += (n, move) =>
+        {
+            output.WriteLine($"{n}. {move}: {Describe()}");
             if (!Consistent(out string why))
             {
-                return $"{name}: after move {index} ({move}, line {move.Line}) the board is wrong: {why}";
+                faults.Add($"after move {n} ({move}, line {move.Line}): {why}");
             }
-        }
-
-        if (!host.RunUntil(() => session.Shown == ScreenTypes.Result, 180))
+        };
+        GameStartup.BootLevel(level, session);
+        host.WaitFor(() => session.Result is not null, "the replay to end", (int)((timeoutSeconds + 10) * 60));
+        if (session.Result!.Won)
         {
-            int left = ObstaclesController.Instance?.GetContainers().Count ?? -1;
-            return $"{name}: the recorded solution no longer wins: {left} of {goals} containers are still on the board";
+            afterWin?.Invoke(host);
         }
 
         var errors = host.Log.Where(l => l.StartsWith("Error", StringComparison.Ordinal)).ToList();
-        return errors.Count == 0 ? null : $"{name}: the game logged errors: {string.Join(" | ", errors)}";
+        return new Run(session.Result!, faults, errors);
     }
 
     private static string Describe() => string.Join(", ", CarsController.Instance!.Cars.Where(EngineObject.Exists).Select(c =>

@@ -27,6 +27,7 @@ public class ApplicationManager : SingletonComponent<ApplicationManager>
 #pragma warning restore IDE0052, CS0169
 
     private bool _isStarted;
+    private bool _withoutServices;
 
     /// <summary>Set once the services have been started and the first level created.</summary>
     public bool IsStarted => _isStarted;
@@ -40,6 +41,9 @@ public class ApplicationManager : SingletonComponent<ApplicationManager>
         }
     }
 
+    /// <summary>The game starts with no remote configuration, advertising or analytics, and records no A/B group.</summary>
+    internal void WithoutServices() => _withoutServices = true;
+
     protected override void Start() => StartCoroutine(StartSequence());
 
     protected override void OnDestroy() => GameEvents.OnHomeButtonClicked -= OnHomeButtonCliked;
@@ -48,7 +52,13 @@ public class ApplicationManager : SingletonComponent<ApplicationManager>
     {
         Application.TargetFrameRate = 60;
         yield return WaitForEndOfFrame.Instance;
-        if (RemotesController.Instance is { } remotes)
+        if (_withoutServices)
+        {
+            _isStarted = true;
+            GameEvents.OnHomeButtonClicked += OnHomeButtonCliked;
+            CreateGame();
+        }
+        else if (RemotesController.Instance is { } remotes)
         {
             remotes.Initialize(_ => StartGame());
         }

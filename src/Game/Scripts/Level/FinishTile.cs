@@ -97,7 +97,11 @@ public class FinishTile : Component
         }
 
         _isResultShown = true;
-        AdvertisingManager.Instance?.ShowInterstitial(INTERSTITIAL_PLACEMENT);
+        if (AdvertisingManager.Instance is { IsAlive: true } ads)
+        {
+            ads.ShowInterstitial(INTERSTITIAL_PLACEMENT);
+        }
+
         StartCoroutine(ShowResultCoroutine());
     }
 

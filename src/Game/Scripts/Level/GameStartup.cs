@@ -33,6 +33,37 @@ public static class GameStartup
         SceneManager.LoadSceneAsync(START_SCENE, LoadSceneMode.Single);
     }
 
+    /// <summary>
+    /// Boots the game to play one level file instead of the progression, straight into the main scene:
+    /// no consent step, remote configuration, advertising or analytics, and the player's progress and
+    /// coins are neither read nor changed (the preference store in use becomes an empty one in memory,
+    /// and no state file is touched). With <paramref name="replay"/> the game plays the moves itself.
+    /// A layout that cannot be built is logged, and the game then has no level to play.
+    /// </summary>
+    public static void BootLevel(LevelFile level, ReplaySession? replay = null)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        _interactiveReported = false;
+        MillisecondsToInteractive = null;
+        PlayerPrefs.UseStore(new InMemoryPreferenceStore());
+        LevelLocation layout;
+        try
+        {
+            layout = LevelLayoutBuilder.Build(level);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException)
+        {
+            Debug.LogError($"{level.FileName}: its layout could not be built: {e.Message}");
+            replay?.Finish(new ReplayResult(replay.Label, false, 1, "the level's layout could not be built: " + e.Message));
+            return;
+        }
+
+        string title = string.IsNullOrWhiteSpace(level.Title) ? Path.GetFileNameWithoutExtension(level.FileName) : level.Title;
+        SceneRegistry.Register(MAIN_SCENE, scene => GeneralScene.BuildForLevelFile(scene, layout, title, replay));
+        SceneRegistry.Register(GAME_SCENE, GeneralScene.BuildGameScene);
+        SceneManager.LoadSceneAsync(MAIN_SCENE, LoadSceneMode.Single);
+    }
+
     /// <summary>The first level has shown its first screen: logs how long the start took, once per boot.</summary>
     internal static void ReportInteractive()
     {
@@ -55,16 +86,4 @@ public static class GameStartup
         MillisecondsToInteractive = ms;
         Debug.Log($">>>> First interactive frame {ms:0} ms after process start (frame {Time.FrameCount})");
     }
-}
-
-/// <summary>The level lists of the game: the tutorial board layouts in their order and the random pool.</summary>
-public sealed record LevelCatalog(IReadOnlyList<LevelLocation> Tutorial, IReadOnlyList<LevelLocation> Pool)
-{
-    public static LevelCatalog Empty { get; } = new([], []);
-}
-
-/// <summary>The start scene's only job for now: go on to the main scene.</summary>
-public class StartSceneLoader : Component
-{
-    protected override void Start() => SceneManager.LoadSceneAsync(GameStartup.MAIN_SCENE, LoadSceneMode.Single);
 }

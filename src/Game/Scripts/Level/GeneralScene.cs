@@ -28,6 +28,38 @@ public static class GeneralScene
         analytics.gameObject.AddComponent<AppsflyerController>();
         analytics.gameObject.AddComponent<PellmarGameAnalyticsController>().GameAnalyticsController = analytics;
         Manager<ApplicationManager>(managers, "Application").Bind(levels);
+        BuildViewAndActivate(managers);
+    }
+
+    /// <summary>
+    /// The main scene for playing one level file: the same level flow, camera and interface, but no
+    /// remote configuration, advertising or analytics, and a progression that keeps nothing on disk.
+    /// With a replay, the replay driver plays the level's moves itself.
+    /// </summary>
+    public static void BuildForLevelFile(Scene scene, LevelLocation layout, string title, ReplaySession? replay)
+    {
+        var managers = new GameObject("Managers");
+        managers.SetActive(false);
+
+        Manager<SceneManagerController>(managers, "SceneManager");
+        var levels = Manager<LevelsController>(managers, "LevelsController");
+        levels.KeepNothing();
+
+        // After a win the same level follows, from the main screen.
+        levels.Bind([LevelTemplate(title, layout)], [LevelTemplate(title, layout)]);
+        var application = Manager<ApplicationManager>(managers, "Application");
+        application.Bind(levels);
+        application.WithoutServices();
+        if (replay is not null)
+        {
+            Manager<LevelReplay>(managers, "Replay").Bind(replay);
+        }
+
+        BuildViewAndActivate(managers);
+    }
+
+    private static void BuildViewAndActivate(GameObject managers)
+    {
 
         var camera = new GameObject("Main Camera");
         var cam = camera.AddComponent<Camera>();

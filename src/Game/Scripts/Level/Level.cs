@@ -122,10 +122,14 @@ public class Level : SingletonComponent<Level>
 
     public virtual void StartLevel()
     {
-        Velkor.Analytics.GameAnalyticsController.Instance?.SendEvent(
-            "level_start",
-            new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
-            true);
+        if (Velkor.Analytics.GameAnalyticsController.Instance is { IsAlive: true } analytics)
+        {
+            analytics.SendEvent(
+                "level_start",
+                new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
+                true);
+        }
+
         LevelsController.Instance?.OnLevelStarted();
         GameEvents.LevelStarted(this);
     }

@@ -19,6 +19,7 @@ public class LevelsController : SingletonComponent<LevelsController>
 
     private Level? _currentLevel;
     private Data? _data;
+    private bool _keepsNothing;
 
     /// <summary>The level created last; null before the first one.</summary>
     public Level? CurrentLevel => _currentLevel;
@@ -91,6 +92,13 @@ public class LevelsController : SingletonComponent<LevelsController>
         _randomLevels = [.. randomLevels];
     }
 
+    /// <summary>The draw is kept in memory only: the state file is neither read nor written.</summary>
+    internal void KeepNothing()
+    {
+        _keepsNothing = true;
+        _data = null;
+    }
+
     protected override void OnEnable() => LoadData();
 
     private Level? PickRandomLevel()
@@ -123,6 +131,12 @@ public class LevelsController : SingletonComponent<LevelsController>
             return;
         }
 
+        if (_keepsNothing)
+        {
+            _data = new Data();
+            return;
+        }
+
         _data = Saves.Load<Data>(FILE_NAME);
         if (_data is null)
         {
@@ -133,7 +147,7 @@ public class LevelsController : SingletonComponent<LevelsController>
 
     private void SaveData()
     {
-        if (_data is null)
+        if (_data is null || _keepsNothing)
         {
             return;
         }

@@ -130,10 +130,14 @@ public class ResultScreen : GUIScreen
         double sum = Saves.SoftCurrency.Value + Math.Truncate(_reward * multiplier);
         Saves.SoftCurrency.Value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
         _isClaimed = true;
-        Velkor.Analytics.GameAnalyticsController.Instance?.SendEvent(
-            "level_finish",
-            new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
-            true);
+        if (Velkor.Analytics.GameAnalyticsController.Instance is { IsAlive: true } analytics)
+        {
+            analytics.SendEvent(
+                "level_finish",
+                new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
+                true);
+        }
+
         LevelsController.Instance?.OnLevelCompleted();
         OnRewardClaimed?.Invoke();
         GameEvents.HomeButtonClicked();

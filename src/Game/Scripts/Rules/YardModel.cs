@@ -1,5 +1,3 @@
-using System.Text;
-
 /// <summary>
 /// The rules of the truck game on a level file, as plain data, for a breadth-first solver: trucks
 /// drive along the axis they face over free tiles, hitch a trailer or flatbed standing right behind
@@ -9,7 +7,7 @@ using System.Text;
 /// a drag selects the vehicle it drags, a touch on a vehicle selects it, and a hitch or unhitch
 /// leaves no vehicle selected.
 /// </summary>
-internal sealed class YardModel
+public sealed class YardModel
 {
     private readonly Dictionary<TileCoord, int> _tileIndex = [];
     private readonly HashSet<TileCoord> _fixed = [];
@@ -366,98 +364,5 @@ internal sealed class YardModel
         }
 
         return state;
-    }
-}
-
-/// <summary>Where every truck and carrier stands (tile index, −1 once gone), what each truck tows, which truck is selected.</summary>
-internal sealed record YardState(int[] TruckPos, int[] Towing, int[] CarrierPos, int Selected, int Delivered)
-{
-    public string Key
-    {
-        get
-        {
-            var sb = new StringBuilder(TruckPos.Length * 2 + CarrierPos.Length + 2);
-            foreach (int p in TruckPos)
-            {
-                sb.Append((char)(p + 2));
-            }
-
-            foreach (int t in Towing)
-            {
-                sb.Append((char)(t + 2));
-            }
-
-            foreach (int p in CarrierPos)
-            {
-                sb.Append((char)(p + 2));
-            }
-
-            sb.Append((char)(Selected + 2));
-            return sb.ToString();
-        }
-    }
-}
-
-/// <summary>Breadth-first search over yard states: the shortest list of player moves that wins.</summary>
-internal static class YardSolver
-{
-    public sealed record Result(IReadOnlyList<LevelMove>? Moves, int StatesSeen);
-
-    public static Result Solve(YardModel model, int maxStates = 2_000_000)
-    {
-        var start = model.Start;
-        var seen = new Dictionary<string, (string? Parent, LevelMove? Move)> { [start.Key] = (null, null) };
-        var queue = new Queue<YardState>();
-        queue.Enqueue(start);
-        while (queue.Count > 0)
-        {
-            var state = queue.Dequeue();
-            if (model.IsWon(state))
-            {
-                var moves = new List<LevelMove>();
-                for (string? key = state.Key; key is not null && seen[key].Move is { } move; key = seen[key].Parent)
-                {
-                    moves.Add(move);
-                }
-
-                moves.Reverse();
-                return new Result(moves, seen.Count);
-            }
-
-            foreach (var (move, next) in model.Successors(state))
-            {
-                string key = next.Key;
-                if (seen.TryAdd(key, (state.Key, move)))
-                {
-                    queue.Enqueue(next);
-                }
-            }
-
-            if (seen.Count > maxStates)
-            {
-                break;
-            }
-        }
-
-        return new Result(null, seen.Count);
-    }
-
-    /// <summary>Plays a recorded solution; returns the first move that fails or the final state.</summary>
-    public static (YardState State, string? Problem) Replay(YardModel model, IEnumerable<LevelMove> moves)
-    {
-        var state = model.Start;
-        int index = 0;
-        foreach (var move in moves)
-        {
-            index++;
-            if (model.Apply(state, move, out var next) is { } problem)
-            {
-                return (state, $"move {index} ({move}, line {move.Line}): {problem}");
-            }
-
-            state = next;
-        }
-
-        return (state, null);
     }
 }

@@ -1,0 +1,104 @@
+using Desktop.Hosting;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// <c>--level FILE</c>: the window plays one level file instead of the progression, with nothing of the
+/// player's progress, no advertisement, analytics or remote configuration. With <c>--replay</c> the
+/// game plays the file's solution itself and the program's exit code tells how it went.
+/// </summary>
+public sealed class LevelMode
+{
+    /// <summary>Exit code of a level file that was refused.</summary>
+    public const int RefusedExitCode = 2;
+
+    private LevelMode(LevelFile level, string path, bool replay)
+    {
+        Level = level;
+        Path = path;
+        IsReplay = replay;
+    }
+
+    public LevelFile Level { get; }
+
+    /// <summary>The file as given on the command line; the replay reports under it.</summary>
+    public string Path { get; }
+
+    public bool IsReplay { get; }
+
+    /// <summary>The replay once booted; null without <c>--replay</c>.</summary>
+    public ReplaySession? Session { get; private set; }
+
+    /// <summary>The exit code the run ends with: that of the replay, or 0 when the window was just closed.</summary>
+    public int ExitCode => Session?.Result is { } result ? (result.Won ? 0 : 1) : IsReplay ? 1 : 0;
+
+    /// <summary>
+    /// Reads the level file with the checks the shipped levels pass. A refused file writes each problem,
+    /// with its line and column, to standard error and gives null.
+    /// </summary>
+    public static LevelMode? Read(DesktopOptions options, TextWriter errors)
+    {
+        string path = options.LevelFile!;
+        var read = LevelFileReader.ReadFile(path, path);
+        if (read.Level is { } level)
+        {
+            return new LevelMode(level, path, options.Replay);
+        }
+
+        errors.WriteLine($"The level file {path} is refused:");
+        foreach (var problem in read.Problems)
+        {
+            errors.WriteLine("  " + problem);
+        }
+
+        return null;
+    }
+
+    /// <summary>The game's boot for this mode; a replay that ends asks the program to quit.</summary>
+    public Action Boot() => () =>
+    {
+        if (IsReplay)
+        {
+            Session = new ReplaySession(new SolutionMoves(Level.Solution), Path, ReplaySession.TimeoutFromSettings());
+            Session.Finished += _ => Application.Quit();
+        }
+
+        GameStartup.BootLevel(Level, Session);
+    };
+
+    /// <summary>
+    /// The replay without a window (no display): the game runs on a fixed 1/60 s step as fast as it
+    /// can, as the headless tests run it, until the replay reports.
+    /// </summary>
+    public int RunWithoutWindow(DesktopOptions options)
+    {
+        DesktopHost host;
+        try
+        {
+            host = DesktopHost.Prepare(options);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return DataFolderException.ExitCode;
+        }
+
+        try
+        {
+            Debug.Log("No display: the replay runs without a window.");
+            host.Boot(GameWindow.StartWidth, GameWindow.StartHeight, Boot());
+            const double step = 1.0 / 60.0;
+            while (!host.QuitRequested && Session?.Result is null)
+            {
+                host.RunFrame(step);
+            }
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+
+        return ExitCode;
+    }
+}

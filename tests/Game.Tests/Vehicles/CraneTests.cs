@@ -490,6 +490,36 @@ public sealed class CraneTests : IDisposable
         BoardAssert.StandsWhereItIs(b, container);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tile_two_cranes_share_is_lit_and_served_by_the_first_crane_only(bool otherHasWork)
+    {
+        // Crane A at (1, 1) and crane B at (3, 1) share the tile (2, 1); A is the first in the registry.
+        var b = new BoardBuilder(5, 3).WithCamera().WithTouch();
+        var first = b.Crane(1, 1, name: "Crane A");
+        var second = b.Crane(3, 1, name: "Crane B");
+        var mine = b.Obstacle<ObstacleContainer>(0, 1, ObstacleType.Container, "A's container");
+        var theirs = otherHasWork ? b.Obstacle<ObstacleContainer>(4, 1, ObstacleType.Container, "B's container") : null;
+        b.Build();
+        _host.RunSeconds(0.2);
+        var shared = b.Tile(2, 1);
+        Assert.Same(first, b.Cars.GetCraneByActionTile(shared));
+        Assert.True(shared.IsActionAvailable, "the first crane's destination is put out by the other crane");
+        Assert.Equal(otherHasWork, b.Tile(3, 2).IsActionAvailable);
+
+        _host.Tap(b.ScreenOf(BoardBuilder.At(2, 1)));
+        _host.RunFrame();
+        Assert.True(first.IsBusy);
+        Assert.False(second.IsBusy);
+        _host.WaitFor(() => !first.IsBusy, "the move to end");
+        Assert.Equal(BoardBuilder.At(2, 1), mine.transform.Position);
+        if (theirs is not null)
+        {
+            Assert.Equal(BoardBuilder.At(4, 1), theirs.transform.Position);
+        }
+    }
+
     private static BoardBuilder Yard() => new(5, 5);
 
     private static IEnumerable<(string Name, LocationTile Tile)> Sides(BoardBuilder b) =>

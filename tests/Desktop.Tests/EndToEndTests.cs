@@ -103,6 +103,7 @@ public sealed class EndToEndTests
                 foreach (float direction in new[] { 1f, -1f })
                 {
                     using var host = new HeadlessHost(Desktop.GameWindow.StartWidth, Desktop.GameWindow.StartHeight);
+                    Velkor.Saves.Saves.IsGDPRAccepted.Value = 1;
                     GameStartup.Boot();
                     var vehicles = new List<CarMoveable>();
                     host.RunUntil(() => FindReady(vehicles), maxFrames: 900);

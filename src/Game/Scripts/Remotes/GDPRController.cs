@@ -37,6 +37,9 @@ public class GDPRController : Component
 #pragma warning restore IDE0052
     private bool _isStarting;
 
+    /// <summary>The country query in flight or last made; null before any.</summary>
+    internal Task<WebResponse>? Query { get; private set; }
+
     /// <summary>The bound on the wait for the answer, in seconds (from <see cref="TIMEOUT_SETTING"/>).</summary>
     public float MaxDelay => _maxDelay;
 
@@ -61,6 +64,7 @@ public class GDPRController : Component
     {
         bool result;
         var request = WebRequest.Get(uri, TimeSpan.FromSeconds(_maxDelay));
+        Query = request.Task;
 
         // The request carries the bound itself; this wait only makes sure a lost answer cannot hold the start.
         float giveUp = Time.RealtimeSinceStartup + _maxDelay + 1f;

@@ -117,7 +117,7 @@ public sealed class AdNetwork
         }
 
         EnsureOverlay();
-        _initializedAt = Now + Math.Max(0f, Settings.GetFloat("Ads.InitLatencySeconds", 0.5f));
+        _initializedAt = Now + Settings.GetFloat("Ads.InitLatencySeconds", 0.5f, 0f, 600f);
     }
 
     public void LoadInterstitial(string adUnitId) => StartLoad(AdFormat.Interstitial, adUnitId);
@@ -300,7 +300,7 @@ public sealed class AdNetwork
         }
 
         unit.State = LoadState.Loading;
-        unit.LoadEndsAt = Now + Math.Max(0f, Settings.GetFloat("Ads.LoadLatencySeconds", 1f));
+        unit.LoadEndsAt = Now + Settings.GetFloat("Ads.LoadLatencySeconds", 1f, 0f, 600f);
     }
 
     private void FinishLoad(UnitState unit)
@@ -401,8 +401,8 @@ public sealed class AdNetwork
         }
 
         unit.State = LoadState.Showing;
-        float closeAfter = format == AdFormat.Interstitial ? Math.Max(0f, Settings.GetFloat("Ads.InterstitialCloseSeconds", 3f)) : 0f;
-        float length = format == AdFormat.Rewarded ? Math.Max(0f, Settings.GetFloat("Ads.RewardedSeconds", 5f)) : 0f;
+        float closeAfter = format == AdFormat.Interstitial ? Settings.GetFloat("Ads.InterstitialCloseSeconds", 3f, 0f, 600f) : 0f;
+        float length = format == AdFormat.Rewarded ? Settings.GetFloat("Ads.RewardedSeconds", 5f, 0f, 600f) : 0f;
         _show = new FullScreenShow(format, unit, info, closeAfter, length);
         EnsureOverlay();
         _overlay!.ShowFullScreen(format);

@@ -35,10 +35,10 @@ public sealed record ProductAnalyticsOptions
     {
         Folder = AnalyticsFolder.Path,
         Endpoint = Settings.GetString("Analytics.Endpoint"),
-        BatchSize = Math.Clamp(Settings.GetInt("Analytics.BatchSize", 50), 1, 1000),
-        GatherDelay = Seconds(Settings.GetFloat("Analytics.GatherSeconds", 5)),
-        RetryDelay = Seconds(Settings.GetFloat("Analytics.RetrySeconds", 2)),
-        MaxRetryDelay = Seconds(Settings.GetFloat("Analytics.MaxRetrySeconds", 300)),
+        BatchSize = Settings.GetInt("Analytics.BatchSize", 50, 1, 1000),
+        GatherDelay = Seconds(Settings.GetFloat("Analytics.GatherSeconds", 5, 0, 3600)),
+        RetryDelay = Seconds(Settings.GetFloat("Analytics.RetrySeconds", 2, 0, 3600)),
+        MaxRetryDelay = Seconds(Settings.GetFloat("Analytics.MaxRetrySeconds", 300, 0, 86400)),
     };
 
     private static TimeSpan Seconds(float s) => TimeSpan.FromSeconds(float.IsFinite(s) ? Math.Max(0, s) : 0);
@@ -197,8 +197,10 @@ public sealed class ProductAnalytics : IDisposable
 
             _endpoint = uri;
             _apiKey = apiKey;
-            _http = new HttpClient { Timeout = _options.RequestTimeout };
-            Say($"Product analytics: started; uploading to {uri.GetLeftPart(UriPartial.Authority)}.");
+            // No redirects: the API key must never reach a host it was not meant for. An answer of
+            // 3xx is a failed attempt like any other, and the records stay queued.
+            _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = _options.RequestTimeout };
+            Say($"Product analytics: started; uploading to {WebAddress.ForLog(uri)}.");
             var token = _stop.Token;
             _uploader = Task.Run(() => RunAsync(token));
             Signal();
@@ -442,7 +444,7 @@ public sealed class ProductAnalytics : IDisposable
                 return (Outcome.Sent, string.Empty);
             }
 
-            var reason = $"HTTP {status}";
+            var reason = status is >= 300 and < 400 ? $"HTTP {status}, a redirect, which is not followed" : $"HTTP {status}";
             return status is >= 400 and < 500 and not (401 or 403 or 408 or 429) ? (Outcome.Refused, reason) : (Outcome.Failed, reason);
         }
         catch (HttpRequestException e)
@@ -452,6 +454,10 @@ public sealed class ProductAnalytics : IDisposable
         catch (TaskCanceledException) when (!token.IsCancellationRequested)
         {
             return (Outcome.Failed, "time-out");
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or FormatException)
+        {
+            return (Outcome.Failed, e.GetType().Name);
         }
     }
 

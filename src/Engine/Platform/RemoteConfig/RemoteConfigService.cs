@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Engine;
@@ -72,6 +73,17 @@ public static class RemoteConfigService
     public const string TimeoutSetting = "RemoteConfig.TimeoutSeconds";
 
     public const float DefaultTimeoutSeconds = 5f;
+
+    /// <summary>The shortest and longest time-out a fetch may have; others are clamped into this range.</summary>
+    public const float MinTimeoutSeconds = 0.5f;
+
+    /// <inheritdoc cref="MinTimeoutSeconds"/>
+    public const float MaxTimeoutSeconds = 60f;
+
+    /// <summary>Setting: seconds the start waits for a fresh document when a cached one is at hand.</summary>
+    public const string CachedWaitSetting = "RemoteConfig.CachedWaitSeconds";
+
+    public const float DefaultCachedWaitSeconds = 1f;
 
     /// <summary>The request header that carries the environment identifier, when one is set.</summary>
     public const string EnvironmentHeader = "X-Remote-Config-Environment";
@@ -157,8 +169,15 @@ public static class RemoteConfigService
     /// <summary>
     /// Starts a fetch and returns at once. The attribute sets describe the user and the application
     /// to a server that wants them; they are sent as query parameters "user.NAME" and "app.NAME".
-    /// A time-out of null (or 0 or less) uses the setting <see cref="TimeoutSetting"/>.
+    /// A time-out of null (or 0 or less) uses the setting <see cref="TimeoutSetting"/>; any time-out
+    /// is kept within <see cref="MinTimeoutSeconds"/>…<see cref="MaxTimeoutSeconds"/>.
     /// </summary>
+    /// <remarks>
+    /// With a cached document in use, the report comes after at most <see cref="CachedWaitSetting"/>
+    /// seconds (1 by default) even when the server is slower: the start goes on with the cached
+    /// document, and an answer that still arrives later is cached for the next start without
+    /// changing the document in use. Every fetch is reported exactly once, whatever goes wrong.
+    /// </remarks>
     public static void FetchConfigs(
         IReadOnlyDictionary<string, string>? userAttributes,
         IReadOnlyDictionary<string, string>? appAttributes,
@@ -167,11 +186,9 @@ public static class RemoteConfigService
         EnsureCurrent();
         var runtime = Runtime.Require();
         var address = Settings.GetString(UrlSetting);
-        var timeout = timeoutSeconds is > 0 ? timeoutSeconds.Value : Settings.GetFloat(TimeoutSetting, DefaultTimeoutSeconds);
-        if (!(timeout > 0) || float.IsInfinity(timeout))
-        {
-            timeout = DefaultTimeoutSeconds;
-        }
+        var timeout = timeoutSeconds is > 0 && float.IsFinite(timeoutSeconds.Value)
+            ? Math.Clamp(timeoutSeconds.Value, MinTimeoutSeconds, MaxTimeoutSeconds)
+            : Settings.GetFloat(TimeoutSetting, DefaultTimeoutSeconds, MinTimeoutSeconds, MaxTimeoutSeconds);
 
         _status = RemoteConfigStatus.Pending;
         var cachePath = CachePath();
@@ -184,36 +201,56 @@ public static class RemoteConfigService
             return;
         }
 
+        var fetch = new Fetch(runtime);
         var url = WithAttributes(address.Trim(), userAttributes, appAttributes);
-        var shown = Describe(url);
+        var shown = WebAddress.ForLog(url);
         var headers = _environmentId.Length > 0
             ? new Dictionary<string, string> { [EnvironmentHeader] = _environmentId }
             : null;
+        if (_origin == RemoteConfigOrigin.Cached)
+        {
+            var wait = Settings.GetFloat(CachedWaitSetting, DefaultCachedWaitSeconds, 0f, MaxTimeoutSeconds);
+            if (wait < timeout)
+            {
+                var waited = $"{shown}: no answer within {wait.ToString("0.###", CultureInfo.InvariantCulture)} s; the start goes on with the cached document, and a later answer is kept for the next start";
+                _ = Task.Delay(TimeSpan.FromSeconds(wait)).ContinueWith(
+                    _ => fetch.Post(RemoteConfigStatus.Failed, null, waited),
+                    CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously,
+                    TaskScheduler.Default);
+            }
+        }
+
         _lastFetch = Task.Run(async () =>
         {
-            var response = await WebRequest.SendAsync(url, TimeSpan.FromSeconds(timeout), headers, MaxDocumentBytes).ConfigureAwait(false);
-            if (!response.IsSuccess)
+            try
             {
-                runtime.Post(() => Report(runtime, RemoteConfigStatus.Failed, null, $"{shown}: {response.Error}"));
-                return;
-            }
-
-            if (!TryParseDocument(response.Text, out var document, out var problem))
-            {
-                runtime.Post(() => Report(runtime, RemoteConfigStatus.Failed, null, $"{shown}: the answer is not a configuration document ({problem})"));
-                return;
-            }
-
-            var cacheError = WriteCache(cachePath, response.Text);
-            runtime.Post(() =>
-            {
-                if (cacheError != null)
+                var response = await WebRequest.SendAsync(url, TimeSpan.FromSeconds(timeout), headers, MaxDocumentBytes).ConfigureAwait(false);
+                if (!response.IsSuccess)
                 {
-                    Debug.LogWarning($"Remote configuration: the document could not be cached ({cacheError}).");
+                    fetch.Post(RemoteConfigStatus.Failed, null, $"{shown}: {response.Error}");
+                    return;
                 }
 
-                Report(runtime, RemoteConfigStatus.Success, document, null);
-            });
+                if (!TryParseDocument(response.Text, out var document, out var problem))
+                {
+                    fetch.Post(RemoteConfigStatus.Failed, null, $"{shown}: the answer is not a configuration document ({problem})");
+                    return;
+                }
+
+                var cacheError = WriteCache(cachePath, response.Text);
+                if (cacheError != null)
+                {
+                    runtime.Post(() => Debug.LogWarning($"Remote configuration: the document could not be cached ({cacheError})."));
+                }
+
+                fetch.Post(RemoteConfigStatus.Success, document, null, late: "Remote configuration: a fresh document arrived after the start went on; it is cached for the next start.");
+            }
+            catch (Exception e)
+            {
+                // Nothing the server sends may leave the start waiting for a report that never comes.
+                fetch.Post(RemoteConfigStatus.Failed, null, $"{shown}: the fetch failed ({e.GetType().Name}: {e.Message})");
+            }
         });
     }
 
@@ -391,6 +428,32 @@ public static class RemoteConfigService
         }
     }
 
+    /// <summary>One fetch: reports once, on the game thread, whichever of its endings comes first.</summary>
+    private sealed class Fetch(Runtime runtime)
+    {
+        private int _reported;
+
+        /// <summary>Reports from any thread, at the start of the next frame.</summary>
+        public void Post(RemoteConfigStatus status, JsonElement? document, string? error, string? late = null) =>
+            runtime.Post(() => Report(status, document, error, late));
+
+        /// <summary>Reports on the game thread now, unless the fetch was reported already.</summary>
+        public void Report(RemoteConfigStatus status, JsonElement? document, string? error, string? late = null)
+        {
+            if (Interlocked.Exchange(ref _reported, 1) != 0)
+            {
+                if (late != null && ReferenceEquals(Runtime.Current, runtime))
+                {
+                    Debug.Log(late);
+                }
+
+                return;
+            }
+
+            RemoteConfigService.Report(runtime, status, document, error);
+        }
+    }
+
     private static JsonElement EmptyDocument()
     {
         using var empty = JsonDocument.Parse("{}");
@@ -410,8 +473,4 @@ public static class RemoteConfigService
 
         return address + (address.Contains('?', StringComparison.Ordinal) ? "&" : "?") + string.Join("&", pairs);
     }
-
-    /// <summary>The address without its query, so that a token in it never reaches the log.</summary>
-    private static string Describe(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : "the address set";
 }

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Hosting;
 
-namespace Game.Tests.Content;
+namespace Game.Tests.LevelFiles;
 
 public sealed class LevelFileReaderTests
 {
@@ -54,22 +54,27 @@ public sealed class LevelFileReaderTests
     {
         // name, text, expected line, expected words in the message
         { "not JSON", "{ \"tiles\": [\"...\" ", 1, "not valid JSON" },
-        { "cut off", "{\n  \"tiles\": [\"...\"],\n  \"objects\": [\n", 4, "not valid JSON" },
+        { "cut off", "{\n  \"tiles\": [\"..F\"],\n  \"objects\": [\n", 4, "not valid JSON" },
         { "not an object", "[1, 2]", 1, "must hold an object" },
         { "no tiles", "{ \"objects\": [] }", 1, "\"tiles\" is missing" },
         { "bad tile char", "{ \"tiles\": [\"..#\"] }", 1, "unknown tile '#'" },
-        { "unknown kind", "{ \"tiles\": [\"...\"],\n \"objects\": [\n { \"kind\": \"submarine\", \"at\": [0, 0] } ] }", 3, "unknown kind \"submarine\"" },
-        { "two vehicles", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0] },\n { \"kind\": \"loader\", \"at\": [0, 0] } ] }", 3, "two vehicles on one tile (0, 0)" },
-        { "two objects", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"wall\", \"at\": [1, 0] },\n { \"kind\": \"truck\", \"at\": [1, 0] } ] }", 3, "two objects on one tile (1, 0)" },
-        { "outside the board", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [3, 0] } ] }", 2, "tile (3, 0) is outside the board" },
-        { "on a hole", "{ \"tiles\": [\". .\"], \"objects\": [\n { \"kind\": \"wall\", \"at\": [1, 0] } ] }", 2, "tile (1, 0) is outside the board" },
-        { "move outside", "{ \"tiles\": [\"...\"], \"solution\": [\n { \"drag\": [0, 0], \"to\": [0, 5] } ] }", 2, "tile (0, 5) is outside the board" },
-        { "diagonal drag", "{ \"tiles\": [\"..\", \"..\"], \"solution\": [\n { \"drag\": [0, 0], \"to\": [1, 1] } ] }", 2, "not a straight line" },
-        { "bad facing", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0], \"facing\": \"north\" } ] }", 2, "\"facing\" must be" },
-        { "field of another kind", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0], \"cargo\": \"container\" } ] }", 2, "a truck has no field \"cargo\"" },
-        { "bad cargo", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"trailer\", \"at\": [0, 0], \"cargo\": \"truck\" } ] }", 2, "\"cargo\" must be" },
-        { "half a coordinate", "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"wall\", \"at\": [0.5, 0] } ] }", 2, "two whole numbers" },
-        { "named twice", "{ \"tiles\": [\"...\"],\n \"tiles\": [\"..\"] }", 2, "\"tiles\" is given twice" },
+        { "unknown kind", "{ \"tiles\": [\"..F\"],\n \"objects\": [\n { \"kind\": \"submarine\", \"at\": [0, 0] } ] }", 3, "unknown kind \"submarine\"" },
+        { "two vehicles", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0] },\n { \"kind\": \"loader\", \"at\": [0, 0] } ] }", 3, "two vehicles on one tile (0, 0)" },
+        { "two objects", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"wall\", \"at\": [1, 0] },\n { \"kind\": \"truck\", \"at\": [1, 0] } ] }", 3, "two objects on one tile (1, 0)" },
+        { "outside the board", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [3, 0] } ] }", 2, "tile (3, 0) is outside the board" },
+        { "on a hole", "{ \"tiles\": [\". F\"], \"objects\": [\n { \"kind\": \"wall\", \"at\": [1, 0] } ] }", 2, "tile (1, 0) is outside the board" },
+        { "move outside", "{ \"tiles\": [\"..F\"], \"solution\": [\n { \"drag\": [0, 0], \"to\": [0, 5] } ] }", 2, "tile (0, 5) is outside the board" },
+        { "diagonal drag", "{ \"tiles\": [\"..\", \".F\"], \"solution\": [\n { \"drag\": [0, 0], \"to\": [1, 1] } ] }", 2, "not a straight line" },
+        { "bad facing", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0], \"facing\": \"north\" } ] }", 2, "\"facing\" must be" },
+        { "field of another kind", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0], \"cargo\": \"container\" } ] }", 2, "a truck has no field \"cargo\"" },
+        { "bad cargo", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"trailer\", \"at\": [0, 0], \"cargo\": \"truck\" } ] }", 2, "\"cargo\" must be" },
+        { "half a coordinate", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"wall\", \"at\": [0.5, 0] } ] }", 2, "two whole numbers" },
+        { "no finish tile", "{ \"tiles\": [\"...\",\n \"...\"] }", 1, "no finish tile" },
+        { "too many rows", "{ \"tiles\": [" + string.Join(",", Enumerable.Repeat("\"F\"", 65)) + "] }", 1, "a board may have at most 64" },
+        { "too wide", "{ \"tiles\": [\n \"F" + new string('.', 64) + "\"] }", 2, "at most 64 tiles wide" },
+        { "too many objects", "{ \"tiles\": [\"F.\"], \"objects\": [\n" + string.Join(",", Enumerable.Repeat("{}", 1025)) + "] }", 1, "at most 1024" },
+        { "too large", "{ \"title\": \"" + new string('x', (1 << 20) + 1) + "\" }", 0, "a level file may have at most" },
+        { "named twice", "{ \"tiles\": [\"..F\"],\n \"tiles\": [\"..\"] }", 2, "\"tiles\" is given twice" },
     };
 
     [Theory]
@@ -106,7 +111,7 @@ public sealed class LevelFileReaderTests
     [Fact]
     public void A_problem_names_the_path_of_the_value()
     {
-        var result = LevelFileReader.Read("bad.json", "{ \"tiles\": [\"...\"], \"objects\": [\n {\"kind\": \"wall\", \"at\": [0, 0]},\n {\"kind\": \"truck\", \"at\": [9, 0]} ] }");
+        var result = LevelFileReader.Read("bad.json", "{ \"tiles\": [\"..F\"], \"objects\": [\n {\"kind\": \"wall\", \"at\": [0, 0]},\n {\"kind\": \"truck\", \"at\": [9, 0]} ] }");
         var problem = Assert.Single(result.Problems);
         Assert.Equal("objects[1].at", problem.Path);
         Assert.Equal("bad.json line 3, column 26 (objects[1].at): tile (9, 0) is outside the board", problem.ToString());
@@ -116,12 +121,14 @@ public sealed class LevelFileReaderTests
     public void The_game_skips_a_bad_level_with_one_log_line_and_keeps_the_others()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Level skipped: broken.json");
+        host.ExpectError("Level skipped: missing.json");
         string folder = Path.Combine(host.DataFolder, "levels");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), """{ "tutorial": ["a.json", "broken.json", "missing.json"], "pool": ["b.json"] }""");
         File.WriteAllText(Path.Combine(folder, "a.json"), Good);
         File.WriteAllText(Path.Combine(folder, "b.json"), Good);
-        File.WriteAllText(Path.Combine(folder, "broken.json"), "{ \"tiles\": [\"...\"], \"objects\": [\n { \"kind\": \"submarine\", \"at\": [0, 0] } ] }");
+        File.WriteAllText(Path.Combine(folder, "broken.json"), "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"submarine\", \"at\": [0, 0] } ] }");
 
         var library = LevelLibrary.Load(folder);
 
@@ -134,16 +141,39 @@ public sealed class LevelFileReaderTests
     }
 
     [Fact]
-    public void A_broken_level_list_leaves_no_levels_and_says_so()
+    public void A_bad_entry_of_the_level_list_is_skipped_alone_and_a_broken_list_leaves_no_levels()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("this entry is skipped");
+        host.ExpectError("Levels: no level list");
         string folder = Path.Combine(host.DataFolder, "levels");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), "{ \"tutorial\": [\"../../etc/passwd\"] }");
+        File.WriteAllText(Path.Combine(folder, "a.json"), Good);
+        File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), "{ \"tutorial\": [\"../../etc/passwd\", \"a\\u0000.json\", \"a.json\", 7, \"sub/a.json\"], \"pool\": [\"a.json\"] }");
 
         var library = LevelLibrary.Load(folder);
 
-        Assert.Empty(library.All);
+        Assert.Equal(["a.json"], library.Tutorial.Select(l => l.FileName));
+        Assert.Equal(["a.json"], library.Pool.Select(l => l.FileName));
+        Assert.Equal(4, host.Log.Count(l => l.StartsWith("Error: Level skipped: levels.json line 1", StringComparison.Ordinal) && l.EndsWith("this entry is skipped", StringComparison.Ordinal)));
+
+        File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), "{ \"tutorial\": [\"a.json\" ");
+        Assert.Empty(LevelLibrary.Load(folder).All);
         Assert.Single(host.Log, l => l.StartsWith("Error: Levels: no level list: levels.json line 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_level_file_over_the_size_limit_is_refused_before_it_is_read()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(host.DataFolder, "huge.json");
+        using (var file = File.Create(path))
+        {
+            file.SetLength(LevelFileReader.MaxFileBytes + 1);
+        }
+
+        var problem = Assert.Single(LevelFileReader.ReadFile(path).Problems);
+
+        Assert.Equal($"huge.json line 0, column 0: the file is {LevelFileReader.MaxFileBytes + 1} bytes long; a level file may have at most {LevelFileReader.MaxFileBytes}", problem.ToString());
     }
 }

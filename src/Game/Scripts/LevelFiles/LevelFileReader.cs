@@ -1,22 +1,5 @@
 using System.Globalization;
 
-/// <summary>The outcome of reading one level file: the level, or every problem found in it.</summary>
-public sealed class LevelReadResult
-{
-    public LevelReadResult(LevelFile? level, IReadOnlyList<LevelProblem> problems)
-    {
-        Level = problems.Count == 0 ? level : null;
-        Problems = problems;
-    }
-
-    /// <summary>The level; null when the file has any problem.</summary>
-    public LevelFile? Level { get; }
-
-    public IReadOnlyList<LevelProblem> Problems { get; }
-
-    public bool IsValid => Level is not null;
-}
-
 /// <summary>
 /// Reads level files (the format is described in Content/Levels/FORMAT.md) into <see cref="LevelFile"/>
 /// records and checks them: every problem is reported with the file, its line and column, the path of the
@@ -27,6 +10,18 @@ public static class LevelFileReader
     public const char TileChar = '.';
     public const char FinishChar = 'F';
     public const char HoleChar = ' ';
+
+    /// <summary>The largest level file read; far above any real level, and checked before anything is read.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The most rows, and the most tiles in a row, of a board.</summary>
+    public const int MaxBoardSize = 64;
+
+    /// <summary>The most objects on a board, and the most moves in a recorded solution.</summary>
+    public const int MaxObjects = 1024;
+
+    /// <inheritdoc cref="MaxObjects"/>
+    public const int MaxSolutionMoves = 10_000;
 
     /// <summary>The models an inert object may show.</summary>
     public static readonly IReadOnlyList<string> InertModels = ["crates", "barrels", "cones", "booth", "tree"];
@@ -71,9 +66,15 @@ public static class LevelFileReader
         string text;
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes)
+            {
+                return new LevelReadResult(null, [new LevelProblem(name, 0, 0, string.Empty, $"the file is {info.Length} bytes long; a level file may have at most {MaxFileBytes}")]);
+            }
+
             text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return new LevelReadResult(null, [new LevelProblem(name, 0, 0, string.Empty, "the file cannot be read: " + e.Message)]);
         }
@@ -84,6 +85,11 @@ public static class LevelFileReader
     public static LevelReadResult Read(string fileName, string text)
     {
         var problems = new List<LevelProblem>();
+        if (text.Length > MaxFileBytes)
+        {
+            return new LevelReadResult(null, [new LevelProblem(fileName, 0, 0, string.Empty, $"the file is {text.Length} characters long; a level file may have at most {MaxFileBytes} bytes")]);
+        }
+
         JsonTree root;
         try
         {
@@ -137,8 +143,14 @@ public static class LevelFileReader
             return null;
         }
 
-        var tiles = new List<LevelTile>();
         int depth = node.Items.Count;
+        if (depth > MaxBoardSize)
+        {
+            context.Report(node, $"the board has {depth} rows; a board may have at most {MaxBoardSize}");
+            return null;
+        }
+
+        var tiles = new List<LevelTile>();
         for (int row = 0; row < depth; row++)
         {
             var line = node.Items[row];
@@ -149,6 +161,12 @@ public static class LevelFileReader
             }
 
             string text = line.Text ?? string.Empty;
+            if (text.Length > MaxBoardSize)
+            {
+                context.Report(line, $"the row is {text.Length} tiles long; a board may be at most {MaxBoardSize} tiles wide");
+                continue;
+            }
+
             for (int x = 0; x < text.Length; x++)
             {
                 char c = text[x];
@@ -167,6 +185,10 @@ public static class LevelFileReader
         {
             context.Report(node, "the board has no tile");
         }
+        else if (!context.HasProblems && !tiles.Any(t => t.IsFinish))
+        {
+            context.Report(node, $"the board has no finish tile: mark the tile where containers are delivered with '{FinishChar}'");
+        }
 
         return context.HasProblems ? null : tiles;
     }
@@ -183,6 +205,12 @@ public static class LevelFileReader
         if (node.Kind != JsonTreeKind.Array)
         {
             context.Report(node, $"\"objects\" must be a list, not {node.KindName}");
+            return result;
+        }
+
+        if (node.Items.Count > MaxObjects)
+        {
+            context.Report(node, $"the board has {node.Items.Count} objects; a level may have at most {MaxObjects}");
             return result;
         }
 
@@ -341,6 +369,12 @@ public static class LevelFileReader
         if (node.Kind != JsonTreeKind.Array)
         {
             context.Report(node, $"\"solution\" must be a list of moves, not {node.KindName}");
+            return moves;
+        }
+
+        if (node.Items.Count > MaxSolutionMoves)
+        {
+            context.Report(node, $"the solution has {node.Items.Count} moves; it may have at most {MaxSolutionMoves}");
             return moves;
         }
 

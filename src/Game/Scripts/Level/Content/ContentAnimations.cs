@@ -33,8 +33,13 @@ public class VehicleAnimation : Component
     [SerializeField]
     internal Transform? _tool;
 
+    /// <summary>How far the raised tool stands from its rest position.</summary>
     [SerializeField]
-    internal float _toolRaise = 0.35f;
+    internal Vector3 _toolRaise = new(0f, 0.35f, 0f);
+
+    /// <summary>Where an object held by the raised tool sits, in the tool's own space.</summary>
+    [SerializeField]
+    internal Vector3 _seat;
 
     [SerializeField]
     internal int _carTypeValue;
@@ -117,12 +122,31 @@ public class VehicleAnimation : Component
         if (_tool is not null)
         {
             _toolLift = Mathf.MoveTowards(_toolLift, _toolTarget, dt / 0.3f);
-            _tool.LocalPosition = _toolRest + new Vector3(0f, _toolRaise * _toolLift, 0f);
+            _tool.LocalPosition = _toolRest + (_toolRaise * _toolLift);
+            SeatLoad();
         }
 
         if (_marker is not null && _selection is not null && _selection.ActiveSelf)
         {
             _marker.LocalPosition = new Vector3(0f, 1.05f + (0.08f * MathF.Sin(_time * 6f)), 0f);
+        }
+    }
+
+    /// <summary>
+    /// An object the tool holds (it hangs below the tool and stands on tiles when free) goes from the
+    /// tile in front, at the ground, into the tool's seat as the tool rises, and back down as it lowers:
+    /// lowered, it is exactly where it was taken from and where it will be put down.
+    /// </summary>
+    private void SeatLoad()
+    {
+        var front = new Vector3(0f, 0f, 1f) - _toolRest;
+        float k = _toolLift * _toolLift * (3f - (2f * _toolLift));
+        foreach (var child in _tool!.Children)
+        {
+            if (child.gameObject.GetComponent<LocationObjectPlacement>() is not null)
+            {
+                child.LocalPosition = Vector3.Lerp(front, _seat, k);
+            }
         }
     }
 
@@ -263,6 +287,53 @@ public class GlowAnimation : Component
         {
             float pulse = (0.8f + (0.2f * MathF.Sin(_time * 5f))) * _fade;
             _renderer.Color = new Color(_color.R * pulse, _color.G * pulse, _color.B * pulse, _color.A);
+        }
+    }
+}
+
+/// <summary>
+/// The pit's look: once sand has been poured in, the sand rises from the bottom of the hole to the
+/// ground, the hazard rim goes, and the sand darkens to the colour of the road.
+/// </summary>
+public class PitAnimation : Component
+{
+    public const float FILL_LOW = -0.46f;
+    public const float FILL_HIGH = -0.15f;
+    public const float RISE_TIME = 0.45f;
+    public const float SETTLE_TIME = 0.6f;
+
+    [SerializeField]
+    internal ObsctaclePit? _pit;
+
+    [SerializeField]
+    internal ShapeRenderer? _fill;
+
+    [SerializeField]
+    internal GameObject? _rim;
+
+    private float _time = -1f;
+
+    protected override void Update()
+    {
+        if (_pit is null || _fill is null || !_pit.IsFilledWithSand || _time > RISE_TIME + SETTLE_TIME)
+        {
+            return;
+        }
+
+        if (_time < 0f)
+        {
+            _time = 0f;
+            _fill.gameObject.SetActive(true);
+        }
+
+        _time += Time.DeltaTime;
+        float rise = Math.Min(_time / RISE_TIME, 1f);
+        _fill.transform.LocalPosition = new Vector3(0f, FILL_LOW + ((FILL_HIGH - FILL_LOW) * (1f - ((1f - rise) * (1f - rise)))), 0f);
+        float settle = Math.Clamp((_time - RISE_TIME) / SETTLE_TIME, 0f, 1f);
+        _fill.Color = Color.Lerp(ModelKit.Sand, ModelKit.Asphalt, settle);
+        if (settle >= 1f)
+        {
+            _rim?.SetActive(false);
         }
     }
 }

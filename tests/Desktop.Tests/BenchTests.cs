@@ -38,6 +38,7 @@ public sealed class BenchTests
     public void The_bench_level_is_a_shipped_level_by_name_or_the_one_that_draws_the_most_shapes()
     {
         using var host = new Engine.Hosting.HeadlessHost();
+        host.ExpectError("no shipped level 'no-such-level.json'");
         var all = LevelLibrary.Load().All.ToList();
         var shapes = all.ToDictionary(l => l.FileName, l => LevelLayoutBuilder.Build(l).gameObject.GetComponentsInChildren<Engine.ShapeRenderer>(true).Count);
 

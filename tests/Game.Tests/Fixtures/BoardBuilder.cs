@@ -201,6 +201,22 @@ public sealed class BoardBuilder
         return obstacle;
     }
 
+    /// <summary>A crane whose cabin turns about its own centre, with the hook at the cabin's pivot.</summary>
+    public CarCrane Crane(int x, int z, Direction facing = Direction.Up, string name = "Crane")
+    {
+        var go = Placeable(name, x, z, facing, new Vector3(0.8f, 1.5f, 0.8f));
+        var cabin = new GameObject("Cabin");
+        cabin.Transform.SetParent(go.Transform, false);
+        var hook = new GameObject("Hook");
+        hook.Transform.SetParent(cabin.Transform, false);
+        var crane = go.AddComponent<CarCrane>();
+        crane._carType = CarType.Crane;
+        crane._cabine = cabin;
+        crane._craneAnimator = go.AddComponent<Animator>();
+        crane._objectsTransform = hook.Transform;
+        return crane;
+    }
+
     public ObsctacleWall Wall(int x, int z) => Obstacle<ObsctacleWall>(x, z, ObstacleType.Wall, "Wall");
 
     /// <summary>

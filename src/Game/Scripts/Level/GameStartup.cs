@@ -87,15 +87,3 @@ public static class GameStartup
         Debug.Log($">>>> First interactive frame {ms:0} ms after process start (frame {Time.FrameCount})");
     }
 }
-
-/// <summary>The level lists of the game: the tutorial board layouts in their order and the random pool.</summary>
-public sealed record LevelCatalog(IReadOnlyList<LevelLocation> Tutorial, IReadOnlyList<LevelLocation> Pool)
-{
-    public static LevelCatalog Empty { get; } = new([], []);
-}
-
-/// <summary>The start scene's only job for now: go on to the main scene.</summary>
-public class StartSceneLoader : Component
-{
-    protected override void Start() => SceneManager.LoadSceneAsync(GameStartup.MAIN_SCENE, LoadSceneMode.Single);
-}

@@ -63,6 +63,26 @@ public sealed class EndToEndTests
     }
 
     [EndToEndFact]
+    public void The_close_button_closes_the_window_saves_and_exits_cleanly()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        using var game = Game.Start(display, data);
+        var window = game.WaitForWindow();
+        Assert.True(game.Retry(() => { }, () => game.Saw("First interactive frame")), game.Output);
+        Thread.Sleep(1000);
+
+        // The close button of a desktop: the window manager's request, as the window library receives it.
+        WindowManager.RequestClose(display, window);
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(game.Saw("The window is closing."), game.Output);
+        var log = string.Concat(Directory.GetFiles(Path.Combine(data, "logs")).Select(File.ReadAllText));
+        Assert.Contains("Dockyard Shuffle closed.", log, StringComparison.Ordinal);
+    }
+
+    [EndToEndFact]
     public void A_level_file_replays_itself_in_the_window_and_a_refused_one_exits_with_2()
     {
         var display = VirtualDisplay.Name;

@@ -38,4 +38,11 @@ public sealed record ProductIdentity
 
     /// <summary>Prefix of the environment variables that override settings; empty reads none.</summary>
     public string EnvironmentPrefix { get; }
+
+    /// <summary>
+    /// The environment variable that overrides a setting: the prefix and the setting's name in upper case
+    /// with dots as underscores; null when the product reads no settings from the environment.
+    /// </summary>
+    public string? EnvironmentName(string setting) =>
+        EnvironmentPrefix.Length > 0 ? EnvironmentPrefix + setting.Replace('.', '_').ToUpperInvariant() : null;
 }

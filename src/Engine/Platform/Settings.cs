@@ -201,8 +201,7 @@ public static class Settings
     }
 
     /// <summary>The environment variable that overrides a setting; null when the product reads none.</summary>
-    public static string? EnvironmentName(string name) =>
-        Application.Identity.EnvironmentPrefix is { Length: > 0 } prefix ? prefix + name.Replace('.', '_').ToUpperInvariant() : null;
+    public static string? EnvironmentName(string name) => Application.Identity.EnvironmentName(name);
 
     private static (string Text, JsonElement? Json, string Shown)? Find(string name)
     {

@@ -170,6 +170,13 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>Presses a key and runs one frame, in which the game sees it.</summary>
+    public void PressKey(KeyCode key)
+    {
+        Runtime.EventSystem.QueueKeyDown(key);
+        RunFrame();
+    }
+
     public void Tap(float x, float y)
     {
         PointerDown(x, y);

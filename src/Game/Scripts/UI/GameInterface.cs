@@ -11,14 +11,14 @@ public static class GameInterface
 {
     public static readonly Vector2 DesignSize = new(720, 1280);
 
-    private static readonly Color Sea = new(0.09f, 0.23f, 0.40f);
-    private static readonly Color SeaDeep = new(0.05f, 0.14f, 0.27f);
-    private static readonly Color Cream = new(0.99f, 0.97f, 0.92f);
-    private static readonly Color Ink = new(0.13f, 0.17f, 0.25f);
-    private static readonly Color Orange = new(0.98f, 0.55f, 0.13f);
-    private static readonly Color Green = new(0.27f, 0.74f, 0.36f);
-    private static readonly Color Glass = new(1f, 1f, 1f, 0.88f);
-    private static readonly Color Gold = new(1f, 0.80f, 0.20f);
+    internal static readonly Color Sea = new(0.09f, 0.23f, 0.40f);
+    internal static readonly Color SeaDeep = new(0.05f, 0.14f, 0.27f);
+    internal static readonly Color Cream = new(0.99f, 0.97f, 0.92f);
+    internal static readonly Color Ink = new(0.13f, 0.17f, 0.25f);
+    internal static readonly Color Orange = new(0.98f, 0.55f, 0.13f);
+    internal static readonly Color Green = new(0.27f, 0.74f, 0.36f);
+    internal static readonly Color Glass = new(1f, 1f, 1f, 0.88f);
+    internal static readonly Color Gold = new(1f, 0.80f, 0.20f);
 
     /// <summary>Builds the interface in the active scene and returns its screen manager (active, every screen hidden, the transition image on).</summary>
     public static GUIManager Build(Camera? guiCamera = null)
@@ -353,7 +353,7 @@ public static class GameInterface
         return image;
     }
 
-    private static Label Text(GameObject parent, string name, string text, float size, Color color, bool bold = false)
+    internal static Label Text(GameObject parent, string name, string text, float size, Color color, bool bold = false)
     {
         var rect = Child(parent, name).Stretch();
         var label = rect.gameObject.AddComponent<Label>();
@@ -365,12 +365,12 @@ public static class GameInterface
         return label;
     }
 
-    private static RectTransform Child(GameObject parent, string name)
+    internal static RectTransform Child(GameObject parent, string name)
     {
         var go = new GameObject(name, withRectTransform: true);
         go.Transform.SetParent(parent.Transform, false);
         return go.RectTransform!;
     }
 
-    private static RectTransform As(this Transform transform) => (RectTransform)transform;
+    internal static RectTransform As(this Transform transform) => (RectTransform)transform;
 }

@@ -99,7 +99,9 @@ public static class VehicleTemplates
         ModelKit.Box(hook, "HookBlock", new Vector3(0.12f, 0.1f, 0.12f), new Vector3(0f, 0.8f, 1f), ModelKit.Hazard);
         var animator = root.AddComponent<Animator>();
         root.AddComponent<LocationObjectPlacement>();
-        ModelKit.Collider(root, new Vector3(0.8f, 1.5f, 0.8f));
+        // Only the base takes touches: the crane is never selected, and its cabin and boom must not
+        // hide the vehicles around it from a touch.
+        ModelKit.Collider(root, new Vector3(0.8f, 0.2f, 0.8f));
         var crane = root.AddComponent<CarCrane>();
         crane._carType = CarType.Crane;
         crane._cabine = cabin;

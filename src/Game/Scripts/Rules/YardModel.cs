@@ -482,7 +482,7 @@ public sealed partial class YardModel
     private static bool Turns(LevelObjectKind kind) => IsDriven(kind) || IsCarrier(kind);
 
     /// <summary>The pallet a pit holds at the start, if the level file gives one.</summary>
-    private static LevelObjectKind? FillerOf(LevelObject pit) => null;
+    private static LevelObjectKind? FillerOf(LevelObject pit) => pit.Filler;
 
     private int Tile(TileCoord coord) => _tileIndex[coord];
 }

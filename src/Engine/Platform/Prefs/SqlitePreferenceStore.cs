@@ -49,20 +49,38 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         path = Path.GetFullPath(path);
         try
         {
+            if (TruncationOf(path) is { } truncated)
+            {
+                throw new InvalidDataException(truncated);
+            }
+
+            if (Directory.Exists(path))
+            {
+                throw new InvalidDataException("it is a folder, not a file");
+            }
+
             return OpenChecked(path);
         }
         catch (Exception e) when (IsDamage(e))
         {
-            var aside = File.Exists(path) ? BrokenFiles.MoveAside(path) : null;
+            var aside = File.Exists(path) || Directory.Exists(path) ? BrokenFiles.MoveAside(path) : null;
             MoveCompanionAside(path + "-wal", aside);
             TryDelete(path + "-shm");
             Debug.LogError(
                 $"Preference store \"{path}\" could not be read ({e.Message}); " +
                 (aside != null ? $"it was kept as \"{aside}\" and " : string.Empty) +
                 "an empty store is used.");
-            return OpenChecked(path);
+            var store = OpenChecked(path);
+            store.KeptAside = aside ?? string.Empty;
+            return store;
         }
     }
+
+    /// <summary>
+    /// Where the unreadable file found at opening was kept (empty when it could not be moved); null
+    /// when the store opened cleanly.
+    /// </summary>
+    public string? KeptAside { get; private set; }
 
     public int GetInt(string key, int defaultValue)
     {
@@ -166,6 +184,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             connection.Dispose();
             throw;
         }
+    }
+
+    // SQLite takes an empty file for an empty database, so a store cut to a few bytes would be
+    // replaced silently. A database file holds at least its 100-byte header, unless it is brand new
+    // and all its pages still wait in the write-ahead log.
+    private static string? TruncationOf(string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length >= 100)
+        {
+            return null;
+        }
+
+        var wal = new FileInfo(path + "-wal");
+        if (file.Length == 0 && wal.Exists && wal.Length > 0)
+        {
+            return null;
+        }
+
+        return $"the file is {file.Length} bytes long, too short for a database";
     }
 
     private static bool IsDamage(Exception e) => e switch

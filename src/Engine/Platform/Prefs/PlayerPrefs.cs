@@ -86,6 +86,17 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>
+    /// Groups the writes of one logical update (a level completion, a reward claim): they reach the
+    /// disk together when the returned scope is disposed, so a kill leaves all of them or none.
+    /// </summary>
+    public static Batch BeginBatch()
+    {
+        var store = Store;
+        store.BeginBatch();
+        return new Batch(store);
+    }
+
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
@@ -139,5 +150,15 @@ public static class PlayerPrefs
             ReadProblem = "Progress cannot be saved; it lasts until the game closes.";
             return new InMemoryPreferenceStore();
         }
+    }
+
+    /// <summary>The scope of one batch of writes; disposing it ends the batch.</summary>
+    public readonly struct Batch : IDisposable
+    {
+        private readonly IPreferenceStore? _store;
+
+        internal Batch(IPreferenceStore store) => _store = store;
+
+        public void Dispose() => _store?.EndBatch();
     }
 }

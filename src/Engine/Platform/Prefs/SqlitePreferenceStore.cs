@@ -4,8 +4,9 @@ namespace Engine;
 
 /// <summary>
 /// The preference store on disk: one SQLite database file in write-ahead-log mode with full
-/// synchronisation, so a value is on disk when its Set returns and a kill at any moment loses nothing
-/// that was acknowledged. One connection is held open for the life of the store.
+/// synchronisation, so a value is on disk when its Set returns (inside a batch, when the batch ends)
+/// and a kill at any moment loses nothing that was acknowledged. One connection is held open for the
+/// life of the store.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -23,6 +24,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
     private bool _disposed;
+    private int _batchDepth;
 
     private SqlitePreferenceStore(string path, SqliteConnection connection)
     {
@@ -123,6 +125,48 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public void Save() => Guarded("checkpoint", () => Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE)"));
 
+    public void BeginBatch()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth++ == 0)
+            {
+                try
+                {
+                    Execute(_connection, "BEGIN IMMEDIATE");
+                }
+                catch (SqliteException e)
+                {
+                    // The writes then go through one by one, as outside a batch.
+                    _batchDepth = 0;
+                    Debug.LogError($"Preference store \"{FilePath}\": could not begin a batch: {e.Message}");
+                }
+            }
+        }
+    }
+
+    public void EndBatch()
+    {
+        lock (_gate)
+        {
+            if (_disposed || _batchDepth == 0 || --_batchDepth > 0)
+            {
+                return;
+            }
+
+            try
+            {
+                Execute(_connection, "COMMIT");
+            }
+            catch (SqliteException e)
+            {
+                Debug.LogError($"Preference store \"{FilePath}\": could not commit a batch: {e.Message}");
+                TryRollback();
+            }
+        }
+    }
+
     public bool OwnsFile(string path)
     {
         var full = Path.GetFullPath(path);
@@ -139,6 +183,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
 
             _disposed = true;
+            if (_batchDepth > 0)
+            {
+                // A batch still open at closing is committed: its values are the game's values.
+                _batchDepth = 0;
+                try
+                {
+                    Execute(_connection, "COMMIT");
+                }
+                catch (SqliteException e)
+                {
+                    Debug.LogError($"Preference store \"{FilePath}\": could not commit a batch: {e.Message}");
+                }
+            }
+
             _select.Dispose();
             _upsert.Dispose();
             _delete.Dispose();
@@ -233,6 +291,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             BrokenFiles.MoveAside(companion);
+        }
+    }
+
+    private void TryRollback()
+    {
+        try
+        {
+            Execute(_connection, "ROLLBACK");
+        }
+        catch (SqliteException)
+        {
+            // No transaction is open any more.
         }
     }
 

@@ -33,164 +33,87 @@ public static class Bench
     /// </summary>
     public static Action BootFor(Action boot) => () =>
     {
-        if (Settings.GetString("Bench.Level") is { Length: > 0 } name && ChooseLevel(name) is { } chosen)
+        // The benchmark times the game, not the consent step: in its data folder consent counts as given.
+        Velkor.Saves.Saves.IsGDPRAccepted.Value = 1;
+        if (Settings.GetString("Bench.Level") is { Length: > 0 } name)
         {
-            Engine.Debug.Log($"Bench: playing {chosen.File.FileName} ({chosen.Shapes} shapes on the board)");
-            GameStartup.Levels = () => new LevelCatalog([chosen.Layout], [chosen.Layout]);
+            LevelChoice.PlayOnly(name);
         }
 
         boot();
     };
 
-    /// <summary>A shipped level by file name, or with "largest" the one whose layout has the most shape renderers.</summary>
-    public static (LevelFile File, LevelLocation Layout, int Shapes)? ChooseLevel(string name)
+    /// <summary>Times whole frames of the game: input, engine, drawing and the swap.</summary>
+    public static void RunGame(GameWindow window, DesktopHost host, FontSet fonts)
     {
-        bool largest = name.Equals("largest", StringComparison.OrdinalIgnoreCase);
-        (LevelFile File, LevelLocation Layout, int Shapes)? best = null;
-        foreach (var level in LevelLibrary.Load().All)
-        {
-            if (!largest && !level.FileName.Equals(name, StringComparison.OrdinalIgnoreCase))
-            {
-                continue;
-            }
-
-            var layout = LevelLayoutBuilder.Build(level);
-            int shapes = layout.gameObject.GetComponentsInChildren<ShapeRenderer>(includeInactive: true).Count;
-            if (best is null || shapes > best.Value.Shapes)
-            {
-                best = (level, layout, shapes);
-            }
-        }
-
-        if (best is null)
-        {
-            Engine.Debug.LogError($"Bench: no shipped level '{name}'; the game's own levels are played.");
-        }
-
-        return best;
-    }
-
-    public static int RunGame(DesktopOptions options, Action boot)
-    {
-        var host = DesktopHost.Prepare(options);
-        if (!GameWindow.Open(vsync: false))
-        {
-            host.Shutdown();
-            return 1;
-        }
-
         var (warmUp, measured) = (WarmUpFrames, MeasuredFrames);
-        var fonts = FontSet.Load();
-        var scene = new SceneRenderer();
-        var canvas = new CanvasRenderer();
-        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), BootFor(boot));
         var stats = new FrameStats();
         int shapes = 0;
         int items = 0;
-        try
+        var clock = new Stopwatch();
+        for (int frame = 0; frame < warmUp + measured && !window.Closing(host); frame++)
         {
-            var clock = new Stopwatch();
-            for (int frame = 0; frame < warmUp + measured && !Raylib.WindowShouldClose(); frame++)
+            clock.Restart();
+            DesktopHost.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            GameWindow.SampleMouse();
+            Raylib.BeginDrawing();
+            host.RunFrame(Step, () =>
             {
-                clock.Restart();
-                DesktopHost.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                GameWindow.SampleMouse();
-                Raylib.BeginDrawing();
-                host.RunFrame(Step, () =>
-                {
-                    shapes = scene.Draw();
-                    items = canvas.Draw(fonts);
-                    if (frame == warmUp + measured - 1 && options.Screenshot is { } shot)
-                    {
-                        GameWindow.SaveScreenshot(shot);
-                    }
-                });
-                Raylib.EndDrawing();
-                if (frame >= warmUp)
-                {
-                    stats.Add(clock.Elapsed.TotalMilliseconds);
-                }
-            }
-        }
-        finally
-        {
-            host.Shutdown();
-            fonts.Dispose();
-            scene.Dispose();
-            Raylib.CloseWindow();
-        }
-
-        Console.WriteLine(stats.Report("bench", shapes, items));
-        return 0;
-    }
-
-    public static int RunBaseline(DesktopOptions options, Action boot)
-    {
-        var host = DesktopHost.Prepare(options);
-        if (!GameWindow.Open(vsync: false))
-        {
-            host.Shutdown();
-            return 1;
-        }
-
-        var (warmUp, measured) = (WarmUpFrames, MeasuredFrames);
-        var fonts = FontSet.Load();
-        var scene = new SceneRenderer();
-        var canvas = new CanvasRenderer();
-        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), BootFor(boot));
-        List<ShapeDraw> shapes;
-        List<CanvasItem> items;
-        CameraView? view;
-        try
-        {
-            for (int frame = 0; frame < warmUp && !Raylib.WindowShouldClose(); frame++)
-            {
-                Raylib.BeginDrawing();
-                host.RunFrame(Step, () =>
-                {
-                    scene.Draw();
-                    canvas.Draw(fonts);
-                });
-                Raylib.EndDrawing();
-            }
-
-            shapes = [.. scene.LastDraws];
-            items = [.. canvas.LastItems];
-            view = scene.LastView;
-        }
-        finally
-        {
-            host.Shutdown();
-        }
-
-        var stats = new FrameStats();
-        try
-        {
-            var clock = new Stopwatch();
-            for (int frame = 0; frame < measured && !Raylib.WindowShouldClose(); frame++)
-            {
-                clock.Restart();
-                GameWindow.SampleMouse();
-                Raylib.BeginDrawing();
-                DrawPlain(shapes, items, view, fonts);
-                if (frame == measured - 1 && options.Screenshot is { } shot)
+                shapes = window.Scene.Draw();
+                items = window.Canvas.Draw(fonts);
+                if (frame == warmUp + measured - 1 && host.Options.Screenshot is { } shot)
                 {
                     GameWindow.SaveScreenshot(shot);
                 }
-
-                Raylib.EndDrawing();
+            });
+            window.EndDrawing();
+            if (frame >= warmUp)
+            {
                 stats.Add(clock.Elapsed.TotalMilliseconds);
             }
         }
-        finally
+
+        Console.WriteLine(stats.Report("bench", shapes, items));
+    }
+
+    /// <summary>Takes the game's shapes and interface after the warm-up, stops the game, and times drawing them with the window library alone.</summary>
+    public static void RunBaseline(GameWindow window, DesktopHost host, FontSet fonts)
+    {
+        var (warmUp, measured) = (WarmUpFrames, MeasuredFrames);
+        for (int frame = 0; frame < warmUp && !window.Closing(host); frame++)
         {
-            fonts.Dispose();
-            scene.Dispose();
-            Raylib.CloseWindow();
+            Raylib.BeginDrawing();
+            host.RunFrame(Step, () =>
+            {
+                window.Scene.Draw();
+                window.Canvas.Draw(fonts);
+            });
+            window.EndDrawing();
+        }
+
+        List<ShapeDraw> shapes = [.. window.Scene.LastDraws];
+        List<CanvasItem> items = [.. window.Canvas.LastItems];
+        var view = window.Scene.LastView;
+        host.Shutdown();
+
+        var stats = new FrameStats();
+        var clock = new Stopwatch();
+        for (int frame = 0; frame < measured && !window.Closing(host); frame++)
+        {
+            clock.Restart();
+            GameWindow.SampleMouse();
+            Raylib.BeginDrawing();
+            DrawPlain(shapes, items, view, fonts);
+            if (frame == measured - 1 && host.Options.Screenshot is { } shot)
+            {
+                GameWindow.SaveScreenshot(shot);
+            }
+
+            window.EndDrawing();
+            stats.Add(clock.Elapsed.TotalMilliseconds);
         }
 
         Console.WriteLine(stats.Report("bench-baseline", shapes.Count, items.Count));
-        return 0;
     }
 
     /// <summary>The same shapes (with the same box outlines) and interface drawn with the window library's ready-made calls, flat coloured.</summary>

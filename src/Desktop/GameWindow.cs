@@ -32,7 +32,9 @@ public sealed class GameWindow
 
     private readonly Action _boot;
     private volatile bool _signalled;
+    private bool _closeRequested;
     private bool _replaying;
+    private bool _enterPressed;
     private bool _drawFaultLogged;
 
     /// <summary>A window for the game; <paramref name="boot"/> replaces the game's start (tests show their own scenes).</summary>
@@ -42,6 +44,18 @@ public sealed class GameWindow
         _boot = boot ?? GameStartup.Boot;
     }
 
+    /// <summary>The scenes as last drawn.</summary>
+    internal SceneRenderer Scene => _scene;
+
+    /// <summary>The interface as last drawn.</summary>
+    internal CanvasRenderer Canvas => _canvas;
+
+    /// <summary>
+    /// Sets up everything once, in order (settings, data folder, log and store, the window, fonts, the
+    /// game), runs the game, a benchmark or the baseline in it, and tears it all down in the reverse order.
+    /// Exit code 0 when it ran (a replay's own code with --level --replay), 2 when the level file or the data
+    /// folder cannot be used, 1 when no window could be opened.
+    /// </summary>
     public int Run()
     {
         LevelMode? levelMode = null;
@@ -59,18 +73,19 @@ public sealed class GameWindow
             }
         }
 
-        if (_options.BenchBaseline)
+        DesktopHost host;
+        try
         {
-            return Bench.RunBaseline(_options, _boot);
+            host = DesktopHost.Prepare(_options);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return DataFolderException.ExitCode;
         }
 
-        if (_options.Bench)
-        {
-            return Bench.RunGame(_options, _boot);
-        }
-
-        var host = DesktopHost.Prepare(_options);
-        if (!Open(vsync: true))
+        bool benchmark = _options.Bench || _options.BenchBaseline;
+        if (!Open(vsync: !benchmark))
         {
             host.Shutdown();
             return 1;
@@ -79,9 +94,66 @@ public sealed class GameWindow
         var fonts = FontSet.Load();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), levelMode?.Boot() ?? _boot);
-        _replaying = levelMode?.IsReplay ?? false;
+        TutorialEvents.OnGameActionComplete += LogGameAction;
+        try
+        {
+            host.Boot(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), levelMode?.Boot() ?? (benchmark ? Bench.BootFor(_boot) : _boot));
+            _replaying = levelMode?.IsReplay ?? false;
+            if (_options.BenchBaseline)
+            {
+                Bench.RunBaseline(this, host, fonts);
+            }
+            else if (_options.Bench)
+            {
+                Bench.RunGame(this, host, fonts);
+            }
+            else
+            {
+                Play(host, fonts);
+            }
+        }
+        finally
+        {
+            TutorialEvents.OnGameActionComplete -= LogGameAction;
+            if (host.IsBooted)
+            {
+                _pointer.Cancel(host.Runtime.EventSystem);
+            }
 
+            host.Shutdown();
+            fonts.Dispose();
+            _scene.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return levelMode?.ExitCode ?? 0;
+    }
+
+    /// <summary>
+    /// True once the window was asked to close (its close button, the window manager), the game asked to
+    /// quit, or the program was asked to stop. The window library forgets a close request at its next
+    /// read of the input, so every read is followed by a look at it (<see cref="PollInput"/>).
+    /// </summary>
+    internal bool Closing(DesktopHost host) => _closeRequested || Raylib.WindowShouldClose() || host.QuitRequested || _signalled;
+
+    /// <summary>Reads the window's input and keeps a close request that came with it.</summary>
+    internal void PollInput()
+    {
+        Raylib.PollInputEvents();
+        NoteCloseRequest();
+    }
+
+    /// <summary>Ends a drawn frame (which also reads the input) and keeps a close request that came with it.</summary>
+    internal void EndDrawing()
+    {
+        Raylib.EndDrawing();
+        NoteCloseRequest();
+    }
+
+    private void NoteCloseRequest() => _closeRequested |= Raylib.WindowShouldClose();
+
+    private void Play(DesktopHost host, FontSet fonts)
+    {
         // The frames are paced by the loop itself, which reads the mouse while it waits.
         Raylib.SetTargetFPS(0);
         // Reading quick clicks reaches into the window library's own window record; the setting
@@ -92,22 +164,8 @@ public sealed class GameWindow
         {
             Debug.LogWarning("The window library keeps no record of quick clicks here; a click shorter than a millisecond may be missed.");
         }
-        TutorialEvents.OnGameActionComplete += LogGameAction;
-        try
-        {
-            Loop(host, fonts);
-        }
-        finally
-        {
-            TutorialEvents.OnGameActionComplete -= LogGameAction;
-            _pointer.Cancel(host.Runtime.EventSystem);
-            host.Shutdown();
-            fonts.Dispose();
-            _scene.Dispose();
-            Raylib.CloseWindow();
-        }
 
-        return levelMode?.ExitCode ?? 0;
+        Loop(host, fonts);
     }
 
     /// <summary>
@@ -267,10 +325,18 @@ public sealed class GameWindow
         _signalled = true;
     }
 
+    /// <summary>How long a still picture stands before it is drawn again anyway (a window uncovered by another shows it whole again).</summary>
+    public const double StillRedrawSeconds = 1.0;
+
+    /// <summary>How often the mouse is read between frames where the window library marks quick releases.</summary>
+    public const int QuickClickReadMilliseconds = 4;
+
     private void Loop(DesktopHost host, FontSet fonts)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
+        double lastDrawn = double.NegativeInfinity;
+        (int Width, int Height) drawnSize = (0, 0);
         int frames = 0;
         double due = 0;
         bool focused = Raylib.IsWindowFocused();
@@ -278,7 +344,7 @@ public sealed class GameWindow
         bool screenshotWritten = false;
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose() || host.QuitRequested || _signalled;
+            bool closing = Closing(host);
             if (closing)
             {
                 Debug.Log(_signalled ? "Asked to stop; closing the window." : "The window is closing.");
@@ -291,7 +357,8 @@ public sealed class GameWindow
                 break;
             }
 
-            DesktopHost.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            DesktopHost.Resize(size.Item1, size.Item2);
             TrackWindowState(host.Runtime, ref focused, ref minimized);
             // While the game replays a level the mouse stays out of its way.
             var mouse = _mouse.Take();
@@ -300,20 +367,39 @@ public sealed class GameWindow
                 _pointer.Feed(mouse, Screen.Height, host.Runtime.EventSystem);
             }
 
+            if (_enterPressed)
+            {
+                _enterPressed = false;
+                host.Runtime.EventSystem.QueueKeyDown(KeyCode.Return);
+            }
+
             double now = clock.Elapsed.TotalSeconds;
             double step = now - last;
             last = now;
-            Raylib.BeginDrawing();
             host.RunFrame(step, () =>
             {
+                // A picture that has not changed since it was last drawn is not drawn again: a still
+                // screen then costs next to nothing. It is still drawn now and then, and for a screenshot.
+                bool changed = Collect();
+                bool shoot = lastFrame && _options.Screenshot is not null;
+                if (!changed && !shoot && size == drawnSize && now - lastDrawn < StillRedrawSeconds)
+                {
+                    return;
+                }
+
+                Raylib.BeginDrawing();
                 DrawFrame(fonts);
-                if (lastFrame && _options.Screenshot is { } shot)
+                if (shoot && _options.Screenshot is { } shot)
                 {
                     SaveScreenshot(shot);
                     screenshotWritten = true;
                 }
+
+                EndDrawing();
+                RecordMouse();
+                lastDrawn = now;
+                drawnSize = size;
             });
-            Raylib.EndDrawing();
             frames++;
             if (lastFrame)
             {
@@ -321,17 +407,37 @@ public sealed class GameWindow
             }
 
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : FrameRate;
-            WaitForNextFrame(clock, ref due, 1.0 / fps);
+            WaitForNextFrame(host, clock, ref due, 1.0 / fps);
+        }
+    }
+
+    /// <summary>Gathers the scenes and the interface to draw; true when they differ from what was last drawn.</summary>
+    private bool Collect()
+    {
+        try
+        {
+            bool scene = _scene.Collect();
+            bool canvas = _canvas.Collect();
+            return scene || canvas;
+        }
+        catch (Exception e)
+        {
+            LogDrawFault(e);
+            return true;
         }
     }
 
     /// <summary>
-    /// Waits until the next frame is due, reading the mouse about every millisecond meanwhile and
+    /// Waits until the next frame is due, reading the mouse every few milliseconds meanwhile and
     /// recording each change, so that a click shorter than a frame still reaches the game. The window
-    /// library's own frame wait is off (it would read the input only once, after waiting).
+    /// library's own frame wait is off (it would read the input only once, after waiting). A close
+    /// request ends the wait at once.
     /// </summary>
-    private void WaitForNextFrame(Stopwatch clock, ref double due, double period)
+    private void WaitForNextFrame(DesktopHost host, Stopwatch clock, ref double due, double period)
     {
+        // Where the window library marks quick releases, a click shorter than a read is kept anyway, and
+        // two whole clicks within a few milliseconds are beyond any hand: the mouse is read less often.
+        int readEvery = _quickClicks is null ? 1 : QuickClickReadMilliseconds;
         RecordMouse();
         double now = clock.Elapsed.TotalSeconds;
         due += period;
@@ -341,7 +447,7 @@ public sealed class GameWindow
             due = now;
         }
 
-        while (true)
+        while (!Closing(host))
         {
             double left = due - clock.Elapsed.TotalSeconds;
             if (left <= 0)
@@ -349,38 +455,49 @@ public sealed class GameWindow
                 return;
             }
 
-            // A sleep may overrun by a fraction of a millisecond, so the last stretch only yields.
-            if (left > 0.0015)
-            {
-                Thread.Sleep(1);
-            }
-            else
-            {
-                Thread.Yield();
-            }
-
-            Raylib.PollInputEvents();
+            // A sleep overruns by a fraction of a millisecond; the frame then starts that much later,
+            // and the schedule (due) keeps the rate.
+            Thread.Sleep(Math.Clamp((int)(left * 1000), 1, readEvery));
+            PollInput();
             RecordMouse();
         }
     }
 
-    private void RecordMouse() => _mouse.Record(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _quickClicks?.TakeRelease() ?? false);
+    private void RecordMouse()
+    {
+        _mouse.Record(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _quickClicks?.TakeRelease() ?? false);
+
+        // The window library forgets the keys pressed at each read, so they are collected at every read.
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            if (key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)
+            {
+                _enterPressed = true;
+            }
+        }
+    }
 
     /// <summary>Draws the scenes and the interface; a fault in drawing is logged once and the game goes on.</summary>
     private void DrawFrame(FontSet fonts)
     {
         try
         {
-            _scene.Draw();
-            _canvas.Draw(fonts);
+            _scene.Render();
+            _canvas.Render(fonts);
         }
         catch (Exception e)
         {
-            if (!_drawFaultLogged)
-            {
-                _drawFaultLogged = true;
-                Debug.LogException(e);
-            }
+            LogDrawFault(e);
+        }
+    }
+
+    private void LogDrawFault(Exception e)
+    {
+        if (!_drawFaultLogged)
+        {
+            _drawFaultLogged = true;
+            Debug.LogException(e);
         }
     }
 

@@ -73,7 +73,17 @@ public sealed class LevelMode
     /// </summary>
     public int RunWithoutWindow(DesktopOptions options)
     {
-        var host = DesktopHost.Prepare(options);
+        DesktopHost host;
+        try
+        {
+            host = DesktopHost.Prepare(options);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return DataFolderException.ExitCode;
+        }
+
         try
         {
             Debug.Log("No display: the replay runs without a window.");

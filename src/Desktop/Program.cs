@@ -12,7 +12,31 @@ public static class Program
             return GameWindow.Probe();
         }
 
-        return BuildCommand(options => new GameWindow(options).Run()).Parse(args).Invoke();
+        return Invoke(BuildCommand(options => new GameWindow(options).Run()), args, Console.Error);
+    }
+
+    /// <summary>The exit code of a command line the player got wrong: the usual code for a usage error.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>
+    /// Runs the command line: a mistake in it is told in words on <paramref name="error"/>, with a pointer
+    /// to --help, and ends with <see cref="UsageError"/> without starting anything.
+    /// </summary>
+    public static int Invoke(RootCommand root, string[] args, TextWriter error, TextWriter? output = null)
+    {
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var problem in parsed.Errors)
+            {
+                error.WriteLine(problem.Message);
+            }
+
+            error.WriteLine("Run with --help to see the options.");
+            return UsageError;
+        }
+
+        return parsed.Invoke(new InvocationConfiguration { Output = output ?? Console.Out, Error = error });
     }
 
     /// <summary>The command line; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
@@ -20,19 +44,39 @@ public static class Program
     {
         Option<string?> dataDir = new("--data-dir") { Description = "Folder for progress, state files and logs (default: the per-user data folder)", HelpName = "DIR" };
         Option<string?> settings = new("--settings") { Description = "JSON settings file that overrides the defaults", HelpName = "FILE" };
-        Option<int?> frames = new("--frames") { Description = "Quit after this many frames", HelpName = "N" };
+        Option<int?> frames = new("--frames")
+        {
+            Description = "Quit after this many frames",
+            HelpName = "N",
+            CustomParser = result =>
+            {
+                var text = result.Tokens is [var token] ? token.Value : string.Empty;
+                if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                {
+                    result.AddError($"--frames needs a whole number, got '{text}'");
+                    return null;
+                }
+
+                if (n <= 0)
+                {
+                    result.AddError($"--frames needs a number above 0, got '{text}'");
+                    return null;
+                }
+
+                return n;
+            },
+        };
         Option<string?> screenshot = new("--screenshot") { Description = "Write a PNG picture of the last frame before quitting", HelpName = "FILE" };
         Option<bool> bench = new("--bench") { Description = $"Run the current level without vsync for {Bench.DefaultMeasuredFrames} frames (setting Bench.Frames) and print the mean and 99th-percentile frame time" };
         Option<bool> baseline = new("--bench-baseline") { Description = "Draw the same number of shapes with the window library alone, no game, and print the same figures" };
         Option<string?> remoteConfigUrl = new("--remote-config-url") { Description = "Address of the remote configuration document", HelpName = "URL" };
         Option<string?> level = new("--level") { Description = "Play this level file instead of the progression, without touching progress, ads or analytics (a refused file exits with 2)", HelpName = "FILE" };
         Option<bool> replay = new("--replay") { Description = "With --level: play the file's solution through the pointer and exit 0 when it wins, 1 when it fails" };
-        frames.Validators.Add(result =>
+        settings.Validators.Add(result =>
         {
-            // Only a number that parsed is checked here; anything else is already reported as unparsable.
-            if (result.Tokens is [var token] && int.TryParse(token.Value, out int n) && n <= 0)
+            if (result.Tokens is [var token] && SettingsFileProblem(token.Value) is { } problem)
             {
-                result.AddError("--frames must be a positive number.");
+                result.AddError(problem);
             }
         });
 
@@ -68,5 +112,16 @@ public static class Program
             Replay = result.GetValue(replay),
         }));
         return root;
+    }
+
+    /// <summary>Why the file named with --settings cannot be a settings file, or null when it can be read.</summary>
+    private static string? SettingsFileProblem(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return $"--settings needs a settings file, but '{path}' is a folder";
+        }
+
+        return File.Exists(path) ? null : $"--settings names a file that does not exist: '{path}'";
     }
 }

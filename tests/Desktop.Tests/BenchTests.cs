@@ -33,16 +33,4 @@ public sealed class BenchTests
         Assert.StartsWith("bench: 50 frames, 11 shapes, 4 interface items, mean ", lines[0], StringComparison.Ordinal);
         Assert.StartsWith("bench-baseline: 50 frames, 11 shapes, 4 interface items, mean ", lines[1], StringComparison.Ordinal);
     }
-
-    [Fact]
-    public void The_bench_level_is_a_shipped_level_by_name_or_the_one_that_draws_the_most_shapes()
-    {
-        using var host = new Engine.Hosting.HeadlessHost();
-        var all = LevelLibrary.Load().All.ToList();
-        var shapes = all.ToDictionary(l => l.FileName, l => LevelLayoutBuilder.Build(l).gameObject.GetComponentsInChildren<Engine.ShapeRenderer>(true).Count);
-
-        Assert.Equal(shapes.MaxBy(p => p.Value).Key, Bench.ChooseLevel("largest")?.File.FileName);
-        Assert.Equal(all[^1].FileName, Bench.ChooseLevel(all[^1].FileName.ToUpperInvariant())?.File.FileName);
-        Assert.Null(Bench.ChooseLevel("no-such-level.json"));
-    }
 }

@@ -5,12 +5,15 @@ namespace Desktop.Tests;
 
 public sealed class CommandLineTests
 {
+    /// <summary>Any file that exists will do: the command line only checks that the settings file is one.</summary>
+    private static readonly string SettingsFile = typeof(CommandLineTests).Assembly.Location;
+
     public static TheoryData<string[], DesktopOptions> Parsed => new()
     {
         { [], new DesktopOptions() },
         {
-            ["--data-dir", "/tmp/d", "--settings", "s.json", "--frames", "120", "--screenshot", "shot.png"],
-            new DesktopOptions { DataDir = "/tmp/d", SettingsFile = "s.json", Frames = 120, Screenshot = "shot.png" }
+            ["--data-dir", "/tmp/d", "--settings", SettingsFile, "--frames", "120", "--screenshot", "shot.png"],
+            new DesktopOptions { DataDir = "/tmp/d", SettingsFile = SettingsFile, Frames = 120, Screenshot = "shot.png" }
         },
         { ["--bench"], new DesktopOptions { Bench = true } },
         { ["--bench-baseline"], new DesktopOptions { BenchBaseline = true } },
@@ -42,13 +45,17 @@ public sealed class CommandLineTests
         bool started = false;
         var error = new StringWriter();
 
-        int exit = Program.BuildCommand(_ =>
-        {
-            started = true;
-            return 0;
-        }).Parse([option, value]).Invoke(new System.CommandLine.InvocationConfiguration { Error = error, Output = TextWriter.Null });
+        int exit = Program.Invoke(
+            Program.BuildCommand(_ =>
+            {
+                started = true;
+                return 0;
+            }),
+            [option, value],
+            error,
+            TextWriter.Null);
 
-        Assert.NotEqual(0, exit);
+        Assert.Equal(Program.UsageError, exit);
         Assert.False(started);
         Assert.NotEmpty(error.ToString());
     }

@@ -41,8 +41,9 @@ public sealed class DesktopHost : IDisposable
 
     private readonly NetworkAvailabilityChangedEventHandler _onNetworkChanged;
 
-    private DesktopHost(string dataFolder)
+    private DesktopHost(DesktopOptions options, string dataFolder)
     {
+        Options = options;
         DataFolder = dataFolder;
         _onQuitRequested = () => QuitRequested = true;
         Application.QuitRequested += _onQuitRequested;
@@ -66,6 +67,11 @@ public sealed class DesktopHost : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>What the player asked for on the command line.</summary>
+    public DesktopOptions Options { get; }
+
+    public bool IsBooted => _runtime is not null;
+
     /// <summary>Set when the game asked to quit (<see cref="Application.Quit"/>); the window then closes.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -79,7 +85,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Reads the settings (defaults, the settings file, the environment, the command line), picks the data
-    /// folder, and opens the log file and the preference store there. The window opens after this, so that
+    /// folder (throwing <see cref="DataFolderException"/> when it cannot be used), and opens the log file
+    /// and the preference store there. The window opens after this, so that
     /// the settings reach it and its troubles reach the log file.
     /// </summary>
     public static DesktopHost Prepare(DesktopOptions options)
@@ -103,7 +110,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             dataFolder = Path.GetFullPath(options.DataDir is { Length: > 0 } dir ? dir : Settings.GetString("DataDir") is { Length: > 0 } set ? set : Application.DefaultDataFolder());
-            Directory.CreateDirectory(dataFolder);
+            DataFolderSetup.Prepare(dataFolder);
         }
         finally
         {
@@ -132,7 +139,7 @@ public sealed class DesktopHost : IDisposable
             PlayerPrefs.UseStore(new InMemoryPreferenceStore());
         }
 
-        return new DesktopHost(dataFolder);
+        return new DesktopHost(options, dataFolder);
     }
 
     /// <summary>Starts the engine for a screen of the given size and boots the game with <paramref name="boot"/>.</summary>

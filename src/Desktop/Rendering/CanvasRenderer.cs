@@ -9,12 +9,28 @@ public sealed class CanvasRenderer
     private const int CornerSegments = 10;
 
     private readonly List<CanvasItem> _items = [];
+    private readonly List<CanvasItem> _rendered = [];
 
     public IReadOnlyList<CanvasItem> LastItems => _items;
 
     public int Draw(FontSet fonts)
     {
+        Collect();
+        return Render(fonts);
+    }
+
+    /// <summary>Gathers the interface to draw; true when it differs from what <see cref="Render"/> last drew.</summary>
+    public bool Collect()
+    {
         CanvasDrawList.Collect(_items);
+        return !_items.SequenceEqual(_rendered);
+    }
+
+    /// <summary>Draws what <see cref="Collect"/> gathered; returns how many items were drawn.</summary>
+    public int Render(FontSet fonts)
+    {
+        _rendered.Clear();
+        _rendered.AddRange(_items);
         foreach (var item in _items)
         {
             if (item.Kind == CanvasItemKind.Image)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Raylib_cs;
 
@@ -14,6 +15,8 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Engine.Color NoCameraBackground = new(0.12f, 0.14f, 0.18f);
 
     private readonly List<ShapeDraw> _draws = [];
+    private readonly List<ShapeDraw> _rendered = [];
+    private CameraView? _renderedView;
     private readonly Dictionary<ShapeRenderer, Tessellation> _cache = [];
     private readonly WindowVertex[] _vertices = new WindowVertex[Enum.GetValues<ShapeKind>().Max(k => ShapeMesh.Triangles(k).Length)];
     private readonly Vector3[] _edges = new Vector3[ShapeMesh.BoxEdges.Length];
@@ -30,22 +33,46 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Clears the window with the camera's background and draws every shape; returns how many were drawn.</summary>
     public int Draw()
     {
+        Collect();
+        return Render();
+    }
+
+    /// <summary>
+    /// Gathers the shapes to draw and the camera that sees them; true when they differ from what
+    /// <see cref="Render"/> last drew (a still scene gathers the same list again).
+    /// </summary>
+    public bool Collect()
+    {
         var camera = Camera.Main;
         if (camera is null)
         {
             _draws.Clear();
-            _cache.Clear();
             LastView = null;
+        }
+        else
+        {
+            LastView = CameraView.From(camera);
+            SceneDrawList.Collect(_draws);
+            SceneDrawList.SortTransparent(_draws, camera.transform.Position);
+        }
+
+        return LastView != _renderedView || !CollectionsMarshal.AsSpan(_draws).SequenceEqual(CollectionsMarshal.AsSpan(_rendered));
+    }
+
+    /// <summary>Clears the window and draws what <see cref="Collect"/> gathered; returns how many shapes were drawn.</summary>
+    public int Render()
+    {
+        _renderedView = LastView;
+        _rendered.Clear();
+        _rendered.AddRange(_draws);
+        if (LastView is not { } view)
+        {
+            _cache.Clear();
             Raylib.ClearBackground(ToWindow(NoCameraBackground));
             return 0;
         }
 
-        var view = CameraView.From(camera);
-        LastView = view;
         Raylib.ClearBackground(ToWindow(view.Background));
-        SceneDrawList.Collect(_draws);
-        SceneDrawList.SortTransparent(_draws, camera.transform.Position);
-
         _frame++;
         _opaque.Clear();
         _transparent.Clear();

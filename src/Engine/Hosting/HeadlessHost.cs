@@ -7,13 +7,24 @@ namespace Engine.Hosting;
 /// takes scripted pointer input in screen pixels (origin lower left). Every gameplay test drives
 /// the game through it. Creating a host makes its runtime current, gives it an empty scene and,
 /// unless told otherwise, a fresh data folder of its own.
+/// <para>
+/// The host is strict about errors: every error the engine logs (a <see cref="Debug.LogError"/>, or an
+/// exception caught from a hook, a sequence, a delayed call or the update loop) fails the caller at the
+/// end of the frame in which it was logged (or at the end of <see cref="Quit"/> or <see cref="Dispose"/>),
+/// with a <see cref="LoggedErrorException"/> naming it, unless the caller declared it beforehand with
+/// <see cref="ExpectError"/>. An error declared that way must then be logged before the host is disposed.
+/// The window host logs and goes on instead.
+/// </para>
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly List<string> _log = [];
+    private readonly List<string> _unchecked = [];
+    private readonly List<ExpectedError> _expected = [];
     private readonly Action<LogLevel, string> _sink;
     private readonly bool _ownsDataFolder;
     private bool _disposed;
+    private bool _failed;
 
     public HeadlessHost(int width = 720, int height = 1280, double step = 1.0 / 60.0, string? dataFolder = null, bool echoLog = false)
     {
@@ -31,6 +42,10 @@ public sealed class HeadlessHost : IDisposable
             lock (_log)
             {
                 _log.Add(level == LogLevel.Info ? line : $"{level}: {line}");
+                if (level == LogLevel.Error)
+                {
+                    _unchecked.Add(line);
+                }
             }
         };
         Debug.AddSink(_sink);
@@ -78,7 +93,25 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    public void RunFrame() => Runtime.RunFrame(Step);
+    public void RunFrame()
+    {
+        Runtime.RunFrame(Step);
+        CheckErrors($"frame {FrameCount}");
+    }
+
+    /// <summary>
+    /// Declares an error the caller provokes on purpose: logged errors that contain
+    /// <paramref name="text"/> (ordinal, case-sensitive) no longer fail the caller, however often they
+    /// come. At least one must be logged before the host is disposed, or disposing fails.
+    /// </summary>
+    public void ExpectError(string text)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(text);
+        lock (_log)
+        {
+            _expected.Add(new ExpectedError(text));
+        }
+    }
 
     public void RunFrames(int count)
     {
@@ -137,6 +170,13 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>Presses a key and runs one frame, in which the game sees it.</summary>
+    public void PressKey(KeyCode key)
+    {
+        Runtime.EventSystem.QueueKeyDown(key);
+        RunFrame();
+    }
+
     public void Tap(float x, float y)
     {
         PointerDown(x, y);
@@ -170,7 +210,11 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Runs the quit hooks, as closing the window does.</summary>
-    public void Quit() => Runtime.Quit();
+    public void Quit()
+    {
+        Runtime.Quit();
+        CheckErrors("the quit hooks");
+    }
 
     public void Dispose()
     {
@@ -190,19 +234,84 @@ public sealed class HeadlessHost : IDisposable
             PlayerPrefs.Close();
             Debug.RemoveSink(_sink);
             Debug.ConsoleEnabled = true;
-            if (_ownsDataFolder)
+            DeleteOwnDataFolder();
+        }
+
+        // After a failure the test has already been told what went wrong; what the teardown logs then,
+        // or an expected error that never came, is a consequence, not news.
+        if (_failed)
+        {
+            return;
+        }
+
+        CheckErrors("stopping the host");
+        string[] missing;
+        lock (_log)
+        {
+            missing = [.. _expected.Where(e => e.Seen == 0).Select(e => e.Text)];
+        }
+
+        if (missing.Length > 0)
+        {
+            throw new LoggedErrorException(
+                "The test expected an error that was never logged: " + string.Join("; ", missing.Select(m => $"\"{m}\"")));
+        }
+    }
+
+    /// <summary>Fails the caller with every error logged since the last check that was not expected.</summary>
+    private void CheckErrors(string where)
+    {
+        List<string> unexpected = [];
+        lock (_log)
+        {
+            foreach (var line in _unchecked)
             {
-                try
+                var expected = _expected.FirstOrDefault(e => line.Contains(e.Text, StringComparison.Ordinal));
+                if (expected is null)
                 {
-                    Directory.Delete(DataFolder, recursive: true);
+                    unexpected.Add(line);
                 }
-                catch (IOException)
+                else
                 {
-                }
-                catch (UnauthorizedAccessException)
-                {
+                    expected.Seen++;
                 }
             }
+
+            _unchecked.Clear();
         }
+
+        if (unexpected.Count > 0)
+        {
+            _failed = true;
+            throw new LoggedErrorException(
+                $"{unexpected.Count} error(s) logged during {where} that the test did not expect (declare one with ExpectError):"
+                + Environment.NewLine + string.Join(Environment.NewLine + "---" + Environment.NewLine, unexpected));
+        }
+    }
+
+    private void DeleteOwnDataFolder()
+    {
+        if (!_ownsDataFolder)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private sealed class ExpectedError(string text)
+    {
+        public string Text { get; } = text;
+
+        public int Seen { get; set; }
     }
 }

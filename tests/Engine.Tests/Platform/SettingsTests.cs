@@ -65,6 +65,7 @@ public sealed class SettingsTests
     {
         using var folder = new TempFolder();
         using var host = new HeadlessHost(dataFolder: folder.Path);
+        host.ExpectError("using the defaults");
         var path = folder.File("settings.json");
         File.WriteAllText(path, text);
 
@@ -82,6 +83,7 @@ public sealed class SettingsTests
     {
         using var folder = new TempFolder();
         using var host = new HeadlessHost(dataFolder: folder.Path);
+        host.ExpectError("is a folder, not a file");
 
         Assert.False(Settings.LoadFile(folder.Path));
 

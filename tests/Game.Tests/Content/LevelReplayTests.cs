@@ -23,6 +23,20 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
         Assert.Empty(run.Errors);
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_rules_models_shortest_solution_wins_the_level_in_the_game(string name)
+    {
+        var level = ShippedLevels.Read(name);
+        var solved = YardSolver.Solve(new YardModel(level));
+        Assert.True(solved.IsSolved, $"{name}: {solved.Outcome}");
+        var shortest = new LevelFile(name, level.Title, level.Tiles, level.Objects, solved.Moves!);
+        var run = Replay(shortest);
+        Assert.True(run.Result.Won, $"{name}: {run.Result} (playing the shortest solution: {string.Join("; ", solved.Moves!)})");
+        Assert.Empty(run.BoardFaults);
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void A_level_whose_solution_no_longer_wins_is_reported_at_the_move_after_the_last()
     {

@@ -37,23 +37,17 @@ public sealed class ShippedLevelTests
     public void A_shipped_level_is_won_by_its_recorded_solution_and_the_solver_agrees(string name)
     {
         var level = ShippedLevels.Read(name);
-        if (!YardModel.Plays(level))
-        {
-            // Levels with loaders, tractors or cranes are checked by playing them in the game only.
-            return;
-        }
-
         var model = new YardModel(level);
         Assert.True(model.Goals > 0, $"{name} has no container to deliver");
 
         var (state, problem) = YardSolver.Replay(model, level.Solution);
         Assert.True(problem is null, $"{name}: {problem}");
-        Assert.True(model.IsWon(state), $"{name}: the recorded solution delivers {state.Delivered} of {model.Goals} containers");
+        Assert.True(model.IsWon(state), $"{name}: the recorded solution delivers {model.Delivered(state)} of {model.Goals} containers");
 
         var solved = YardSolver.Solve(model);
-        Assert.NotNull(solved.Moves);
+        Assert.Equal(YardOutcome.Solved, solved.Outcome);
         Assert.True(
-            level.Solution.Count <= solved.Moves.Count + 4,
+            level.Solution.Count <= solved.Moves!.Count + 4,
             $"{name}: the recorded solution takes {level.Solution.Count} moves, the shortest {solved.Moves.Count}: {string.Join("; ", solved.Moves)}");
     }
 
@@ -72,7 +66,9 @@ public sealed class ShippedLevelTests
             }
             """).Level!;
         var model = new YardModel(level);
-        Assert.Null(YardSolver.Solve(model).Moves);
+        var unsolvable = YardSolver.Solve(model);
+        Assert.Equal(YardOutcome.Unsolvable, unsolvable.Outcome);
+        Assert.Null(unsolvable.Moves);
         var (_, problem) = YardSolver.Replay(model, [
             new LevelMove(LevelMoveKind.Touch, new(0, 4), new(0, 4)),
             new LevelMove(LevelMoveKind.Touch, new(0, 3), new(0, 3)),
@@ -84,7 +80,8 @@ public sealed class ShippedLevelTests
             { "tiles": [".", ".", ".", "F"],
               "objects": [ { "kind": "truck", "at": [0, 3], "facing": "up" }, { "kind": "trailer", "at": [0, 2], "facing": "up", "cargo": "container" } ] }
             """).Level!;
-        var moves = YardSolver.Solve(new YardModel(open)).Moves!;
-        Assert.Equal(["touch (0, 3)", "touch (0, 2)", "drag (0, 3) to (0, 1)"], moves.Select(m => m.ToString()));
+        var solved = YardSolver.Solve(new YardModel(open));
+        Assert.Equal(["touch (0, 3)", "touch (0, 2)", "drag (0, 3) to (0, 1)"], solved.Moves!.Select(m => m.ToString()));
+        Assert.Equal(YardOutcome.Unknown, YardSolver.Solve(new YardModel(open), maxPositions: 2).Outcome);
     }
 }

@@ -104,6 +104,90 @@ public sealed class BoardBuilder
         return trailer;
     }
 
+    /// <summary>A trailer whose front faces <paramref name="facing"/>, starting loaded with <paramref name="cargo"/> (a ball, pallet or sand heap).</summary>
+    public ObsctacleTrailer TrailerWith<T>(int x, int z, Direction facing, ObstacleType cargo)
+        where T : ObstacleBase, new()
+    {
+        var trailer = Trailer(x, z, facing);
+        var load = Obstacle<T>(x, z, cargo);
+        load.transform.SetParent(trailer._objectsTransform, true);
+        load.transform.LocalPosition = Vector3.Zero;
+        return trailer;
+    }
+
+    /// <summary>A loader with its bucket in front; <paramref name="load"/>, if given, starts in the bucket.</summary>
+    public CarLoader Loader(int x, int z, Direction facing, string name = "Loader", Component? load = null)
+    {
+        var go = Placeable(name, x, z, facing, new Vector3(0.8f, 0.8f, 0.9f));
+        var bucket = new GameObject("Bucket");
+        bucket.Transform.SetParent(go.Transform, false);
+        bucket.Transform.LocalPosition = new Vector3(0f, 0.1f, 0.5f);
+        var loader = go.AddComponent<CarLoader>();
+        loader._carType = CarType.Loader;
+        loader._moveAnimator = go.AddComponent<Animator>();
+        loader._canMove = true;
+        loader._objectsTransform = bucket.Transform;
+        if (load is not null)
+        {
+            load.transform.SetParent(bucket.Transform, false);
+            load.transform.LocalPosition = new Vector3(0f, 0.1f, 0.3f);
+            load.transform.LocalRotation = Quaternion.Identity;
+            load.gameObject.Layer = LayerMask.IgnoreRaycast;
+        }
+
+        return loader;
+    }
+
+    /// <summary>A tractor with its grab in front and a dust template; with <paramref name="sand"/> it starts holding a heap.</summary>
+    public CarTractor Tractor(int x, int z, Direction facing, string name = "Tractor", bool sand = false)
+    {
+        var go = Placeable(name, x, z, facing, new Vector3(0.8f, 0.8f, 0.9f));
+        var grab = new GameObject("Grab");
+        grab.Transform.SetParent(go.Transform, false);
+        grab.Transform.LocalPosition = new Vector3(0f, 0.1f, 0.5f);
+        var tractor = go.AddComponent<CarTractor>();
+        tractor._carType = CarType.Tractor;
+        tractor._moveAnimator = go.AddComponent<Animator>();
+        tractor._canMove = true;
+        tractor._grabTransform = grab.Transform;
+        tractor._dustPrefab = GameObject.CreateTemplate("Dust");
+        if (sand)
+        {
+            var heap = Obstacle<ObsctacleSandHeap>(x, z, ObstacleType.SandHeap, name + " sand");
+            heap.transform.SetParent(grab.Transform, false);
+            heap.transform.LocalPosition = new Vector3(0f, -0.1f, 0.5f);
+            heap.gameObject.Layer = LayerMask.IgnoreRaycast;
+        }
+
+        return tractor;
+    }
+
+    /// <summary>A pit with its own two glows; with <paramref name="pallet"/> a pallet lies in it from the start.</summary>
+    public ObsctaclePit Pit(int x, int z, bool pallet = false)
+    {
+        var pit = Obstacle<ObsctaclePit>(x, z, ObstacleType.Pit, $"Pit {x},{z}");
+        var flat = pit.GetComponent<BoxCollider>()!;
+        flat.Size = new Vector3(0.9f, 0.1f, 0.9f);
+        flat.Center = new Vector3(0f, 0.05f, 0f);
+        var glow = new GameObject("Glow");
+        glow.Transform.SetParent(pit.transform, false);
+        glow.SetActive(false);
+        var green = new GameObject("GlowGreen");
+        green.Transform.SetParent(pit.transform, false);
+        green.SetActive(false);
+        pit._actionGlowFx = glow;
+        pit._actionGlowGreenFx = green;
+        if (pallet)
+        {
+            var filler = Obstacle<ObsctaclePallet>(x, z, ObstacleType.Pallet, $"Pallet in pit {x},{z}");
+            filler.transform.SetParent(pit.transform, false);
+            filler.transform.LocalPosition = new Vector3(0f, pit._fillerPosY, 0f);
+            filler.gameObject.Layer = LayerMask.IgnoreRaycast;
+        }
+
+        return pit;
+    }
+
     public ObsctacleFaltbed Flatbed(int x, int z, Direction facing) =>
         Obstacle<ObsctacleFaltbed>(x, z, ObstacleType.Flatbed, "Flatbed", facing);
 
@@ -115,6 +199,22 @@ public sealed class BoardBuilder
         var obstacle = go.AddComponent<T>();
         obstacle._obstacleType = type;
         return obstacle;
+    }
+
+    /// <summary>A crane whose cabin turns about its own centre, with the hook at the cabin's pivot.</summary>
+    public CarCrane Crane(int x, int z, Direction facing = Direction.Up, string name = "Crane")
+    {
+        var go = Placeable(name, x, z, facing, new Vector3(0.8f, 1.5f, 0.8f));
+        var cabin = new GameObject("Cabin");
+        cabin.Transform.SetParent(go.Transform, false);
+        var hook = new GameObject("Hook");
+        hook.Transform.SetParent(cabin.Transform, false);
+        var crane = go.AddComponent<CarCrane>();
+        crane._carType = CarType.Crane;
+        crane._cabine = cabin;
+        crane._craneAnimator = go.AddComponent<Animator>();
+        crane._objectsTransform = hook.Transform;
+        return crane;
     }
 
     public ObsctacleWall Wall(int x, int z) => Obstacle<ObsctacleWall>(x, z, ObstacleType.Wall, "Wall");
@@ -218,6 +318,32 @@ public sealed class BoardBuilder
 /// <summary>Checks of the board registry that the vehicle tests make after every frame.</summary>
 public static class BoardAssert
 {
+    /// <summary>
+    /// The whole registry agrees with the scene: every object is registered on one tile at most, the
+    /// one under its position, and an object registered nowhere is carried (taken, or hanging below
+    /// another object: a bucket, a grab, a trailer, a pit) or is a pit levelled with sand.
+    /// </summary>
+    public static void RegistryAgrees(BoardBuilder b)
+    {
+        foreach (var placeable in Engine.EngineObject.FindObjectsOfType<LocationObjectPlacement>())
+        {
+            var go = placeable.gameObject;
+            var holding = b.Location.LocationTiles.Where(t => t.PlaceableObjects.Contains(placeable)).ToList();
+            string where = $"{go.Name} at {placeable.Transform.Position} (frame {Engine.Time.FrameCount})";
+            if (holding.Count > 0)
+            {
+                var under = b.Board.FindTileByPosition(placeable.Transform.Position);
+                Assert.True(holding.Count == 1 && holding[0] == under, $"{where} is registered on [{string.Join(", ", holding.Select(t => t.Name))}], under it is {under?.Name ?? "no tile"}");
+                continue;
+            }
+
+            bool carried = go.GetComponent<ITakeable>() is { IsTaken: true }
+                || go.Transform.Parent?.gameObject.GetComponentInParent<IPlaceable>() is not null
+                || go.GetComponent<ObsctaclePit>() is { IsFilledWithSand: true };
+            Assert.True(carried, $"{where} stands on no tile and nothing carries it");
+        }
+    }
+
     /// <summary>Each object is registered on exactly one tile, the one under its position.</summary>
     public static void StandsWhereItIs(BoardBuilder b, params Component[] objects)
     {

@@ -89,6 +89,7 @@ public sealed class ProgressionTests : IDisposable
         Assert.Equal("T2", levels.CreateLevel()!.Name);
         Assert.Equal(-1, levels.RandomLevelIndex);
 
+        _host.ExpectError("There is no level to play");
         var none = Controller([], []);
         Assert.Null(none.CreateLevel());
         Assert.Contains(_host.Log, l => l.StartsWith("Error: There is no level to play", StringComparison.Ordinal));
@@ -97,6 +98,7 @@ public sealed class ProgressionTests : IDisposable
     [Fact]
     public void A_damaged_state_file_is_kept_aside_and_a_fresh_draw_is_made()
     {
+        _host.ExpectError("could not be read");
         File.WriteAllText(StateFile(_folder.Path), "not a record");
         var levels = Controller([], ["P1"]);
         Assert.Equal("P1", levels.CreateLevel()!.Name);

@@ -56,9 +56,15 @@ internal sealed class RemoteWorld : IDisposable
 
     /// <param name="beforeStart">Runs once the host is up, before the controller exists.</param>
     /// <param name="onConfigured">Runs inside the controller's report, as the application start does.</param>
-    public StartResult Start(Action? beforeStart = null, Action? onConfigured = null)
+    /// <param name="expectError">An error the start must log (the host fails on any other).</param>
+    public StartResult Start(Action? beforeStart = null, Action? onConfigured = null, string? expectError = null)
     {
         using var host = new HeadlessHost(dataFolder: Folder);
+        if (expectError != null)
+        {
+            host.ExpectError(expectError);
+        }
+
         if (Url != null)
         {
             Settings.Set(RemoteConfigService.UrlSetting, Url);

@@ -279,27 +279,27 @@ public class RemotesControllerTests
         Assert.Contains(start.Log, line => line.Contains("no answer within 2 s", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string, string, bool, int?, string> Documents() => new()
+    public static TheoryData<string, string, bool, int?, string, bool> Documents() => new()
     {
-        { "not JSON at all", "{ \"AppConfig\": ", false, null, "the fetch failed" },
-        { "a text where a number belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": "five" } } }""", true, null, "could not be read" },
-        { "a fraction where a whole number belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4.5 } } }""", true, null, "could not be read" },
-        { "an object where the tests belong", """{ "AppConfig": { "_ABTests": { "test_id": "x" } } }""", true, null, "could not be read" },
-        { "a text that is not a document", """{ "AppConfig": "sale!" }""", true, null, "could not be read" },
-        { "no configuration at all", """{ "Other": 1 }""", true, null, "InterstitialStartLevel = " },
-        { "a whole number written with a fraction", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4.0 } } }""", true, 4, "InterstitialStartLevel = 4" },
-        { "a document sent as a text", """{ "AppConfig": "{\"_defaultConfig\": {\"InterstitialStartLevel\": 6}}" }""", true, 6, "InterstitialStartLevel = 6" },
-        { "nulls and unknown keys", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 8, "BannerAvailability": null, "Colour": "red" }, "_ABTests": null } }""", true, 8, "BannerAvailability = " },
+        { "not JSON at all", "{ \"AppConfig\": ", false, null, "the fetch failed", false },
+        { "a text where a number belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": "five" } } }""", true, null, "could not be read", true },
+        { "a fraction where a whole number belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4.5 } } }""", true, null, "could not be read", true },
+        { "an object where the tests belong", """{ "AppConfig": { "_ABTests": { "test_id": "x" } } }""", true, null, "could not be read", true },
+        { "a text that is not a document", """{ "AppConfig": "sale!" }""", true, null, "could not be read", true },
+        { "no configuration at all", """{ "Other": 1 }""", true, null, "InterstitialStartLevel = ", false },
+        { "a whole number written with a fraction", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4.0 } } }""", true, 4, "InterstitialStartLevel = 4", false },
+        { "a document sent as a text", """{ "AppConfig": "{\"_defaultConfig\": {\"InterstitialStartLevel\": 6}}" }""", true, 6, "InterstitialStartLevel = 6", false },
+        { "nulls and unknown keys", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 8, "BannerAvailability": null, "Colour": "red" }, "_ABTests": null } }""", true, 8, "BannerAvailability = ", false },
     };
 
     [Theory]
     [MemberData(nameof(Documents))]
-    public void A_document_of_any_shape_ends_in_a_configuration_and_a_report(string what, string document, bool success, int? startLevel, string logged)
+    public void A_document_of_any_shape_ends_in_a_configuration_and_a_report(string what, string document, bool success, int? startLevel, string logged, bool asError)
     {
         using var world = new RemoteWorld();
         world.Serve(document);
 
-        var start = world.Start();
+        var start = world.Start(expectError: asError ? logged : null);
 
         Assert.Equal(success, start.Reported);
         Assert.Equal(startLevel, start.Configs.InterstitialStartLevel);

@@ -38,6 +38,7 @@ public sealed class SaveStateComponentTests : IDisposable
     [Fact]
     public void A_broken_file_gives_a_fresh_record_that_is_written_at_once()
     {
+        _host.ExpectError("could not be read");
         File.WriteAllBytes(Saves.StateFilePath("remotes_data"), Golden.Bytes("remotes_data.assigned.dat")[..77]);
         var state = new GameObject("remotes").AddComponent<RemotesState>();
 

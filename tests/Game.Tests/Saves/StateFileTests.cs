@@ -57,6 +57,7 @@ public sealed class StateFileTests : IDisposable
         var path = PathOf("remotes_data");
         File.WriteAllBytes(path, content);
         var logBefore = _host.Log.Count;
+        _host.ExpectError("could not be read");
 
         Assert.Null(Saves.Load<StorageDataShape>("remotes_data"));
 
@@ -71,6 +72,7 @@ public sealed class StateFileTests : IDisposable
     [Fact]
     public void A_failed_write_leaves_the_old_file_and_the_component_logs_it()
     {
+        _host.ExpectError("could not be written");
         var state = new GameObject("remotes").AddComponent<RemotesState>();
         state.Data._ABTestId = "before";
         state.SaveData();

@@ -164,23 +164,7 @@ public class LocationTile : Component, IAction, IPutTarget
 
         _isActionAvailable = isActive;
         _isPriorityAction = isPriority;
-        if (isActive)
-        {
-            if (isPriority)
-            {
-                _actionGlowGreenFx?.SetActive(true);
-            }
-            else
-            {
-                _actionGlowFx?.SetActive(true);
-            }
-        }
-        else
-        {
-            _actionGlowFx?.SetActive(false);
-            _actionGlowGreenFx?.SetActive(false);
-        }
-
+        ActionGlow.Show(_actionGlowFx, _actionGlowGreenFx, isActive, isPriority);
         CheckPit(isActive, isPriority);
     }
 

@@ -27,7 +27,7 @@ public static class GameStartup
     {
         _interactiveReported = false;
         MillisecondsToInteractive = null;
-        SceneRegistry.Register(START_SCENE, _ => new GameObject("Boot").AddComponent<StartSceneLoader>());
+        SceneRegistry.Register(START_SCENE, StartScene.Build);
         SceneRegistry.Register(MAIN_SCENE, GeneralScene.Build);
         SceneRegistry.Register(GAME_SCENE, GeneralScene.BuildGameScene);
         SceneManager.LoadSceneAsync(START_SCENE, LoadSceneMode.Single);
@@ -73,29 +73,21 @@ public static class GameStartup
         }
 
         _interactiveReported = true;
-        double ms;
-        try
-        {
-            ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            ms = Time.RealtimeSinceStartup * 1000.0;
-        }
-
+        double ms = MillisecondsSinceProcessStart();
         MillisecondsToInteractive = ms;
         Debug.Log($">>>> First interactive frame {ms:0} ms after process start (frame {Time.FrameCount})");
     }
-}
 
-/// <summary>The level lists of the game: the tutorial board layouts in their order and the random pool.</summary>
-public sealed record LevelCatalog(IReadOnlyList<LevelLocation> Tutorial, IReadOnlyList<LevelLocation> Pool)
-{
-    public static LevelCatalog Empty { get; } = new([], []);
-}
-
-/// <summary>The start scene's only job for now: go on to the main scene.</summary>
-public class StartSceneLoader : Component
-{
-    protected override void Start() => SceneManager.LoadSceneAsync(GameStartup.MAIN_SCENE, LoadSceneMode.Single);
+    /// <summary>Milliseconds since the process started (since the engine started, where the process cannot tell).</summary>
+    internal static double MillisecondsSinceProcessStart()
+    {
+        try
+        {
+            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return Time.RealtimeSinceStartup * 1000.0;
+        }
+    }
 }

@@ -60,16 +60,12 @@ public class Level : SingletonComponent<Level>
     /// <summary>Builds the board from the layout and shows the start. <paramref name="characters"/> is not used.</summary>
     public virtual void InitInternal(bool instantStart, object? characters)
     {
-        if (EngineObject.FindObjectOfType<LevelLocation>() is { } existing)
+        if (BuildBoard() is { } layout)
         {
-            EngineObject.Destroy(existing.gameObject);
-        }
-
-        if (_levelPrefab is not null)
-        {
-            var layout = EngineObject.Instantiate(_levelPrefab);
-            AddMissingRegistries(layout);
-            layout.Initialize();
+            var history = GetComponent<BoardHistory>() ?? gameObject.AddComponent<BoardHistory>();
+            history.Begin(this, BoardIdentity.Assign(layout));
+            var advice = GetComponent<LevelAdvice>() ?? gameObject.AddComponent<LevelAdvice>();
+            advice.Begin(layout.Source, history);
         }
         else
         {
@@ -137,6 +133,28 @@ public class Level : SingletonComponent<Level>
     /// <summary>Reward settings have no effect.</summary>
     public void GetRewardSettings()
     {
+    }
+
+    /// <summary>
+    /// Builds the board of the layout afresh, as the level starts: a board that stands in the game
+    /// scene already is destroyed first, so that only one exists. Null when the level has no layout.
+    /// </summary>
+    public LevelLocation? BuildBoard()
+    {
+        if (EngineObject.FindObjectOfType<LevelLocation>() is { } existing)
+        {
+            EngineObject.Destroy(existing.gameObject);
+        }
+
+        if (_levelPrefab is null)
+        {
+            return null;
+        }
+
+        var layout = EngineObject.Instantiate(_levelPrefab);
+        AddMissingRegistries(layout);
+        layout.Initialize();
+        return layout;
     }
 
     /// <summary>Sets the level's fields, as the level data does.</summary>

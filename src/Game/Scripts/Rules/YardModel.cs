@@ -1,368 +1,488 @@
+using System.Numerics;
+using System.Text;
+
 /// <summary>
-/// The rules of the truck game on a level file, as plain data, for a breadth-first solver: trucks
-/// drive along the axis they face over free tiles, hitch a trailer or flatbed standing right behind
-/// them with its front toward them, tow it forwards and backwards (reversing one tile less than the
-/// free run behind the trailer), unhitch it, and deliver a container by bringing the truck or its
-/// towed trailer onto a finish tile. Everything else stands still. Selection is part of the state:
-/// a drag selects the vehicle it drags, a touch on a vehicle selects it, and a hitch or unhitch
-/// leaves no vehicle selected.
+/// The rules of a level as plain data, for the solver, the hints and the level checks. Built from a
+/// <see cref="LevelFile"/>; its positions are compact <see cref="YardState"/> values.
+/// <para>
+/// What it plays: trucks, loaders and tractors drive along the axis they face over free tiles; a truck
+/// hitches a trailer or flatbed standing right behind it and facing its way, tows it (reversing one
+/// tile less than the free run behind the trailer) and unhitches it; a loader lifts the object in front
+/// of it (a container, ball, pallet, flatbed, a free trailer or the loose cargo of one, a pallet out of
+/// a pit, a truck that tows nothing, a tractor, a loader that is empty or holds a container or pallet)
+/// and puts it on an empty tile, onto a pallet in a pit, into an empty pit (a pallet) or into an empty
+/// trailer; a tractor takes sand from a heap or a trailer and drops it on an empty tile, into a trailer,
+/// or into a pit, which the sand fills for good; a crane moves its active object between its four
+/// neighbour tiles, turning it with the cabin. A container is delivered when a truck tows its trailer
+/// onto a finish tile (or reverses the trailer onto it); the level is won when all are delivered.
+/// </para>
+/// <para>
+/// Selection is part of a position: a drag selects the vehicle it drags, a touch on a vehicle selects
+/// it (unless the tile is lit, when the touch acts), and every action leaves no vehicle selected. A
+/// crane's active object is the last of its list: objects join the end of the list when they appear on
+/// its tiles, leave it when they go, and a selected vehicle on its tiles swaps places with the last.
+/// </para>
+/// The model is immutable and may be used from several threads; searches bring their own scratch boards.
 /// </summary>
-public sealed class YardModel
+public sealed partial class YardModel
 {
+    /// <summary>A crane's action tiles in its own order (front, back, right, left) and the cabin's turn to each, in quarters.</summary>
+    private static readonly int[] SlotQuarter = [0, 2, 1, 3];
+
     private readonly Dictionary<TileCoord, int> _tileIndex = [];
-    private readonly HashSet<TileCoord> _fixed = [];
+    private readonly TileCoord[] _coords;
+    private readonly int[] _next;
+    private readonly bool[] _finish;
+    private readonly bool[] _blocked;
+    private readonly int[] _pitAt;
+    private readonly int[] _pitTile;
+    private readonly LevelObjectKind[] _kind;
+    private readonly int[] _startFace;
+    private readonly int[] _craneTile;
+    private readonly int[] _craneSlotTile;
+    private readonly int[] _tileCrane;
+    private readonly int[] _containers;
+    private readonly int[] _trucks;
+
+    // Layout of a packed position: bit offsets of each field (−1 when the field is not stored).
+    private readonly int _locBits;
+    private readonly int[] _locOffset;
+    private readonly int[] _faceOffset;
+    private readonly int[] _attachedOffset;
+    private readonly int[] _pitOffset;
+    private readonly int _selectedOffset;
+    private readonly int _selectedBits;
+    private readonly int[] _craneOffset;
 
     public YardModel(LevelFile level)
     {
         Level = level;
+        if (level.Tiles.Count > 250)
+        {
+            throw new NotSupportedException($"{level.FileName}: the rules model plays boards of at most 250 tiles, not {level.Tiles.Count}");
+        }
+
         foreach (var tile in level.Tiles)
         {
             _tileIndex[tile.Coord] = _tileIndex.Count;
         }
 
-        var trucks = new List<LevelObject>();
-        var carriers = new List<LevelObject>();
+        TileCount = _tileIndex.Count;
+        _coords = [.. level.Tiles.Select(t => t.Coord)];
+        _finish = [.. level.Tiles.Select(t => t.IsFinish)];
+        _next = new int[TileCount * 4];
+        for (int t = 0; t < TileCount; t++)
+        {
+            for (int f = 0; f < 4; f++)
+            {
+                _next[(t * 4) + f] = _tileIndex.TryGetValue(_coords[t].Step((LevelFacing)f), out int n) ? n : -1;
+            }
+        }
+
+        _blocked = new bool[TileCount];
+        _pitAt = new int[TileCount];
+        Array.Fill(_pitAt, -1);
+        _tileCrane = new int[TileCount];
+        Array.Fill(_tileCrane, -1);
+
+        // Objects: the vehicles that drive first (their index is what the selection stores), then the rest.
+        var objects = new List<(LevelObjectKind Kind, LevelFacing Facing, int Loc, LevelObject Source)>();
+        var pits = new List<LevelObject>();
+        var cranes = new List<LevelObject>();
+        foreach (var obj in level.Objects.Where(o => IsDriven(o.Kind)))
+        {
+            objects.Add((obj.Kind, obj.Facing, Tile(obj.At), obj));
+        }
+
+        VehicleCount = objects.Count;
+        var held = new List<(LevelObjectKind Kind, int Holder, LevelObject Source)>();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].Source.Cargo is { } cargo)
+            {
+                held.Add((cargo, i, objects[i].Source));
+            }
+        }
+
         foreach (var obj in level.Objects)
         {
             switch (obj.Kind)
             {
-                case LevelObjectKind.Truck:
-                    trucks.Add(obj);
+                case LevelObjectKind.Truck or LevelObjectKind.Loader or LevelObjectKind.Tractor:
                     break;
-                case LevelObjectKind.Trailer:
-                case LevelObjectKind.Flatbed:
-                    carriers.Add(obj);
-                    if (obj.Cargo == LevelObjectKind.Container)
-                    {
-                        Goals++;
-                    }
-
-                    break;
-                case LevelObjectKind.Loader:
-                case LevelObjectKind.Tractor:
                 case LevelObjectKind.Crane:
-                    throw new NotSupportedException($"{level.FileName}: the solver plays trucks only, not the {LevelFileReader.NameOf(obj.Kind)} of line {obj.Line}");
+                    _blocked[Tile(obj.At)] = true;
+                    cranes.Add(obj);
+                    break;
+                case LevelObjectKind.Pit:
+                    _pitAt[Tile(obj.At)] = pits.Count;
+                    pits.Add(obj);
+                    break;
+                case LevelObjectKind.Wall or LevelObjectKind.Inert or LevelObjectKind.StonesHeap:
+                    _blocked[Tile(obj.At)] = true;
+                    break;
                 default:
-                    // A container standing loose is a goal that no truck can reach.
-                    if (obj.Kind == LevelObjectKind.Container)
+                    if (obj.Cargo is { } cargo)
                     {
-                        Goals++;
+                        held.Add((cargo, objects.Count, obj));
                     }
 
-                    _fixed.Add(obj.At);
+                    objects.Add((obj.Kind, obj.Facing, Tile(obj.At), obj));
                     break;
             }
         }
 
-        Trucks = trucks;
-        Carriers = carriers;
-        var truckPos = trucks.Select(t => _tileIndex[t.At]).ToArray();
-        var carrierPos = carriers.Select(c => _tileIndex[c.At]).ToArray();
-        Start = new YardState(truckPos, [.. trucks.Select(_ => -1)], carrierPos, -1, 0);
+        PitCount = pits.Count;
+        _pitTile = [.. pits.Select(p => Tile(p.At))];
+        int firstHeld = objects.Count;
+        foreach (var (kind, holder, source) in held)
+        {
+            objects.Add((kind, source.Facing, -1, source));
+        }
+
+        // Pallets lying in pits at the start, and what stands on them.
+        var pitFillers = new List<(int Pit, int Object)>();
+        for (int p = 0; p < pits.Count; p++)
+        {
+            if (FillerOf(pits[p]) is { } filler)
+            {
+                pitFillers.Add((p, objects.Count));
+                objects.Add((filler, pits[p].Facing, -1, pits[p]));
+                if (pits[p].Cargo is { } onTop)
+                {
+                    objects.Add((onTop, pits[p].Facing, _pitTile[p], pits[p]));
+                }
+            }
+        }
+
+        ObjectCount = objects.Count;
+        _kind = [.. objects.Select(o => o.Kind)];
+        _startFace = [.. objects.Select(o => (int)o.Facing)];
+        _containers = [.. Enumerable.Range(0, ObjectCount).Where(e => _kind[e] == LevelObjectKind.Container)];
+        _trucks = [.. Enumerable.Range(0, VehicleCount).Where(e => _kind[e] == LevelObjectKind.Truck)];
+        Goals = _containers.Length;
+        InPitBase = TileCount + ObjectCount;
+        Gone = InPitBase + PitCount;
+
+        CraneCount = cranes.Count;
+        _craneTile = [.. cranes.Select(c => Tile(c.At))];
+        _craneSlotTile = new int[CraneCount * 4];
+        for (int c = 0; c < CraneCount; c++)
+        {
+            int at = _craneTile[c];
+            int f = (int)cranes[c].Facing;
+            int[] dirs = [f, (f + 2) & 3, (f + 1) & 3, (f + 3) & 3];
+            for (int s = 0; s < 4; s++)
+            {
+                int tile = Next(at, dirs[s]);
+                _craneSlotTile[(c * 4) + s] = tile;
+                if (tile >= 0 && _tileCrane[tile] < 0)
+                {
+                    _tileCrane[tile] = c;
+                }
+            }
+        }
+
+        // The packed layout. No field crosses a word boundary.
+        int bit = 0;
+        int Field(int bits)
+        {
+            if ((bit & 63) + bits > 64)
+            {
+                bit = (bit + 63) & ~63;
+            }
+
+            int at = bit;
+            bit += bits;
+            return at;
+        }
+
+        _locBits = BitsFor(Gone + 1);
+        _locOffset = new int[ObjectCount];
+        _faceOffset = new int[ObjectCount];
+        _attachedOffset = new int[ObjectCount];
+        for (int e = 0; e < ObjectCount; e++)
+        {
+            _locOffset[e] = Field(_locBits);
+            _faceOffset[e] = CraneCount > 0 && Turns(_kind[e]) ? Field(2) : -1;
+            _attachedOffset[e] = IsCarrier(_kind[e]) ? Field(1) : -1;
+        }
+
+        _pitOffset = [.. Enumerable.Range(0, PitCount).Select(_ => Field(1))];
+        _selectedBits = BitsFor(VehicleCount + 1);
+        _selectedOffset = Field(_selectedBits);
+        _craneOffset = [.. Enumerable.Range(0, CraneCount).Select(_ => Field(11))];
+        Words = (bit + 63) / 64;
+        if (Words > YardState.MAX_WORDS)
+        {
+            throw new NotSupportedException($"{level.FileName}: too many movable objects for the rules model ({ObjectCount})");
+        }
+
+        // The start: everything where the file puts it, cargo in its holder, nothing selected.
+        var board = new YardBoard(this);
+        for (int e = 0; e < ObjectCount; e++)
+        {
+            board.Loc[e] = objects[e].Loc >= 0 ? objects[e].Loc : Gone;
+            board.Face[e] = _startFace[e];
+        }
+
+        for (int i = 0; i < held.Count; i++)
+        {
+            board.Loc[firstHeld + i] = TileCount + held[i].Holder;
+        }
+
+        foreach (var (pit, filler) in pitFillers)
+        {
+            board.Loc[filler] = InPitBase + pit;
+        }
+
+        board.Selected = -1;
+        board.Derive();
+        RefreshCranes(board);
+        Start = Encode(board);
     }
 
     public LevelFile Level { get; }
 
-    /// <summary>Whether the model knows every vehicle of a level (it plays trucks only).</summary>
-    public static bool Plays(LevelFile level) =>
-        level.Objects.All(o => !o.Kind.IsVehicle() || o.Kind == LevelObjectKind.Truck);
-
-    public IReadOnlyList<LevelObject> Trucks { get; }
-
-    public IReadOnlyList<LevelObject> Carriers { get; }
+    /// <summary>The position at the start of the level.</summary>
+    public YardState Start { get; }
 
     /// <summary>How many containers the level holds: all of them must be delivered.</summary>
     public int Goals { get; }
 
-    public YardState Start { get; }
+    /// <summary>How many 64-bit words a position of this level takes.</summary>
+    public int Words { get; }
 
-    public bool IsWon(YardState state) => state.Delivered == Goals;
+    internal int TileCount { get; }
 
-    /// <summary>Every move a player can make from a state, with the state it leads to.</summary>
-    public IEnumerable<(LevelMove Move, YardState Next)> Successors(YardState state)
+    internal int ObjectCount { get; }
+
+    /// <summary>Objects 0 to VehicleCount − 1 are the trucks, loaders and tractors.</summary>
+    internal int VehicleCount { get; }
+
+    internal int PitCount { get; }
+
+    internal int CraneCount { get; }
+
+    /// <summary>The first location code meaning "the filler of pit (code − InPitBase)"; codes from TileCount mean "held by object (code − TileCount)".</summary>
+    internal int InPitBase { get; }
+
+    /// <summary>The location code of an object that has left the board.</summary>
+    internal int Gone { get; }
+
+    /// <summary>Whether the model can play a level: every kind is known and the board and its objects fit a position.</summary>
+    public static bool Plays(LevelFile level, out string? problem)
     {
-        for (int i = 0; i < Trucks.Count; i++)
+        try
         {
-            if (state.TruckPos[i] < 0)
-            {
-                continue;
-            }
-
-            var at = Coord(state.TruckPos[i]);
-            var facing = Trucks[i].Facing;
-            var (front, rear) = Reach(state, i);
-            for (int step = -rear; step <= front; step++)
-            {
-                if (step == 0)
-                {
-                    continue;
-                }
-
-                var to = Offset(at, facing, step);
-                var move = new LevelMove(LevelMoveKind.Drag, at, to);
-                if (Apply(state, move, out var next) is null)
-                {
-                    yield return (move, next);
-                }
-            }
-
-            var behind = at.Step(facing.Opposite());
-            if (CanAct(state, i))
-            {
-                var touch = new LevelMove(LevelMoveKind.Touch, behind, behind);
-                if (state.Selected == i)
-                {
-                    if (Apply(state, touch, out var next) is null)
-                    {
-                        yield return (touch, next);
-                    }
-                }
-                else
-                {
-                    var select = new LevelMove(LevelMoveKind.Touch, at, at);
-                    if (Apply(state, select, out var next) is null)
-                    {
-                        yield return (select, next);
-                    }
-                }
-            }
-        }
-    }
-
-    /// <summary>Plays one move; returns what is wrong with it, or null and the state it leads to.</summary>
-    public string? Apply(YardState state, LevelMove move, out YardState next)
-    {
-        next = state;
-        int truck = TruckAt(state, move.From);
-        if (move.Kind == LevelMoveKind.Drag)
-        {
-            return Drag(state, truck, move, out next);
-        }
-
-        if (state.Selected >= 0 && CanAct(state, state.Selected) && move.From == Coord(state.TruckPos[state.Selected]).Step(Trucks[state.Selected].Facing.Opposite()))
-        {
-            next = Act(state, state.Selected);
-            return null;
-        }
-
-        if (truck >= 0)
-        {
-            next = state with { Selected = truck };
-            return null;
-        }
-
-        return $"the touch on {move.From} does nothing: no lit tile and no truck there";
-    }
-
-    /// <summary>How far truck i can be dragged forwards and backwards, in tiles.</summary>
-    public (int Front, int Rear) Reach(YardState state, int truck)
-    {
-        var at = Coord(state.TruckPos[truck]);
-        var facing = Trucks[truck].Facing;
-        int towed = state.Towing[truck];
-        int front = 0;
-        for (var next = at.Step(facing); IsFree(state, next, -1); next = next.Step(facing))
-        {
-            front++;
-        }
-
-        int rear = 0;
-        for (var next = at.Step(facing.Opposite()); IsFree(state, next, towed); next = next.Step(facing.Opposite()))
-        {
-            rear++;
-        }
-
-        // The towed object takes the tile behind the truck, so a towing truck reverses one tile less.
-        if (towed >= 0)
-        {
-            rear = Math.Max(0, rear - 1);
-        }
-
-        return (front, rear);
-    }
-
-    public TileCoord Coord(int index) => Level.Tiles[index].Coord;
-
-    public int TruckAt(YardState state, TileCoord coord)
-    {
-        for (int i = 0; i < Trucks.Count; i++)
-        {
-            if (state.TruckPos[i] >= 0 && Coord(state.TruckPos[i]) == coord)
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    public int CarrierAt(YardState state, TileCoord coord)
-    {
-        for (int i = 0; i < Carriers.Count; i++)
-        {
-            if (state.CarrierPos[i] >= 0 && Coord(state.CarrierPos[i]) == coord)
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    /// <summary>Whether the selected-or-not truck could hitch or unhitch on the tile behind it now.</summary>
-    public bool CanAct(YardState state, int truck)
-    {
-        var at = Coord(state.TruckPos[truck]);
-        var facing = Trucks[truck].Facing;
-        var behind = at.Step(facing.Opposite());
-        int carrier = CarrierAt(state, behind);
-        if (carrier < 0)
-        {
-            return false;
-        }
-
-        if (state.Towing[truck] >= 0)
-        {
+            _ = new YardModel(level);
+            problem = null;
             return true;
         }
-
-        return !IsTowed(state, carrier) && Carriers[carrier].Facing == facing;
-    }
-
-    private static TileCoord Offset(TileCoord at, LevelFacing facing, int step)
-    {
-        var dir = step > 0 ? facing : facing.Opposite();
-        for (int i = 0; i < Math.Abs(step); i++)
+        catch (NotSupportedException e)
         {
-            at = at.Step(dir);
-        }
-
-        return at;
-    }
-
-    private bool IsTowed(YardState state, int carrier) => Array.IndexOf(state.Towing, carrier) >= 0;
-
-    private bool IsFree(YardState state, TileCoord coord, int passCarrier)
-    {
-        if (!_tileIndex.ContainsKey(coord) || _fixed.Contains(coord) || TruckAt(state, coord) >= 0)
-        {
+            problem = e.Message;
             return false;
         }
-
-        int carrier = CarrierAt(state, coord);
-        return carrier < 0 || carrier == passCarrier;
     }
 
-    private string? Drag(YardState state, int truck, LevelMove move, out YardState next)
+    public bool IsWon(YardState state)
     {
-        next = state;
-        if (truck < 0)
+        foreach (int e in _containers)
         {
-            return $"there is no truck on {move.From} to drag";
-        }
-
-        var facing = Trucks[truck].Facing;
-        int dx = move.To.X - move.From.X;
-        int dz = move.To.Z - move.From.Z;
-        bool alongAxis = facing.IsVertical() ? dx == 0 && dz != 0 : dz == 0 && dx != 0;
-        if (!alongAxis)
-        {
-            return $"the truck on {move.From} faces {LevelFileReader.NameOf(facing)} and cannot be dragged to {move.To}";
-        }
-
-        int distance = Math.Abs(dx + dz);
-        var dir = facing.IsVertical() ? (dz > 0 ? LevelFacing.Up : LevelFacing.Down) : (dx > 0 ? LevelFacing.Right : LevelFacing.Left);
-        bool forward = dir == facing;
-        var (front, rear) = Reach(state, truck);
-        int limit = forward ? front : rear;
-        if (distance > limit)
-        {
-            return $"the truck on {move.From} can go only {limit} tile(s) {LevelFileReader.NameOf(dir)}, not to {move.To}";
-        }
-
-        var truckPos = (int[])state.TruckPos.Clone();
-        var carrierPos = (int[])state.CarrierPos.Clone();
-        var towing = (int[])state.Towing.Clone();
-        int delivered = state.Delivered;
-        int towed = towing[truck];
-        var at = move.From;
-        for (int step = 1; step <= distance; step++)
-        {
-            var old = at;
-            at = at.Step(dir);
-            truckPos[truck] = _tileIndex[at];
-            if (towed >= 0)
+            if (Read(state, _locOffset[e], _locBits) != (ulong)Gone)
             {
-                // The towed object moves one tile along with the truck: onto the truck's old tile when
-                // driving forwards, one tile further back when reversing.
-                var carrierAt = Coord(carrierPos[towed]);
-                carrierPos[towed] = _tileIndex[forward ? old : carrierAt.Step(dir)];
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>How many containers have been delivered in a position.</summary>
+    public int Delivered(YardState state) => _containers.Count(e => Read(state, _locOffset[e], _locBits) == (ulong)Gone);
+
+    /// <summary>The tile of the selected vehicle, or null when none is selected.</summary>
+    public TileCoord? SelectedAt(YardState state)
+    {
+        int sel = (int)Read(state, _selectedOffset, _selectedBits) - 1;
+        if (sel < 0)
+        {
+            return null;
+        }
+
+        int loc = (int)Read(state, _locOffset[sel], _locBits);
+        return loc < TileCount ? _coords[loc] : null;
+    }
+
+    /// <summary>A readable account of a position: each object and where it is.</summary>
+    public string Describe(YardState state)
+    {
+        var b = new YardBoard(this);
+        Decode(state, b);
+        var sb = new StringBuilder();
+        for (int e = 0; e < ObjectCount; e++)
+        {
+            if (sb.Length > 0)
+            {
+                sb.Append(", ");
             }
 
-            var probe = new YardState(truckPos, towing, carrierPos, -1, delivered);
-            if (DeliveryOf(probe) >= 0)
+            sb.Append(LevelFileReader.NameOf(_kind[e])).Append(' ');
+            int loc = b.Loc[e];
+            if (loc < TileCount)
             {
-                if (step < distance)
+                sb.Append(_coords[loc]).Append(' ').Append(LevelFileReader.NameOf((LevelFacing)b.Face[e]));
+            }
+            else if (loc < InPitBase)
+            {
+                sb.Append("in ").Append(LevelFileReader.NameOf(_kind[loc - TileCount])).Append(' ').Append(loc - TileCount);
+            }
+            else if (loc < Gone)
+            {
+                sb.Append("in the pit at ").Append(_coords[_pitTile[loc - InPitBase]]);
+            }
+            else
+            {
+                sb.Append("gone");
+            }
+
+            if (b.Tow[e] >= 0)
+            {
+                sb.Append(" towing");
+            }
+
+            if (b.Selected == e)
+            {
+                sb.Append(" selected");
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    internal static bool IsDriven(LevelObjectKind kind) => kind is LevelObjectKind.Truck or LevelObjectKind.Loader or LevelObjectKind.Tractor;
+
+    internal static bool IsCarrier(LevelObjectKind kind) => kind is LevelObjectKind.Trailer or LevelObjectKind.Flatbed;
+
+    internal LevelObjectKind Kind(int e) => _kind[e];
+
+    internal TileCoord Coord(int tile) => _coords[tile];
+
+    internal bool TryTile(TileCoord coord, out int tile) => _tileIndex.TryGetValue(coord, out tile);
+
+    /// <summary>The tile one step from a tile, or −1 off the board.</summary>
+    internal int Next(int tile, int facing) => _next[(tile * 4) + facing];
+
+    internal void Decode(YardState state, YardBoard b)
+    {
+        for (int e = 0; e < ObjectCount; e++)
+        {
+            b.Loc[e] = (int)Read(state, _locOffset[e], _locBits);
+            b.Face[e] = _faceOffset[e] >= 0 ? (int)Read(state, _faceOffset[e], 2) : _startFace[e];
+            b.Attached[e] = _attachedOffset[e] >= 0 && Read(state, _attachedOffset[e], 1) != 0;
+        }
+
+        for (int p = 0; p < PitCount; p++)
+        {
+            b.PitGone[p] = Read(state, _pitOffset[p], 1) != 0;
+        }
+
+        b.Selected = (int)Read(state, _selectedOffset, _selectedBits) - 1;
+        b.Derive();
+        for (int c = 0; c < CraneCount; c++)
+        {
+            ulong list = Read(state, _craneOffset[c], 11);
+            int count = (int)(list & 7);
+            b.CraneCount[c] = count;
+            for (int i = 0; i < count; i++)
+            {
+                int slot = (int)((list >> (3 + (2 * i))) & 3);
+                b.CraneList[(c * 4) + i] = FoundAt(b, _craneSlotTile[(c * 4) + slot]);
+            }
+        }
+    }
+
+    internal YardState Encode(YardBoard b)
+    {
+        Span<ulong> w = stackalloc ulong[YardState.MAX_WORDS];
+        w.Clear();
+        for (int e = 0; e < ObjectCount; e++)
+        {
+            Write(w, _locOffset[e], (ulong)b.Loc[e]);
+            if (_faceOffset[e] >= 0)
+            {
+                Write(w, _faceOffset[e], (ulong)b.Face[e]);
+            }
+
+            if (_attachedOffset[e] >= 0 && b.Attached[e])
+            {
+                Write(w, _attachedOffset[e], 1);
+            }
+        }
+
+        for (int p = 0; p < PitCount; p++)
+        {
+            if (b.PitGone[p])
+            {
+                Write(w, _pitOffset[p], 1);
+            }
+        }
+
+        Write(w, _selectedOffset, (ulong)(b.Selected + 1));
+        for (int c = 0; c < CraneCount; c++)
+        {
+            ulong list = (ulong)b.CraneCount[c];
+            for (int i = 0; i < b.CraneCount[c]; i++)
+            {
+                int e = b.CraneList[(c * 4) + i];
+                for (int s = 0; s < 4; s++)
                 {
-                    return $"the truck on {move.From} delivers on the way to {move.To} and would drive on past the finish";
+                    if (FoundAt(b, _craneSlotTile[(c * 4) + s]) == e)
+                    {
+                        list |= (ulong)s << (3 + (2 * i));
+                        break;
+                    }
                 }
             }
+
+            Write(w, _craneOffset[c], list);
         }
 
-        next = Settle(new YardState(truckPos, towing, carrierPos, truck, delivered));
-        return null;
+        return new YardState(w);
     }
 
-    private YardState Act(YardState state, int truck)
+    /// <summary>A position with one object's location and the selection changed: the quick road for a plain drag.</summary>
+    internal YardState WithMoved(YardState state, int e, int loc, int e2, int loc2, int selected)
     {
-        var towing = (int[])state.Towing.Clone();
-        if (towing[truck] >= 0)
+        Span<ulong> w = stackalloc ulong[YardState.MAX_WORDS];
+        state.CopyTo(w);
+        Overwrite(w, _locOffset[e], _locBits, (ulong)loc);
+        if (e2 >= 0)
         {
-            towing[truck] = -1;
-        }
-        else
-        {
-            var behind = Coord(state.TruckPos[truck]).Step(Trucks[truck].Facing.Opposite());
-            towing[truck] = CarrierAt(state, behind);
+            Overwrite(w, _locOffset[e2], _locBits, (ulong)loc2);
         }
 
-        return Settle(state with { Towing = towing, Selected = -1 });
+        Overwrite(w, _selectedOffset, _selectedBits, (ulong)(selected + 1));
+        return new YardState(w);
     }
 
-    /// <summary>The truck that delivers in this state, or −1.</summary>
-    private int DeliveryOf(YardState state)
+    private static int BitsFor(int values) => Math.Max(1, 32 - BitOperations.LeadingZeroCount((uint)(values - 1)));
+
+    private static ulong Read(YardState state, int offset, int bits) => (state.Word(offset >> 6) >> (offset & 63)) & ((1UL << bits) - 1);
+
+    private static void Write(Span<ulong> w, int offset, ulong value) => w[offset >> 6] |= value << (offset & 63);
+
+    private static void Overwrite(Span<ulong> w, int offset, int bits, ulong value)
     {
-        for (int i = 0; i < Trucks.Count; i++)
-        {
-            int towed = state.Towing[i];
-            if (state.TruckPos[i] < 0 || towed < 0 || Carriers[towed].Cargo != LevelObjectKind.Container || Carriers[towed].Kind != LevelObjectKind.Trailer)
-            {
-                continue;
-            }
-
-            if (Level.IsFinish(Coord(state.TruckPos[i])) || Level.IsFinish(Coord(state.CarrierPos[towed])))
-            {
-                return i;
-            }
-        }
-
-        return -1;
+        ulong mask = ((1UL << bits) - 1) << (offset & 63);
+        w[offset >> 6] = (w[offset >> 6] & ~mask) | (value << (offset & 63));
     }
 
-    /// <summary>Sends off every truck that stands on a finish tile with a loaded trailer (or whose trailer does).</summary>
-    private YardState Settle(YardState state)
-    {
-        for (int truck = DeliveryOf(state); truck >= 0; truck = DeliveryOf(state))
-        {
-            var truckPos = (int[])state.TruckPos.Clone();
-            var carrierPos = (int[])state.CarrierPos.Clone();
-            var towing = (int[])state.Towing.Clone();
-            carrierPos[towing[truck]] = -1;
-            truckPos[truck] = -1;
-            towing[truck] = -1;
-            state = new YardState(truckPos, towing, carrierPos, state.Selected == truck ? -1 : state.Selected, state.Delivered + 1);
-        }
+    private static bool Turns(LevelObjectKind kind) => IsDriven(kind) || IsCarrier(kind);
 
-        return state;
-    }
+    /// <summary>The pallet a pit holds at the start, if the level file gives one.</summary>
+    private static LevelObjectKind? FillerOf(LevelObject pit) => null;
+
+    private int Tile(TileCoord coord) => _tileIndex[coord];
 }

@@ -1,55 +1,77 @@
-/// <summary>Breadth-first search over yard states: the shortest list of player moves that wins.</summary>
+/// <summary>
+/// Breadth-first search over a level's positions, for the level checks, the level lab and the player
+/// aids. Every answer comes with a position budget: when it runs out the answer is
+/// <see cref="YardOutcome.Unknown"/>, never "unsolvable".
+/// <list type="bullet">
+/// <item><see cref="Solve(YardModel, int)"/>: the shortest solution from the start.</item>
+/// <item><see cref="Solve(YardModel, YardState, int)"/>: from any position; its <see cref="YardSolveResult.Hint"/>
+/// is the next move of a shortest win and <see cref="YardSolveResult.Distance"/> the moves left.</item>
+/// <item><see cref="CanStillWin"/>: whether the level can still be won from a position (a dead end when not).</item>
+/// <item><see cref="Replay"/>: plays a list of moves, reporting the first one the rules refuse.</item>
+/// </list>
+/// The model is shared; each call uses its own memory, so calls may run on other threads than the game's.
+/// </summary>
 public static class YardSolver
 {
-    public sealed record Result(IReadOnlyList<LevelMove>? Moves, int StatesSeen);
+    /// <summary>The default position budget: enough for every shipped level many times over.</summary>
+    public const int DEFAULT_BUDGET = 4_000_000;
 
-    public static Result Solve(YardModel model, int maxStates = 2_000_000)
+    public static YardSolveResult Solve(YardModel model, int maxPositions = DEFAULT_BUDGET) => Solve(model, model.Start, maxPositions);
+
+    /// <summary>The shortest win from a position (in player moves: one drag or one touch).</summary>
+    public static YardSolveResult Solve(YardModel model, YardState from, int maxPositions = DEFAULT_BUDGET)
     {
-        var start = model.Start;
-        var seen = new Dictionary<string, (string? Parent, LevelMove? Move)> { [start.Key] = (null, null) };
-        var queue = new Queue<YardState>();
-        queue.Enqueue(start);
-        while (queue.Count > 0)
+        if (model.IsWon(from))
         {
-            var state = queue.Dequeue();
-            if (model.IsWon(state))
-            {
-                var moves = new List<LevelMove>();
-                for (string? key = state.Key; key is not null && seen[key].Move is { } move; key = seen[key].Parent)
-                {
-                    moves.Add(move);
-                }
+            return new YardSolveResult(YardOutcome.Solved, [], 1, 0);
+        }
 
-                moves.Reverse();
-                return new Result(moves, seen.Count);
+        var table = new YardStateTable(model.Words);
+        var scratch = new YardScratch(model);
+        table.Add(from, -1, 0);
+        int expanded = 0;
+        for (int i = 0; i < table.Count; i++)
+        {
+            if (table.Count > maxPositions)
+            {
+                return new YardSolveResult(YardOutcome.Unknown, null, table.Count, expanded);
             }
 
-            foreach (var (move, next) in model.Successors(state))
+            model.Expand(table[i], scratch);
+            expanded++;
+            for (int k = 0; k < scratch.Count; k++)
             {
-                string key = next.Key;
-                if (seen.TryAdd(key, (state.Key, move)))
+                var next = scratch.States[k];
+                int index = table.Add(next, i, scratch.Codes[k]);
+                if (index >= 0 && model.IsWon(next))
                 {
-                    queue.Enqueue(next);
+                    return new YardSolveResult(YardOutcome.Solved, Path(model, table, index), table.Count, expanded);
                 }
-            }
-
-            if (seen.Count > maxStates)
-            {
-                break;
             }
         }
 
-        return new Result(null, seen.Count);
+        return new YardSolveResult(YardOutcome.Unsolvable, null, table.Count, expanded);
     }
 
-    /// <summary>Plays a recorded solution; returns the first move that fails or the final state.</summary>
-    public static (YardState State, string? Problem) Replay(YardModel model, IEnumerable<LevelMove> moves)
+    /// <summary>Solved: the level can still be won; Unsolvable: a dead end; Unknown: the budget ran out.</summary>
+    public static YardOutcome CanStillWin(YardModel model, YardState from, int maxPositions = DEFAULT_BUDGET) =>
+        Solve(model, from, maxPositions).Outcome;
+
+    /// <summary>Plays moves from the start; returns the first move the rules refuse (with its number and line) or the final position.</summary>
+    public static (YardState State, string? Problem) Replay(YardModel model, IEnumerable<LevelMove> moves) => Replay(model, model.Start, moves);
+
+    public static (YardState State, string? Problem) Replay(YardModel model, YardState from, IEnumerable<LevelMove> moves)
     {
-        var state = model.Start;
+        var state = from;
         int index = 0;
         foreach (var move in moves)
         {
             index++;
+            if (model.IsWon(state))
+            {
+                return (state, $"move {index} ({move}, line {move.Line}): the level is already won");
+            }
+
             if (model.Apply(state, move, out var next) is { } problem)
             {
                 return (state, $"move {index} ({move}, line {move.Line}): {problem}");
@@ -59,5 +81,17 @@ public static class YardSolver
         }
 
         return (state, null);
+    }
+
+    private static List<LevelMove> Path(YardModel model, YardStateTable table, int index)
+    {
+        var moves = new List<LevelMove>();
+        for (int i = index; table.Parent(i) >= 0; i = table.Parent(i))
+        {
+            moves.Add(model.MoveOf(table.Move(i)));
+        }
+
+        moves.Reverse();
+        return moves;
     }
 }

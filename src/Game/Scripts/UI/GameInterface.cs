@@ -11,14 +11,14 @@ public static class GameInterface
 {
     public static readonly Vector2 DesignSize = new(720, 1280);
 
-    private static readonly Color Sea = new(0.09f, 0.23f, 0.40f);
-    private static readonly Color SeaDeep = new(0.05f, 0.14f, 0.27f);
-    private static readonly Color Cream = new(0.99f, 0.97f, 0.92f);
-    private static readonly Color Ink = new(0.13f, 0.17f, 0.25f);
-    private static readonly Color Orange = new(0.98f, 0.55f, 0.13f);
-    private static readonly Color Green = new(0.27f, 0.74f, 0.36f);
-    private static readonly Color Glass = new(1f, 1f, 1f, 0.88f);
-    private static readonly Color Gold = new(1f, 0.80f, 0.20f);
+    internal static readonly Color Sea = new(0.09f, 0.23f, 0.40f);
+    internal static readonly Color SeaDeep = new(0.05f, 0.14f, 0.27f);
+    internal static readonly Color Cream = new(0.99f, 0.97f, 0.92f);
+    internal static readonly Color Ink = new(0.13f, 0.17f, 0.25f);
+    internal static readonly Color Orange = new(0.98f, 0.55f, 0.13f);
+    internal static readonly Color Green = new(0.27f, 0.74f, 0.36f);
+    internal static readonly Color Glass = new(1f, 1f, 1f, 0.88f);
+    internal static readonly Color Gold = new(1f, 0.80f, 0.20f);
 
     /// <summary>Builds the interface in the active scene and returns its screen manager (active, every screen hidden, the transition image on).</summary>
     public static GUIManager Build(Camera? guiCamera = null)
@@ -114,7 +114,70 @@ public static class GameInterface
         level.transform.As().Stretch();
 
         screen.Bind(home, skip, touch, level);
+        BuildAids(rect.gameObject);
         return screen;
+    }
+
+    /// <summary>Undo, restart and hint along the bottom, the move counter under the level label, the hint and dead-end messages, the restart question.</summary>
+    private static void BuildAids(GameObject screen)
+    {
+        var aids = Child(screen, "Aids").Stretch();
+        aids.gameObject.SetActive(false);
+
+        var counterPlate = Child(aids.gameObject, "CounterPlate").Place(new Vector2(0.5f, 1f), new Vector2(330, 64), new Vector2(0, -138), new Vector2(0.5f, 1f));
+        var counterImage = counterPlate.gameObject.AddComponent<Image>();
+        counterImage.Color = SeaDeep with { A = 0.8f };
+        counterImage.Roundness = 0.5f;
+        counterImage.RaycastTarget = false;
+        var counter = Text(counterPlate.gameObject, "MovesLabel", "Moves 0", 32, Color.White, bold: true);
+        counter.transform.As().Stretch();
+
+        var undo = RoundButton(aids.gameObject, "UndoButton", "Undo", new Vector2(0.5f, 0f), new Vector2(-215, 36), new Vector2(190, 96), Glass, Ink);
+        var restart = RoundButton(aids.gameObject, "RestartButton", "Restart", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(190, 96), Glass, Ink);
+        var hint = RoundButton(aids.gameObject, "HintButton", "Hint", new Vector2(0.5f, 0f), new Vector2(215, 36), new Vector2(190, 96), Gold, Ink);
+
+        var hintPlate = Child(aids.gameObject, "HintPlate").Place(new Vector2(0.5f, 0f), new Vector2(620, 72), new Vector2(0, 156), new Vector2(0.5f, 0f));
+        var hintImage = hintPlate.gameObject.AddComponent<Image>();
+        hintImage.Color = SeaDeep with { A = 0.85f };
+        hintImage.Roundness = 0.5f;
+        hintImage.RaycastTarget = false;
+        var hintLabel = Text(hintPlate.gameObject, "HintLabel", string.Empty, 32, Color.White, bold: true);
+        hintLabel.transform.As().Stretch();
+
+        var deadEnd = Child(aids.gameObject, "DeadEnd").Place(new Vector2(0.5f, 0.5f), new Vector2(600, 250), new Vector2(0, 120));
+        var deadEndImage = deadEnd.gameObject.AddComponent<Image>();
+        deadEndImage.Color = new Color(0.62f, 0.12f, 0.12f, 0.94f);
+        deadEndImage.Roundness = 0.15f;
+        deadEndImage.Border = 5;
+        var deadEndText = Text(deadEnd.gameObject, "DeadEndLabel", PlayerAidsPanel.DEAD_END_TEXT, 42, Color.White, bold: true);
+        deadEndText.transform.As().Stretch(20, 120, 20, 20);
+        var deadUndo = RoundButton(deadEnd.gameObject, "DeadEndUndoButton", "Undo", new Vector2(0.5f, 0f), new Vector2(-130, 24), new Vector2(220, 90), Glass, Ink);
+        var deadRestart = RoundButton(deadEnd.gameObject, "DeadEndRestartButton", "Restart", new Vector2(0.5f, 0f), new Vector2(130, 24), new Vector2(220, 90), Orange, Color.White);
+        deadEnd.gameObject.SetActive(false);
+
+        var confirm = Child(aids.gameObject, "RestartConfirm").Stretch(-400, -400, -400, -400);
+        confirm.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.6f);
+        var box = Child(confirm.gameObject, "Box").Place(new Vector2(0.5f, 0.5f), new Vector2(560, 300), Vector2.Zero);
+        var boxImage = box.gameObject.AddComponent<Image>();
+        boxImage.Color = Cream;
+        boxImage.Roundness = 0.12f;
+        boxImage.Border = 5;
+        Text(box.gameObject, "Question", "Restart the level?", 44, Ink, bold: true).transform.As().Stretch(20, 130, 20, 30);
+        var yes = RoundButton(box.gameObject, "RestartYesButton", "Restart", new Vector2(0.5f, 0f), new Vector2(-125, 30), new Vector2(220, 96), Orange, Color.White);
+        var no = RoundButton(box.gameObject, "RestartNoButton", "Cancel", new Vector2(0.5f, 0f), new Vector2(125, 30), new Vector2(220, 96), Glass, Ink);
+        confirm.gameObject.SetActive(false);
+
+        // The hint's hand is placed by screen position, so it lies on a full-screen rectangle of its own.
+        var pointer = Child(aids.gameObject, "HintPointer").Stretch();
+        var hand = Child(pointer.gameObject, "HintHand").Place(Vector2.Zero, new Vector2(110, 110), Vector2.Zero, new Vector2(0.5f, 1f));
+        var handImage = hand.gameObject.AddComponent<Image>();
+        handImage.Sprite = "hand";
+        handImage.Color = Gold;
+        handImage.RaycastTarget = false;
+        hand.gameObject.SetActive(false);
+
+        aids.gameObject.AddComponent<PlayerAidsPanel>().Bind(new AidsPanelParts(undo, restart, hint, counter, hintLabel, hand, deadEnd.gameObject, deadUndo, deadRestart, confirm.gameObject, yes, no));
+        aids.gameObject.SetActive(true);
     }
 
     private static ResultScreen BuildResultScreen(GameObject parent)
@@ -249,7 +312,7 @@ public static class GameInterface
         return image;
     }
 
-    private static Label Text(GameObject parent, string name, string text, float size, Color color, bool bold = false)
+    internal static Label Text(GameObject parent, string name, string text, float size, Color color, bool bold = false)
     {
         var rect = Child(parent, name).Stretch();
         var label = rect.gameObject.AddComponent<Label>();
@@ -261,12 +324,12 @@ public static class GameInterface
         return label;
     }
 
-    private static RectTransform Child(GameObject parent, string name)
+    internal static RectTransform Child(GameObject parent, string name)
     {
         var go = new GameObject(name, withRectTransform: true);
         go.Transform.SetParent(parent.Transform, false);
         return go.RectTransform!;
     }
 
-    private static RectTransform As(this Transform transform) => (RectTransform)transform;
+    internal static RectTransform As(this Transform transform) => (RectTransform)transform;
 }

@@ -39,6 +39,9 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     internal Vector3 _oldPos;
     internal Vector3 _newPos;
 
+    /// <summary>An action of the vehicle's own kind (a hitch, a take, a put) is running.</summary>
+    internal bool _isBusy;
+
     /// <summary>Raised when the vehicle has stopped after a move or a drag, with its own takeable.</summary>
     public static event Action<ITakeable>? OnMoveFinished;
 
@@ -48,6 +51,18 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     public CarMoveType MoveType => _moveType;
 
     public bool IsSelected => _isSelected;
+
+    public bool IsBusy => _isBusy;
+
+    /// <summary>Held by a loader or a crane: the vehicle neither drives, nor updates, nor can be selected.</summary>
+    public bool IsTaken { get; set; }
+
+    /// <summary>
+    /// What the vehicle offers as a target: a selected loader or crane (other than this vehicle) may
+    /// lift it, unless the vehicle is in the middle of an action of its own.
+    /// </summary>
+    public override List<ActionType> GetAvailableActions() =>
+        MayBeLiftedBySelected() ? [ActionType.Take] : [ActionType.None];
 
     /// <summary>The drag begins: the target is reset to where the vehicle is and its tiles go dark.</summary>
     public void MoveStarted()
@@ -89,6 +104,11 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
 
     public virtual void Select()
     {
+        if (IsTaken || _isBusy)
+        {
+            return;
+        }
+
         var cars = CarsController.Instance;
         if (cars?.SelectedCar is CarMoveable selected)
         {
@@ -126,7 +146,7 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     /// <summary>A drag step: the touch point on the ground becomes the target along the vehicle's axis.</summary>
     public virtual void Move(Vector3 pos)
     {
-        if (!_canMove || !_isSelected)
+        if (IsTaken || !_canMove || !_isSelected)
         {
             return;
         }
@@ -249,8 +269,24 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         _newPos = position;
     }
 
-    /// <summary>While selected and moving: clamp the target to the limits, take one smoothing step, and follow the tiles.</summary>
+    /// <summary>Whether the selected vehicle is a loader or a crane, not this vehicle, and this vehicle is free to be lifted.</summary>
+    internal bool MayBeLiftedBySelected()
+    {
+        var selected = CarsController.Instance?.SelectedCar;
+        return selected is CarLoader or CarCrane && selected != this && !_isBusy;
+    }
+
+    /// <summary>A vehicle held by a loader or a crane neither drives nor updates.</summary>
     protected override void Update()
+    {
+        if (!IsTaken)
+        {
+            Drive();
+        }
+    }
+
+    /// <summary>While selected and moving: clamp the target to the limits, take one smoothing step, and follow the tiles.</summary>
+    protected virtual void Drive()
     {
         if (!_isMoving || !_isSelected)
         {

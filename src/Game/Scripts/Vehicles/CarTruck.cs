@@ -14,7 +14,6 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
     internal Transform? _objectsTransform;
 
     internal IAttachable? _attachedObject;
-    internal bool _isBusy;
 
     /// <summary>Raised when a hitch starts, with the truck.</summary>
     public static event Action<ITakeable>? OnAttached;
@@ -22,25 +21,13 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
     /// <summary>Raised when an unhitch starts, with the truck.</summary>
     public static event Action<ITakeable>? OnDetached;
 
-    /// <summary>Held by a loader or a crane: it neither drives nor updates.</summary>
-    public bool IsTaken { get; set; }
-
     /// <summary>Tows something: set when a hitch starts, cleared when an unhitch starts.</summary>
     public bool HasAttaching { get; set; }
 
     public IAttachable? AttachedObject => _attachedObject;
 
-    public bool IsBusy => _isBusy;
-
     /// <summary>The tile behind the truck, if any.</summary>
     public override List<LocationTile> GetActionTiles() => TileAtOffset(-transform.Forward);
-
-    /// <summary>A selected loader or crane (other than this truck) may take it.</summary>
-    public override List<ActionType> GetAvailableActions()
-    {
-        var selected = CarsController.Instance?.SelectedCar;
-        return selected is not null && selected != this && selected is CarLoader or CarCrane ? [ActionType.Take] : [ActionType.None];
-    }
 
     /// <summary>A touch on the lit tile behind: hitch what stands there close enough, or unhitch.</summary>
     public override void DoCarAction(IAction action)
@@ -89,26 +76,6 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
                 tile.ShowActionTile(false, false);
             }
         }
-    }
-
-    public override void Select()
-    {
-        if (IsTaken || _isBusy)
-        {
-            return;
-        }
-
-        base.Select();
-    }
-
-    public override void Move(Vector3 pos)
-    {
-        if (IsTaken)
-        {
-            return;
-        }
-
-        base.Move(pos);
     }
 
     /// <summary>
@@ -236,14 +203,9 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
         action?.Invoke();
     }
 
-    protected override void Update()
+    protected override void Drive()
     {
-        if (IsTaken)
-        {
-            return;
-        }
-
-        base.Update();
+        base.Drive();
         CheckAttachablePosition();
     }
 

@@ -18,6 +18,9 @@ public class ObsctaclePit : ObstacleBase, IPutTarget
 
     public ITakeable? Filler => _filler;
 
+    /// <summary>Sand has been poured in: the pit is level with the ground and gone from its tile.</summary>
+    public bool IsFilledWithSand { get; private set; }
+
     public override List<ActionType> GetAvailableActions()
     {
         if (_filler is ObsctaclePallet pallet)
@@ -54,8 +57,38 @@ public class ObsctaclePit : ObstacleBase, IPutTarget
                 return;
             }
 
+            IsFilledWithSand = true;
             StartCoroutine(tile.gameObject.MoveToPoint(tile.transform.Position.SetY(0f), 0.25f, null, () => tile.RemoveObject(null), TransformSpace.World));
         }
+    }
+
+    /// <summary>
+    /// A pit whose template holds a pallet starts filled with it, the pallet resting in the pit; whatever
+    /// stands on that pallet from the start is the tile's first object and closes the tile again.
+    /// </summary>
+    protected override void Start()
+    {
+        if (_filler is not null || gameObject.GetComponentInChildren<ObsctaclePallet>() is not { } pallet)
+        {
+            return;
+        }
+
+        _filler = pallet;
+        pallet.IsTaken = false;
+        pallet.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
+        if (LocationController.Instance?.FindTileByPosition(transform.Position) is not { } tile)
+        {
+            return;
+        }
+
+        var placeable = gameObject.GetComponent<IPlaceable>();
+        var objects = tile.PlaceableObjects;
+        if (placeable is not null && objects.Remove(placeable))
+        {
+            objects.Add(placeable);
+        }
+
+        tile._isPassable = objects.Count == 1;
     }
 
     public void RemoveFiller()
@@ -68,25 +101,7 @@ public class ObsctaclePit : ObstacleBase, IPutTarget
     }
 
     /// <summary>The pit glows with its tile.</summary>
-    public void ShowAction(bool isActive, bool isPriority)
-    {
-        if (isActive)
-        {
-            if (isPriority)
-            {
-                _actionGlowGreenFx?.SetActive(true);
-            }
-            else
-            {
-                _actionGlowFx?.SetActive(true);
-            }
-        }
-        else
-        {
-            _actionGlowFx?.SetActive(false);
-            _actionGlowGreenFx?.SetActive(false);
-        }
-    }
+    public void ShowAction(bool isActive, bool isPriority) => ActionGlow.Show(_actionGlowFx, _actionGlowGreenFx, isActive, isPriority);
 
     public IEnumerator HideAction()
     {

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
+using Game.Tests.Content;
 
-namespace Game.Tests.Content;
+namespace Game.Tests.Templates;
 
 /// <summary>What the game expects of the templates and layouts built from level files.</summary>
 public sealed class LevelTemplateTests : IDisposable

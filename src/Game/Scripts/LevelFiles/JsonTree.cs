@@ -1,17 +1,5 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
-
-/// <summary>The kind of a value in a level file.</summary>
-public enum JsonTreeKind
-{
-    Object,
-    Array,
-    String,
-    Number,
-    Boolean,
-    Null,
-}
 
 /// <summary>
 /// One value of a JSON document together with where it stands in the text (line and column, both
@@ -225,14 +213,4 @@ public sealed class JsonTree
             return (index + 1, column);
         }
     }
-}
-
-/// <summary>A level file's text is not a JSON document; the place is the reader's.</summary>
-public sealed class JsonTreeException(string message, int line, int column) : Exception(message)
-{
-    public int Line { get; } = line;
-
-    public int Column { get; } = column;
-
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"line {Line}, column {Column}: {Message}");
 }

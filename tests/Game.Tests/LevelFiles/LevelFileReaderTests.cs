@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Hosting;
 
-namespace Game.Tests.Content;
+namespace Game.Tests.LevelFiles;
 
 public sealed class LevelFileReaderTests
 {
@@ -121,6 +121,8 @@ public sealed class LevelFileReaderTests
     public void The_game_skips_a_bad_level_with_one_log_line_and_keeps_the_others()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Level skipped: broken.json");
+        host.ExpectError("Level skipped: missing.json");
         string folder = Path.Combine(host.DataFolder, "levels");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), """{ "tutorial": ["a.json", "broken.json", "missing.json"], "pool": ["b.json"] }""");
@@ -142,6 +144,8 @@ public sealed class LevelFileReaderTests
     public void A_bad_entry_of_the_level_list_is_skipped_alone_and_a_broken_list_leaves_no_levels()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("this entry is skipped");
+        host.ExpectError("Levels: no level list");
         string folder = Path.Combine(host.DataFolder, "levels");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "a.json"), Good);

@@ -14,6 +14,7 @@ public static class LevelLayoutBuilder
     {
         var root = GameObject.CreateTemplate("Level " + Path.GetFileNameWithoutExtension(level.FileName));
         var location = root.AddComponent<LevelLocation>();
+        location._source = level;
 
         var registries = ModelKit.Node(root, "Registries");
         registries.AddComponent<LocationController>();

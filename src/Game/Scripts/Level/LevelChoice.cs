@@ -1,0 +1,48 @@
+using Engine;
+
+/// <summary>
+/// One shipped level chosen by name, for runs that play a single level over and over (the frame-time
+/// benchmarks): a level file name such as "pool-02.json", or "largest" for the level whose board draws
+/// the most shapes.
+/// </summary>
+public static class LevelChoice
+{
+    public const string Largest = "largest";
+
+    /// <summary>The shipped level of that name, or with <see cref="Largest"/> the one with the most shape renderers; null when none matches.</summary>
+    public static (LevelFile File, LevelLocation Layout, int Shapes)? Find(string name)
+    {
+        bool largest = name.Equals(Largest, StringComparison.OrdinalIgnoreCase);
+        (LevelFile File, LevelLocation Layout, int Shapes)? best = null;
+        foreach (var level in LevelLibrary.Load().All)
+        {
+            if (!largest && !level.FileName.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            var layout = LevelLayoutBuilder.Build(level);
+            int shapes = layout.gameObject.GetComponentsInChildren<ShapeRenderer>(includeInactive: true).Count;
+            if (best is null || shapes > best.Value.Shapes)
+            {
+                best = (level, layout, shapes);
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Makes the game play only the named level (as every tutorial and pool level); false, with a log line, when there is none.</summary>
+    public static bool PlayOnly(string name)
+    {
+        if (Find(name) is not { } chosen)
+        {
+            Debug.LogError($"There is no shipped level '{name}'; the game's own levels are played.");
+            return false;
+        }
+
+        Debug.Log($"Playing only {chosen.File.FileName} ({chosen.Shapes} shapes on the board)");
+        GameStartup.Levels = () => new LevelCatalog([chosen.Layout], [chosen.Layout]);
+        return true;
+    }
+}

@@ -1,0 +1,114 @@
+using LevelLab;
+
+namespace Game.Tests.Tools;
+
+/// <summary>The level lab's commands, run in process on small level files and on the shipped levels.</summary>
+public sealed class LevelLabTests : IDisposable
+{
+    private const string OPEN_LANE = """
+        {
+          // One truck, one trailer, one dock.
+          "title": "Open lane",
+          "tiles": [".", ".", ".", "F"],
+          "objects": [
+            { "kind": "truck", "at": [0, 3], "facing": "up" },
+            { "kind": "trailer", "at": [0, 2], "facing": "up", "cargo": "container" }
+          ],
+          "solution": [
+            { "touch": [0, 3] }
+          ],
+        }
+        """;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("levellab-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Check_passes_over_every_shipped_level()
+    {
+        var (code, output, _) = Run("check");
+        Assert.True(code == Lab.SOLVED, output);
+        Assert.Contains("levels pass.", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Check_names_a_level_whose_recorded_solution_no_longer_wins()
+    {
+        File.WriteAllText(Path.Combine(_folder, LevelManifest.FILE_NAME), """{ "tutorial": ["open.json"], "pool": [] }""");
+        File.WriteAllText(Path.Combine(_folder, "open.json"), OPEN_LANE);
+        var (code, output, _) = Run("check", "--levels", _folder);
+        Assert.Equal(Lab.UNSOLVABLE, code);
+        Assert.Contains("FAIL open.json: the recorded solution delivers 0 of 1 containers", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Solve_prints_the_shortest_solution_and_writes_it_into_a_copy_that_keeps_the_rest_of_the_file()
+    {
+        string level = Write("open.json", OPEN_LANE);
+        string copy = Path.Combine(_folder, "solved.json");
+        var (code, output, _) = Run("solve", level, "--out", copy);
+        Assert.Equal(Lab.SOLVED, code);
+        var lines = output.TrimEnd().Split(Environment.NewLine);
+        Assert.Matches(@"^Shortest: 3 moves, \d+ positions$", lines[0]);
+        Assert.Equal(["""{ "touch": [0, 3] }""", """{ "touch": [0, 2] }""", """{ "drag": [0, 3], "to": [0, 1] }"""], lines[1..]);
+
+        string written = File.ReadAllText(copy);
+        Assert.Contains("// One truck, one trailer, one dock.", written, StringComparison.Ordinal);
+        var read = LevelFileReader.Read("solved.json", written);
+        Assert.True(read.IsValid, string.Join("; ", read.Problems));
+        Assert.Equal(["touch (0, 3)", "touch (0, 2)", "drag (0, 3) to (0, 1)"], read.Level!.Solution.Select(m => m.ToString()));
+        var model = new YardModel(read.Level);
+        Assert.True(model.IsWon(YardSolver.Replay(model, read.Level.Solution).State));
+    }
+
+    [Fact]
+    public void Solve_adds_a_solution_to_a_file_that_has_none()
+    {
+        string level = Write("bare.json", """
+            { "tiles": [".", ".", ".", "F"],
+              "objects": [ { "kind": "truck", "at": [0, 3], "facing": "up" }, { "kind": "trailer", "at": [0, 2], "facing": "up", "cargo": "container" } ] }
+            """);
+        string copy = Path.Combine(_folder, "solved.json");
+        Assert.Equal(Lab.SOLVED, Run("solve", level, "--out", copy).Code);
+        var read = LevelFileReader.Read("solved.json", File.ReadAllText(copy));
+        Assert.Equal(3, read.Level!.Solution.Count);
+    }
+
+    [Theory]
+    [InlineData("""{ "tiles": [".", ".", ".", ".", "F"], "objects": [ { "kind": "truck", "at": [0, 4], "facing": "up" }, { "kind": "trailer", "at": [0, 3], "facing": "up", "cargo": "container" }, { "kind": "wall", "at": [0, 1] } ] }""", "1000", Lab.UNSOLVABLE, "unsolvable: all")]
+    [InlineData("""{ "tiles": [".", ".", ".", "F"], "objects": [ { "kind": "truck", "at": [0, 3], "facing": "up" }, { "kind": "trailer", "at": [0, 2], "facing": "up", "cargo": "container" } ] }""", "2", Lab.UNKNOWN, "unknown: no solution within")]
+    public void Solve_tells_a_proven_dead_level_from_a_search_that_ran_out_of_budget(string json, string budget, int expected, string message)
+    {
+        var (code, output, _) = Run("solve", Write("level.json", json), "--budget", budget);
+        Assert.Equal(expected, code);
+        Assert.StartsWith(message, output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Solve_refuses_a_broken_file_with_its_line_and_column()
+    {
+        string level = Write("broken.json", """
+            { "tiles": [".", "F"],
+              "objects": [ { "kind": "lorry", "at": [0, 1] } ] }
+            """);
+        var (code, _, error) = Run("solve", level);
+        Assert.Equal(Lab.REFUSED, code);
+        Assert.Contains("broken.json line 2, column", error, StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Lab.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private string Write(string name, string text)
+    {
+        string path = Path.Combine(_folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace LevelLab;
+
+/// <summary>
+/// <c>check</c>: every level the manifest lists reads cleanly, the rules model plays it, its recorded
+/// solution wins in the model, it is solvable, and the recorded solution is at most
+/// <see cref="SLACK"/> moves longer than the shortest.
+/// </summary>
+internal static class CheckCommand
+{
+    /// <summary>How many moves a recorded solution may take beyond the shortest.</summary>
+    public const int SLACK = 4;
+
+    public static int Run(DirectoryInfo? folder, int budget, TextWriter output, TextWriter error)
+    {
+        string dir = folder?.FullName ?? Lab.ShippedFolder;
+        string manifestPath = Path.Combine(dir, LevelManifest.FILE_NAME);
+        if (!File.Exists(manifestPath))
+        {
+            error.WriteLine($"{manifestPath}: no level manifest there");
+            return Lab.REFUSED;
+        }
+
+        var (manifest, manifestProblem) = LevelManifest.Read(File.ReadAllText(manifestPath));
+        if (manifest is null)
+        {
+            error.WriteLine(manifestProblem);
+            return Lab.REFUSED;
+        }
+
+        int failed = 0;
+        var names = manifest.Tutorial.Concat(manifest.Pool).ToList();
+        foreach (string name in names)
+        {
+            string? problem = CheckLevel(Path.Combine(dir, name), name, budget, out string summary);
+            if (problem is null)
+            {
+                output.WriteLine($"ok   {name}: {summary}");
+            }
+            else
+            {
+                failed++;
+                output.WriteLine($"FAIL {name}: {problem}");
+            }
+        }
+
+        output.WriteLine(failed == 0 ? $"All {names.Count} levels pass." : $"{failed} of {names.Count} levels fail.");
+        return failed == 0 ? Lab.SOLVED : Lab.UNSOLVABLE;
+    }
+
+    /// <summary>What is wrong with one level file, or null; the summary gives its figures.</summary>
+    internal static string? CheckLevel(string path, string name, int budget, out string summary)
+    {
+        summary = string.Empty;
+        if (!File.Exists(path))
+        {
+            return "the file is missing";
+        }
+
+        var read = LevelFileReader.ReadFile(path, name);
+        if (read.Level is not { } level)
+        {
+            return string.Join("; ", read.Problems);
+        }
+
+        if (!YardModel.Plays(level, out string? why))
+        {
+            return why;
+        }
+
+        var model = new YardModel(level);
+        if (model.Goals == 0)
+        {
+            return "there is no container to deliver";
+        }
+
+        if (level.Solution.Count == 0)
+        {
+            return "there is no recorded solution";
+        }
+
+        var (state, replayProblem) = YardSolver.Replay(model, level.Solution);
+        if (replayProblem is not null)
+        {
+            return $"the recorded solution fails at {replayProblem}";
+        }
+
+        if (!model.IsWon(state))
+        {
+            return $"the recorded solution delivers {model.Delivered(state)} of {model.Goals} containers";
+        }
+
+        var clock = Stopwatch.StartNew();
+        var result = YardSolver.Solve(model, budget);
+        clock.Stop();
+        if (result.Outcome != YardOutcome.Solved)
+        {
+            return result.Outcome == YardOutcome.Unknown ? $"unknown: no solution within {result.Positions} positions" : "the solver proves it unsolvable";
+        }
+
+        int shortest = result.Moves!.Count;
+        summary = string.Create(CultureInfo.InvariantCulture, $"shortest {shortest}, recorded {level.Solution.Count}, {result.Positions} positions, {clock.Elapsed.TotalMilliseconds:0} ms");
+        if (level.Solution.Count > shortest + SLACK)
+        {
+            return $"the recorded solution takes {level.Solution.Count} moves, the shortest {shortest}: {string.Join("; ", result.Moves)}";
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,40 @@
+using System.CommandLine;
+
+namespace LevelLab;
+
+/// <summary>
+/// The level lab: solves level files with the game's own rules model and checks the shipped levels.
+/// Exit codes: 0 solved (or every check passed), 1 proven unsolvable (or a check failed), 2 a file the
+/// game would refuse, 3 unknown (the search budget ran out, or the rules model cannot play the level).
+/// </summary>
+public static class Lab
+{
+    public const int SOLVED = 0;
+    public const int UNSOLVABLE = 1;
+    public const int REFUSED = 2;
+    public const int UNKNOWN = 3;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var budget = new Option<int>("--budget")
+        {
+            Description = "How many positions a search may see before it answers \"unknown\"",
+            DefaultValueFactory = _ => YardSolver.DEFAULT_BUDGET,
+        };
+
+        var file = new Argument<FileInfo>("FILE") { Description = "The level file to solve" };
+        var outFile = new Option<FileInfo?>("--out") { Description = "Write a copy of the level file with the shortest solution as its \"solution\"" };
+        var solve = new Command("solve", "Finds the shortest solution of a level file, in player moves") { file, outFile, budget };
+        solve.SetAction(result => SolveCommand.Run(result.GetValue(file)!, result.GetValue(outFile), result.GetValue(budget), output, error));
+
+        var folder = new Option<DirectoryInfo?>("--levels") { Description = "The levels folder with its levels.json (default: the shipped levels)" };
+        var check = new Command("check", "Checks every shipped level: it reads cleanly, it can be won, and its recorded solution wins and is close to the shortest") { folder, budget };
+        check.SetAction(result => CheckCommand.Run(result.GetValue(folder), result.GetValue(budget), output, error));
+
+        var root = new RootCommand("The level lab: solves and checks level files with the game's rules") { solve, check };
+        return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>The shipped levels beside the game's assembly.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+}

@@ -17,7 +17,7 @@ namespace Reliability;
 internal static class Fuzz
 {
     /// <summary>The inputs, in the order a full run takes them.</summary>
-    public static readonly string[] Targets = ["level-file", "level-list", "state-file", "prefs-store", "settings", "remote-document", "remote-http", "analytics-http"];
+    public static readonly string[] Targets = ["level-file", "level-list", "state-file", "prefs-store", "settings", "remote-document", "remote-http", "analytics-http", "web-get"];
 
     private static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(20);
 
@@ -102,6 +102,7 @@ internal static class Fuzz
         "remote-document" => (r, i) => RemoteDocument(r, i, server),
         "remote-http" => (r, i) => RemoteHttp(r, i, server, elsewhere),
         "analytics-http" => (r, i) => AnalyticsHttp(r, i, work, server, elsewhere),
+        "web-get" => (r, i) => WebGet(r, i, server, elsewhere),
         _ => throw new ArgumentException("unknown target " + target),
     };
 
@@ -123,7 +124,7 @@ internal static class Fuzz
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "a.json"), text);
         File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), """{ "tutorial": ["a.json"], "pool": [] }""");
-        using var host = new HeadlessHost(dataFolder: Path.Combine(folder, "data"));
+        using var host = new HeadlessHost(dataFolder: Path.Combine(folder, "data")) { ErrorsAllowed = true };
         var catalog = LevelContent.LoadCatalog(folder);
         if (catalog.Tutorial.Count == 0 && !host.Log.Any(l => l.StartsWith("Error: Level skipped: a.json", StringComparison.Ordinal)))
         {
@@ -145,7 +146,7 @@ internal static class Fuzz
 
         var list = File.ReadAllText(Path.Combine(ShippedFolder, LevelManifest.FILE_NAME));
         File.WriteAllText(Path.Combine(folder, LevelManifest.FILE_NAME), Mutator.MutateText(random, list));
-        using var host = new HeadlessHost(dataFolder: Path.Combine(folder, "data"));
+        using var host = new HeadlessHost(dataFolder: Path.Combine(folder, "data")) { ErrorsAllowed = true };
         var library = LevelLibrary.Load(folder);
         if (library.Problems.Count == 0 && library.All.Count() != library.Tutorial.Count + library.Pool.Count)
         {
@@ -159,7 +160,7 @@ internal static class Fuzz
     private static void StateFile(Random random, int index, string work)
     {
         var folder = Path.Combine(work, "state-" + index);
-        using var host = new HeadlessHost(dataFolder: folder);
+        using var host = new HeadlessHost(dataFolder: folder) { ErrorsAllowed = true };
         var remotes = new StorageData { _ABTestId = "t1", _ABTestGroupId = "B", _testAppVersion = "1.0.0" };
         remotes._participatedABTests.AddRange(["t0", "t1"]);
         GameSaves.Save(LevelsController.FILE_NAME, new LevelsController.Data { randomLevelIndex = random.Next(20) }, false);
@@ -248,7 +249,7 @@ internal static class Fuzz
             """;
         var path = Path.Combine(work, "settings-" + index + ".json");
         File.WriteAllText(path, Mutator.MutateText(random, seed));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost() { ErrorsAllowed = true };
         Settings.LoadFile(path);
         _ = Settings.GetString("DataDir");
         _ = Settings.GetBool("Window.Msaa", true);
@@ -267,7 +268,7 @@ internal static class Fuzz
     {
         var path = "/doc-" + index;
         server.Answer(path, 200, Mutator.MutateText(random, Yard.AbDocument));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost() { ErrorsAllowed = true };
         Settings.Set(RemoteConfigService.UrlSetting, server.Url(path));
         var controller = new GameObject("General").AddComponent<RemotesController>();
         var reports = 0;
@@ -343,7 +344,7 @@ internal static class Fuzz
     {
         var path = "/c-" + index;
         Hostile(random, path, server, elsewhere);
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost() { ErrorsAllowed = true };
         if (random.Next(2) == 0)
         {
             File.WriteAllText(Path.Combine(host.DataFolder, RemoteConfigService.CacheFileName), "{}");
@@ -408,6 +409,42 @@ internal static class Fuzz
         if (elsewhere.Requests.Count > before)
         {
             throw new InvalidOperationException("the upload followed a redirect to another host");
+        }
+    }
+
+    /// <summary>
+    /// A hostile consent or time server, behind the request both use: the request is done exactly once,
+    /// on the game thread, and the caller's header stays with the first host.
+    /// </summary>
+    private static void WebGet(Random random, int index, HostileServer server, HostileServer elsewhere)
+    {
+        var path = "/g-" + index;
+        Hostile(random, path, server, elsewhere);
+        using var host = new HeadlessHost() { ErrorsAllowed = true };
+        var done = 0;
+        var onGameThread = true;
+        var request = WebRequest.Get(server.Url(path), TimeSpan.FromSeconds(0.5), new Dictionary<string, string> { ["X-Caller"] = "c" + index });
+        request.Completed += _ =>
+        {
+            done++;
+            onGameThread &= host.Runtime.IsGameThread;
+        };
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!request.IsDone && DateTime.UtcNow < until)
+        {
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+
+        host.RunFrames(2);
+        if (done != 1 || !onGameThread || request.Response is null)
+        {
+            throw new InvalidOperationException($"the request completed {done} times{(onGameThread ? string.Empty : ", off the game thread")}");
+        }
+
+        if (elsewhere.Requests.Any(r => r.Headers.ContainsKey("X-Caller")))
+        {
+            throw new InvalidOperationException("a header went to another host");
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class ReliabilityTests
         { "remote-document", 30 },
         { "remote-http", 30 },
         { "analytics-http", 20 },
+        { "web-get", 30 },
     };
 
     [Theory]

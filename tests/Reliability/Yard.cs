@@ -22,6 +22,9 @@ internal sealed class Yard : IDisposable
     public Yard(string dataFolder, string? configUrl = null, LevelCatalog? catalog = null, bool withAds = false)
     {
         Host = new HeadlessHost(dataFolder: dataFolder);
+
+        // The player accepted the consent screen before: the start goes straight to the game.
+        Velkor.Saves.Saves.IsGDPRAccepted.Value = 1;
         if (!withAds)
         {
             Settings.Set("Ads.FailLoads", "true");

@@ -32,6 +32,11 @@ public sealed class ProgressNoticeTests
         }
 
         using var session = new GameSession(folder.Path, catalog);
+        if (store != "intact")
+        {
+            session.Host.ExpectError("could not be read");
+        }
+
         session.WaitForScreen(ScreenTypes.Game);
 
         var notice = GameObject.Find("ProgressNotice");

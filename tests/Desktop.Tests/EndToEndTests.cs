@@ -270,7 +270,7 @@ public sealed class EndToEndTests
                 WorkingDirectory = AppContext.BaseDirectory,
             };
             start.Environment["DISPLAY"] = display;
-            start.Environment[Settings.EnvironmentName(Velkor.Core.GDPRController.URL_SETTING)] = consentUrl;
+            start.Environment[GameStartup.Identity.EnvironmentName(Velkor.Core.GDPRController.URL_SETTING)!] = consentUrl;
             start.ArgumentList.Add(program);
             start.ArgumentList.Add("--data-dir");
             start.ArgumentList.Add(dataDir);

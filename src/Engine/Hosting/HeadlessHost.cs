@@ -52,7 +52,7 @@ public sealed class HeadlessHost : IDisposable
 
         if (dataFolder is null)
         {
-            dataFolder = Path.Combine(Path.GetTempPath(), "dockyard-tests", Guid.NewGuid().ToString("N"));
+            dataFolder = Path.Combine(Path.GetTempPath(), "headless-host", Guid.NewGuid().ToString("N"));
             _ownsDataFolder = true;
         }
 

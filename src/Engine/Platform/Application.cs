@@ -28,7 +28,10 @@ public static class Application
     /// <summary>The game's version text, by default the informational version of the entry assembly.</summary>
     public static string Version { get; set; } = DefaultVersion();
 
-    public static string Identifier { get; set; } = "com.dockyard.shuffle";
+    /// <summary>The product's names: set by the game at start-up, before the host reads any setting.</summary>
+    public static ProductIdentity Identity { get; set; } = ProductIdentity.Unnamed;
+
+    public static string Identifier => Identity.Identifier;
 
     /// <summary>Frames per second the host aims for; −1 lets the host choose.</summary>
     public static int TargetFrameRate { get; set; } = -1;
@@ -78,7 +81,7 @@ public static class Application
             baseFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         }
 
-        return Path.Combine(baseFolder, "DockyardShuffle");
+        return Path.Combine(baseFolder, Identity.FolderName);
     }
 
     private static void LaunchBrowser(Uri uri)

@@ -50,26 +50,46 @@ internal sealed class AidsWorld : IDisposable
     private readonly DataFolder? _ownFolder;
 
     public AidsWorld(string levelJson, string? dataFolder = null, string fileName = "two-docks.json", bool withRules = true)
+        : this([Read(levelJson, fileName)], dataFolder, withRules ? RulesAdvisor.For : _ => null)
     {
-        var read = LevelFileReader.Read(fileName, levelJson);
-        Level = read.Level ?? throw new InvalidDataException(string.Join("; ", read.Problems));
-        MoveAdvisors.Factory = withRules ? RulesAdvisor.For : _ => null;
+    }
+
+    /// <summary>The game with these campaign levels (and the last one as the pool), waiting on its first screen.</summary>
+    public AidsWorld(IReadOnlyList<LevelFile> campaign, string? dataFolder, Func<LevelFile, IMoveAdvisor?> rules, bool waitForPlay = true)
+    {
+        Level = campaign[0];
+        MoveAdvisors.Factory = rules;
         if (dataFolder is null)
         {
             _ownFolder = new DataFolder();
             dataFolder = _ownFolder.Path;
         }
 
-        Session = new GameSession(dataFolder, new LevelCatalog([LevelLayoutBuilder.Build(Level)], []));
-        Session.WaitForScreen(ScreenTypes.Game);
+        Session = new GameSession(dataFolder, new LevelCatalog([.. campaign.Select(LevelLayoutBuilder.Build)], [LevelLayoutBuilder.Build(campaign[^1])]));
         Player = new LevelPlayer(Host);
+        if (waitForPlay)
+        {
+            WaitForPlay();
+        }
+    }
+
+    public static LevelFile Read(string json, string fileName)
+    {
+        var read = LevelFileReader.Read(fileName, json);
+        return read.Level ?? throw new InvalidDataException(string.Join("; ", read.Problems));
+    }
+
+    /// <summary>Waits for the game screen and a settled board.</summary>
+    public void WaitForPlay()
+    {
+        Session.WaitForScreen(ScreenTypes.Game);
 
         // The cargo settles on its trailer while the start of the board is taken.
         Host.RunSeconds(BoardHistory.START_SETTLE_SECONDS + 0.1);
         Host.WaitFor(() => History.IsAtRest, "the board to settle");
     }
 
-    public LevelFile Level { get; }
+    public LevelFile Level { get; private set; }
 
     public GameSession Session { get; }
 

@@ -8,6 +8,12 @@ using Debug = Engine.Debug;
 /// </summary>
 public static class GameStartup
 {
+    /// <summary>
+    /// The game's names for the engine. The per-user data folder and the environment variables of the
+    /// settings are named after them, so saved progress depends on them: do not rename.
+    /// </summary>
+    public static readonly ProductIdentity Identity = new("com.dockyard.shuffle", "DockyardShuffle", "DOCKYARD_");
+
     public const string START_SCENE = "Start";
     public const string MAIN_SCENE = "General";
     public const string GAME_SCENE = "Game";

@@ -26,6 +26,7 @@ public class Level : SingletonComponent<Level>
 
     private ResultScreen? _resultScreen;
     private bool _isWin;
+    private bool _wasSkipped;
 
     /// <summary>Raised when a level has been initialised.</summary>
     public static event Action? OnInitialized;
@@ -38,6 +39,22 @@ public class Level : SingletonComponent<Level>
     public bool IsIncrement => _isIncrement;
 
     public string SceneName => _sceneName;
+
+    /// <summary>The level ended through the skip button.</summary>
+    public bool WasSkipped => _wasSkipped;
+
+    /// <summary>A campaign level played again from the list of won levels: it pays nothing and does not move the progression.</summary>
+    public bool IsReplay { get; internal set; }
+
+    /// <summary>The name of the level file the layout was built from; null for a layout made otherwise.</summary>
+    public string? LevelName => _levelPrefab?.Source?.FileName;
+
+    /// <summary>How the level went for the player so far: skipped or not, the moves made, par and whether a hint showed a move.</summary>
+    public LevelOutcome Outcome()
+    {
+        var advice = GetComponent<LevelAdvice>();
+        return new LevelOutcome(_wasSkipped, GetComponent<BoardHistory>()?.MoveCount ?? 0, advice?.Par, advice?.HintShowedMove == true);
+    }
 
     /// <summary>The board layout this level builds.</summary>
     public LevelLocation? LevelPrefab => _levelPrefab;
@@ -112,13 +129,17 @@ public class Level : SingletonComponent<Level>
     }
 
     /// <summary>The skip ends the level as a victory, whatever it says.</summary>
-    public virtual void GameEvents_OnLevelFinished(bool isWin) => FinishLevel(true);
+    public virtual void GameEvents_OnLevelFinished(bool isWin)
+    {
+        _wasSkipped = true;
+        FinishLevel(true);
+    }
 
     public virtual void OnLevelStarted() => StartLevel();
 
     public virtual void StartLevel()
     {
-        if (Velkor.Analytics.GameAnalyticsController.Instance is { IsAlive: true } analytics)
+        if (!IsReplay && Velkor.Analytics.GameAnalyticsController.Instance is { IsAlive: true } analytics)
         {
             analytics.SendEvent(
                 "level_start",

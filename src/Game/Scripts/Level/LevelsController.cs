@@ -29,6 +29,14 @@ public class LevelsController : SingletonComponent<LevelsController>
     private Data? _data;
     private bool _keepsNothing;
 
+    private int _replayIndex = -1;
+
+    /// <summary>The progression is kept in memory only (a level file played on its own).</summary>
+    public bool KeepsNothing => _keepsNothing;
+
+    /// <summary>The campaign levels (the ordered list), in order.</summary>
+    public IReadOnlyList<Level> CampaignLevels => _tutorialLevels;
+
     /// <summary>The level created last; null before the first one.</summary>
     public Level? CurrentLevel => _currentLevel;
 
@@ -41,6 +49,20 @@ public class LevelsController : SingletonComponent<LevelsController>
     /// </summary>
     public Level? CreateLevel()
     {
+        if (_replayIndex >= 0 && _replayIndex < _tutorialLevels.Count)
+        {
+            var again = _tutorialLevels[_replayIndex];
+            _replayIndex = -1;
+            if (_currentLevel is not null)
+            {
+                EngineObject.Destroy(_currentLevel.gameObject);
+            }
+
+            _currentLevel = EngineObject.Instantiate(again);
+            _currentLevel.IsReplay = true;
+            return _currentLevel;
+        }
+
         LoadData();
         int n = Saves.CurrentLevel.Value;
         int tutorials = _tutorialLevels.Count;
@@ -75,6 +97,21 @@ public class LevelsController : SingletonComponent<LevelsController>
 
         _currentLevel = EngineObject.Instantiate(template);
         return _currentLevel;
+    }
+
+    /// <summary>
+    /// The next <see cref="CreateLevel"/> plays campaign level <paramref name="index"/> (from 0) again,
+    /// once; false when there is no such level or it has not been reached yet.
+    /// </summary>
+    public bool PlayAgain(int index)
+    {
+        if (index < 0 || index >= _tutorialLevels.Count || index + 1 >= Saves.CurrentLevel.Value)
+        {
+            return false;
+        }
+
+        _replayIndex = index;
+        return true;
     }
 
     /// <summary>Play has started: the record (with a fresh draw) reaches the file.</summary>
@@ -185,7 +222,7 @@ public class LevelsController : SingletonComponent<LevelsController>
 
     private void WriteDrawKey()
     {
-        if (_data is not null)
+        if (_data is not null && !_keepsNothing)
         {
             PlayerPrefs.SetString(DRAW_KEY, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Saves.CurrentLevel.Value}:{_data.randomLevelIndex}"));
         }

@@ -40,12 +40,13 @@ public static class GameInterface
         var main = BuildMainScreen(safe.gameObject);
         var game = BuildGameScreen(safe.gameObject);
         var result = BuildResultScreen(safe.gameObject);
+        var won = BuildWonLevelsScreen(safe.gameObject);
         BuildMoneyCounter(safe.gameObject);
         BuildHandPointer(root);
         var transition = BuildTransition(root);
 
         var manager = root.AddComponent<GUIManager>();
-        manager.Bind([main, game, result], transition, canvas, guiCamera, raycaster);
+        manager.Bind([main, game, result, won], transition, canvas, guiCamera, raycaster);
         root.SetActive(true);
         return manager;
     }
@@ -87,7 +88,55 @@ public static class GameInterface
         hint.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(640, 80), new Vector2(0, 56), new Vector2(0.5f, 0f));
         hint.gameObject.AddComponent<PulseLabel>();
 
-        screen.Bind(tap, level);
+        var levels = RoundButton(rect.gameObject, "LevelsButton", "Won levels", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(300, 96), Glass, Ink);
+        screen.Bind(tap, level, levels);
+        return screen;
+    }
+
+    private static WonLevelsScreen BuildWonLevelsScreen(GameObject parent)
+    {
+        var rect = Child(parent, "WonLevelsScreen").Stretch();
+        var screen = rect.gameObject.AddComponent<WonLevelsScreen>();
+        screen.SetScreenType(ScreenTypes.Levels);
+        var dim = Child(rect.gameObject, "Dim").Stretch(-400, -400, -400, -400);
+        dim.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.8f);
+
+        var title = Text(rect.gameObject, "Title", "Won levels", 54, Color.White, bold: true);
+        title.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(600, 90), new Vector2(0, -140), new Vector2(0.5f, 1f));
+        var back = RoundButton(rect.gameObject, "BackButton", "Back", new Vector2(0f, 1f), new Vector2(30, -30), new Vector2(150, 96), Glass, Ink);
+        var empty = Text(rect.gameObject, "EmptyLabel", "No level won yet", 40, Color.White, bold: true);
+        empty.transform.As().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 80), Vector2.Zero);
+
+        const int columns = 4;
+        const int rows = 5;
+        var cells = new List<WonLevelCell>();
+        for (int row = 0; row < rows; row++)
+        {
+            for (int column = 0; column < columns; column++)
+            {
+                var offset = new Vector2((column - ((columns - 1) / 2f)) * 160f, 380f - (row * 185f));
+                var cell = Child(rect.gameObject, $"Level{cells.Count}").Place(new Vector2(0.5f, 0.5f), new Vector2(148, 170), offset);
+                var image = cell.gameObject.AddComponent<Image>();
+                image.Color = Cream;
+                image.Roundness = 0.2f;
+                image.Border = 4;
+                var button = cell.gameObject.AddComponent<Button>();
+                var number = Text(cell.gameObject, "Number", "1", 54, Ink, bold: true);
+                number.transform.As().Stretch(0, 70, 0, 10);
+                var stars = Text(cell.gameObject, "Stars", Stars.Text(0), 34, Gold, bold: true);
+                stars.Shadow = true;
+                stars.transform.As().Stretch(0, 38, 0, 90);
+                var moves = Text(cell.gameObject, "Moves", "–", 26, Ink with { A = 0.7f });
+                moves.transform.As().Stretch(0, 6, 0, 128);
+                cells.Add(new WonLevelCell(button, number, stars, moves));
+            }
+        }
+
+        var previous = RoundButton(rect.gameObject, "PreviousPageButton", "◀", new Vector2(0.5f, 0f), new Vector2(-200, 60), new Vector2(130, 96), Glass, Ink);
+        var next = RoundButton(rect.gameObject, "NextPageButton", "▶", new Vector2(0.5f, 0f), new Vector2(200, 60), new Vector2(130, 96), Glass, Ink);
+        var page = Text(rect.gameObject, "PageLabel", string.Empty, 36, Color.White, bold: true);
+        page.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(200, 96), new Vector2(0, 60), new Vector2(0.5f, 0f));
+        screen.Bind(new WonLevelsParts(back, previous, next, page, empty, cells));
         return screen;
     }
 
@@ -190,7 +239,7 @@ public static class GameInterface
         var dim = Child(rect.gameObject, "Dim").Stretch(-400, -400, -400, -400);
         dim.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.72f);
 
-        var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 860), new Vector2(0, 20));
+        var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 1000), new Vector2(0, 0));
         var panelImage = panel.gameObject.AddComponent<Image>();
         panelImage.Color = Cream;
         panelImage.Roundness = 0.08f;
@@ -203,7 +252,12 @@ public static class GameInterface
         ribbonImage.Border = 5;
         Text(ribbon.gameObject, "Heading", "LEVEL COMPLETE!", 46, Color.White, bold: true).transform.As().Stretch();
 
-        var rewardObject = Child(panel.gameObject, "Reward").Place(new Vector2(0.5f, 1f), new Vector2(460, 170), new Vector2(0, -130), new Vector2(0.5f, 1f));
+        var stars = Text(panel.gameObject, "StarsLabel", Stars.Text(0), 96, Gold, bold: true);
+        stars.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(520, 110), new Vector2(0, -105), new Vector2(0.5f, 1f));
+        stars.Shadow = true;
+        var movesLine = Text(panel.gameObject, "ResultMovesLabel", string.Empty, 36, Ink, bold: true);
+        movesLine.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(520, 50), new Vector2(0, -220), new Vector2(0.5f, 1f));
+        var rewardObject = Child(panel.gameObject, "Reward").Place(new Vector2(0.5f, 1f), new Vector2(460, 150), new Vector2(0, -280), new Vector2(0.5f, 1f));
         var coin = Child(rewardObject.gameObject, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(120, 120), new Vector2(40, 0), new Vector2(0f, 0.5f));
         CoinImage(coin.gameObject);
         var reward = Text(rewardObject.gameObject, "RewardLabel", "+300", 96, Ink, bold: true);
@@ -217,6 +271,7 @@ public static class GameInterface
         var contButton = cont.gameObject.AddComponent<Button>();
         Text(cont.gameObject, "Label", "Continue", 38, Ink with { A = 0.7f }, bold: true).transform.As().Stretch();
 
+        screen.BindOutcome(new ResultOutcomeParts(stars, movesLine));
         screen.Bind(new ResultScreenParts(rewardObject.gameObject, 3, 2, reward, adsLabel, noAdsLabel, contButton, ads, noAds));
 
         // The claim buttons' actions, as the interface data connects them.

@@ -34,8 +34,22 @@ public sealed class LevelMode
     /// <summary>The replay once booted; null without <c>--replay</c>.</summary>
     public ReplaySession? Session { get; private set; }
 
-    /// <summary>The exit code the run ends with: that of the replay, or 0 when the window was just closed.</summary>
-    public int ExitCode => Session?.Result is { } result ? (result.Won ? 0 : 1) : IsReplay ? 1 : 0;
+    /// <summary>
+    /// The exit code the run ends with: that of the replay, or 0 when the window was just closed. A replay
+    /// still running (the window was closed, the program stopped) is reported as failed first.
+    /// </summary>
+    public int ExitCode
+    {
+        get
+        {
+            if (IsReplay && Session is { Result: null } session)
+            {
+                session.Abandon("the game was closed before the replay ended");
+            }
+
+            return Session?.Result is { } result ? (result.Won ? 0 : 1) : IsReplay ? 1 : 0;
+        }
+    }
 
     /// <summary>
     /// Reads the level file with the checks the shipped levels pass. A refused file writes each problem,

@@ -96,6 +96,7 @@ public sealed class CraneTests : IDisposable
                 Assert.Equal(1f, Vector3.Distance(Flat(container.transform.Position), BoardBuilder.At(2, 2)), 3);
             }
 
+            BoardAssert.RegistryAgrees(b);
             if (crane.IsBusy)
             {
                 BoardAssert.StandsNowhere(b, container);
@@ -151,7 +152,7 @@ public sealed class CraneTests : IDisposable
         Touch(b, to);
         _host.RunFrame();
         Assert.False(truck.IsSelected);
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.2);
 
         Assert.Equal(BoardBuilder.At(to.X, to.Z), truck.transform.Position);
@@ -188,7 +189,7 @@ public sealed class CraneTests : IDisposable
 
         Touch(b, Right);
         _host.RunFrame();
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.2);
         AssertFaces(Direction.Right, machine);
         Assert.Equal(CarMoveType.LeftRight, machine.MoveType);
@@ -213,7 +214,7 @@ public sealed class CraneTests : IDisposable
 
         Touch(b, Left);
         _host.RunFrame();
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.2);
         Assert.Equal(CarMoveType.LeftRight, loader.MoveType);
         Assert.Equal(CarMoveType.LeftRight, truck.MoveType);
@@ -272,7 +273,7 @@ public sealed class CraneTests : IDisposable
         _host.RunSeconds(0.2);
         Touch(b, Left);
         crane.DoCarAction(b.Tile(Left.X, Left.Z));
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(1);
         Assert.Equal(BoardBuilder.At(Right.X, Right.Z), container.transform.Position);
         Assert.True(b.Tile(Left.X, Left.Z).IsEmpty);
@@ -367,7 +368,7 @@ public sealed class CraneTests : IDisposable
 
         Touch(b, Front);
         _host.RunFrame();
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.2);
         Assert.False(trailer.IsEmpty);
         Assert.Same(container, trailer.TakenObject);
@@ -393,7 +394,7 @@ public sealed class CraneTests : IDisposable
 
         Touch(b, Left);
         _host.RunFrame();
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.2);
         Assert.Equal(BoardBuilder.At(Left.X, Left.Z), trailer.transform.Position);
         AssertFaces(Direction.Left, trailer);
@@ -424,7 +425,7 @@ public sealed class CraneTests : IDisposable
         // Once the cabin has turned to it, the pallet rises out of its pit.
         _host.RunSeconds(0.65);
         Assert.Equal(0f, pallet.transform.Position.Y, 3);
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.5);
         Assert.Same(pallet, into.Filler);
         Assert.Same(into.transform, pallet.transform.Parent);
@@ -461,7 +462,7 @@ public sealed class CraneTests : IDisposable
         }
 
         truck.MoveEnded();
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.2);
         Assert.True(Vector3.Distance(BoardBuilder.At(2, 4), truck.transform.Position) < 0.01f);
         Assert.Equal(BoardBuilder.At(Front.X, Front.Z), container.transform.Position);
@@ -485,7 +486,7 @@ public sealed class CraneTests : IDisposable
 
         _host.Tap(b.ScreenOf(BoardBuilder.At(1, 0)));
         _host.RunFrame();
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         Assert.Equal(BoardBuilder.At(1, 0), container.transform.Position);
         BoardAssert.StandsWhereItIs(b, container);
     }
@@ -512,7 +513,7 @@ public sealed class CraneTests : IDisposable
         _host.RunFrame();
         Assert.True(first.IsBusy);
         Assert.False(second.IsBusy);
-        _host.WaitFor(() => !first.IsBusy, "the move to end");
+        WaitForMove(b, first);
         Assert.Equal(BoardBuilder.At(2, 1), mine.transform.Position);
         if (theirs is not null)
         {
@@ -559,6 +560,17 @@ public sealed class CraneTests : IDisposable
     }
 
     private static void Towing(CarTruck truck) => truck.HasAttaching = true;
+
+    /// <summary>Runs frames until the crane has set its object down, checking the whole board's registry after each.</summary>
+    private void WaitForMove(BoardBuilder b, CarCrane crane)
+    {
+        for (int frame = 0; crane.IsBusy; frame++)
+        {
+            Assert.True(frame < 200, "the move never ends");
+            _host.RunFrame();
+            BoardAssert.RegistryAgrees(b);
+        }
+    }
 
     private void Touch(BoardBuilder b, (int X, int Z) tile) => _host.Tap(b.ScreenOf(BoardBuilder.At(tile.X, tile.Z)));
 

@@ -100,6 +100,12 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
+    /// Lets logged errors pass without failing the caller: for harnesses that feed damaged input on
+    /// purpose and judge the log themselves. Tests declare the errors they expect instead.
+    /// </summary>
+    public bool ErrorsAllowed { get; set; }
+
+    /// <summary>
     /// Declares an error the caller provokes on purpose: logged errors that contain
     /// <paramref name="text"/> (ordinal, case-sensitive) no longer fail the caller, however often they
     /// come. At least one must be logged before the host is disposed, or disposing fails.
@@ -239,7 +245,7 @@ public sealed class HeadlessHost : IDisposable
 
         // After a failure the test has already been told what went wrong; what the teardown logs then,
         // or an expected error that never came, is a consequence, not news.
-        if (_failed)
+        if (_failed || ErrorsAllowed)
         {
             return;
         }
@@ -280,7 +286,7 @@ public sealed class HeadlessHost : IDisposable
             _unchecked.Clear();
         }
 
-        if (unexpected.Count > 0)
+        if (unexpected.Count > 0 && !ErrorsAllowed)
         {
             _failed = true;
             throw new LoggedErrorException(

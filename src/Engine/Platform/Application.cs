@@ -54,7 +54,7 @@ public static class Application
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Debug.LogWarning($"Refusing to open '{url}': only http and https addresses are opened.");
+            Debug.LogWarning($"Refusing to open {WebAddress.ForLog(url)}: only http and https addresses are opened.");
             return false;
         }
 
@@ -65,7 +65,7 @@ public static class Application
         }
         catch (Exception e)
         {
-            Debug.LogWarning($"Could not open {uri.GetLeftPart(UriPartial.Path)}: {e.Message}");
+            Debug.LogWarning($"Could not open {WebAddress.ForLog(uri)}: {e.Message}");
             return false;
         }
     }

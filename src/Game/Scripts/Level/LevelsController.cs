@@ -11,6 +11,14 @@ public class LevelsController : SingletonComponent<LevelsController>
 {
     public const string FILE_NAME = "levels_data";
 
+    /// <summary>
+    /// The preference key that holds the draw as "LEVEL:INDEX" beside the level number, written in the
+    /// same batch as the level number, so that a kill between the preference store and the state file
+    /// can never pair a level number with the draw of another level. The state file stays the record
+    /// older versions read; where the two disagree for the current level number, this key wins.
+    /// </summary>
+    public const string DRAW_KEY = "level_draw_key";
+
     [SerializeField]
     private List<Level> _tutorialLevels = [];
 
@@ -117,8 +125,13 @@ public class LevelsController : SingletonComponent<LevelsController>
     public void OnLevelCompleted()
     {
         LoadData();
-        Saves.CurrentLevel.Value++;
-        _data!.randomLevelIndex = -1;
+        using (PlayerPrefs.BeginBatch())
+        {
+            Saves.CurrentLevel.Value++;
+            _data!.randomLevelIndex = -1;
+            WriteDrawKey();
+        }
+
         SaveData();
     }
 
@@ -175,10 +188,43 @@ public class LevelsController : SingletonComponent<LevelsController>
         }
 
         _data = Saves.Load<Data>(FILE_NAME);
-        if (_data is null)
+        bool write = _data is null;
+        _data ??= new Data();
+        if (ReadDrawKey() is { } draw && draw.Level == Saves.CurrentLevel.Value && draw.Index != _data.randomLevelIndex)
         {
-            _data = new Data();
+            // The process ended between the preference store and the state file, or the state file was lost.
+            Debug.Log($"The level draw of level {draw.Level} is {draw.Index}, not {_data.randomLevelIndex} as the state file says; the state file is brought up to date.");
+            _data.randomLevelIndex = draw.Index;
+            write = true;
+        }
+
+        if (write)
+        {
             SaveData();
+        }
+    }
+
+    private static (int Level, int Index)? ReadDrawKey()
+    {
+        var text = PlayerPrefs.GetString(DRAW_KEY, string.Empty);
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (colon > 0
+            && int.TryParse(text.AsSpan(0, colon), System.Globalization.NumberStyles.Integer, culture, out var level)
+            && int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.Integer, culture, out var index)
+            && index >= -1)
+        {
+            return (level, index);
+        }
+
+        return null;
+    }
+
+    private void WriteDrawKey()
+    {
+        if (_data is not null && !_keepsNothing)
+        {
+            PlayerPrefs.SetString(DRAW_KEY, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Saves.CurrentLevel.Value}:{_data.randomLevelIndex}"));
         }
     }
 
@@ -189,6 +235,7 @@ public class LevelsController : SingletonComponent<LevelsController>
             return;
         }
 
+        WriteDrawKey();
         try
         {
             Saves.Save(FILE_NAME, _data, false);

@@ -144,7 +144,7 @@ public class GDPRController : Component
 
     private static float ReadTimeout()
     {
-        float seconds = Settings.GetFloat(TIMEOUT_SETTING, DEFAULT_TIMEOUT_SECONDS);
+        float seconds = Settings.GetFloat(TIMEOUT_SETTING, DEFAULT_TIMEOUT_SECONDS, float.MinValue, 60f);
         if (seconds > 0f && float.IsFinite(seconds))
         {
             return seconds;

@@ -35,6 +35,8 @@ public static class GameInterface
         var safe = Child(root, "SafeArea").Stretch();
         safe.gameObject.AddComponent<CanvasHelper>();
 
+        // Before the screens, so that the result screen's dim covers it.
+        BuildProgressNotice(safe.gameObject);
         var main = BuildMainScreen(safe.gameObject);
         var game = BuildGameScreen(safe.gameObject);
         var result = BuildResultScreen(safe.gameObject);
@@ -47,6 +49,18 @@ public static class GameInterface
         manager.Bind([main, game, result, won], transition, canvas, guiCamera, raycaster);
         root.SetActive(true);
         return manager;
+    }
+
+    private static void BuildProgressNotice(GameObject parent)
+    {
+        var rect = Child(parent, "ProgressNotice").Place(new Vector2(0.5f, 0f), new Vector2(700, 44), new Vector2(0, 8), new Vector2(0.5f, 0f));
+        var plate = rect.gameObject.AddComponent<Image>();
+        plate.Color = SeaDeep with { A = 0.85f };
+        plate.Roundness = 0.5f;
+        plate.RaycastTarget = false;
+        var label = Text(rect.gameObject, "Label", string.Empty, 22, Cream);
+        label.RaycastTarget = false;
+        rect.gameObject.AddComponent<ProgressNotice>().Bind(label);
     }
 
     private static MainScreen BuildMainScreen(GameObject parent)

@@ -143,19 +143,24 @@ public class ResultScreen : GUIScreen
             return;
         }
 
-        // The sum saturates rather than wrapping round to a negative balance.
-        double sum = Saves.SoftCurrency.Value + Math.Truncate(_reward * multiplier);
-        Saves.SoftCurrency.Value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        _isClaimed = true;
-        if (Velkor.Analytics.GameAnalyticsController.Instance is { IsAlive: true } analytics)
+        // The coins, the level number and the level draw change together: a kill leaves all or none.
+        using (PlayerPrefs.BeginBatch())
         {
-            analytics.SendEvent(
-                "level_finish",
-                new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
-                true);
+            // The sum saturates rather than wrapping round to a negative balance.
+            double sum = Saves.SoftCurrency.Value + Math.Truncate(_reward * multiplier);
+            Saves.SoftCurrency.Value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+            _isClaimed = true;
+            if (Velkor.Analytics.GameAnalyticsController.Instance is { IsAlive: true } analytics)
+            {
+                analytics.SendEvent(
+                    "level_finish",
+                    new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
+                    true);
+            }
+
+            LevelsController.Instance?.OnLevelCompleted();
         }
 
-        LevelsController.Instance?.OnLevelCompleted();
         OnRewardClaimed?.Invoke();
         GameEvents.HomeButtonClicked();
     }

@@ -76,10 +76,38 @@ public sealed class LevelMode
         {
             Session = new ReplaySession(new SolutionMoves(Level.Solution), Path, ReplaySession.TimeoutFromSettings());
             Session.Finished += _ => Application.Quit();
+            StartWatchdog(Session);
         }
 
         GameStartup.BootLevel(Level, Session);
     };
+
+    /// <summary>
+    /// The replay bounds itself by the game's real-time clock, which only moves while frames run. Should a
+    /// frame never end, this watch on the wall clock still ends the program, a little after that bound.
+    /// </summary>
+    private static void StartWatchdog(ReplaySession session)
+    {
+        var limit = TimeSpan.FromSeconds(session.TimeoutSeconds + WatchdogGraceSeconds);
+        var watch = new Thread(() =>
+        {
+            Thread.Sleep(limit);
+            if (session.Result is null)
+            {
+                Console.Out.WriteLine(new ReplayResult(session.Label, false, session.MovesPlayed + 1, $"the game stopped answering; no result after {limit.TotalSeconds:0} s"));
+                Console.Out.Flush();
+                Environment.Exit(1);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Replay watchdog",
+        };
+        watch.Start();
+    }
+
+    /// <summary>Seconds the wall-clock watch allows beyond the replay's own bound (opening the window, loading).</summary>
+    private const double WatchdogGraceSeconds = 30;
 
     /// <summary>
     /// The replay without a window (no display): the game runs on a fixed 1/60 s step as fast as it

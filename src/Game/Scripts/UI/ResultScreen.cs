@@ -38,6 +38,9 @@ public class ResultScreen : GUIScreen
     [SerializeField]
     private Button? _claimNoAdsButton;
 
+    [SerializeField]
+    private Label? _noAdsCaption;
+
     private double _reward = 300;
 #pragma warning disable IDE0052, CS0169 // Kept with the screen's data; nothing pays it.
     private double _adsReward;
@@ -111,6 +114,8 @@ public class ResultScreen : GUIScreen
         _continueButton = parts.ContinueButton;
         _claimAdsButton = parts.ClaimAdsButton;
         _claimNoAdsButton = parts.ClaimNoAdsButton;
+        _noAdsCaption = parts.NoAdsCaption;
+        WriteRewardLabels();
     }
 
     protected override void OnEnable()
@@ -121,6 +126,15 @@ public class ResultScreen : GUIScreen
     }
 
     protected override void OnDisable() => _continueButton?.OnClick.RemoveListener(ContinueButtonHandler);
+
+    // The video button can be pressed only while a video is ready; it looks off otherwise.
+    protected override void Update()
+    {
+        if (_claimAdsButton is not null)
+        {
+            _claimAdsButton.Interactable = Velkor.Advertising.AdvertisingManager.Instance is { IsAlive: true, IsRewardedReady: true };
+        }
+    }
 
     private static string Amount(double value) => "+" + Math.Truncate(value).ToString("0", CultureInfo.InvariantCulture);
 
@@ -160,6 +174,11 @@ public class ResultScreen : GUIScreen
         {
             _noAdsRewardLabel.Text = Amount(_reward * _noAdsRewardMultiplier);
         }
+
+        if (_noAdsCaption is not null)
+        {
+            _noAdsCaption.Text = "CLAIM ×" + _noAdsRewardMultiplier.ToString("0.##", CultureInfo.InvariantCulture);
+        }
     }
 }
 
@@ -173,4 +192,5 @@ internal sealed record ResultScreenParts(
     Label? NoAdsRewardLabel,
     Button? ContinueButton,
     Button? ClaimAdsButton,
-    Button? ClaimNoAdsButton);
+    Button? ClaimNoAdsButton,
+    Label? NoAdsCaption = null);

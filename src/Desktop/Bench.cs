@@ -33,6 +33,8 @@ public static class Bench
     /// </summary>
     public static Action BootFor(Action boot) => () =>
     {
+        // The benchmark times the game, not the consent step: in its data folder consent counts as given.
+        Velkor.Saves.Saves.IsGDPRAccepted.Value = 1;
         if (Settings.GetString("Bench.Level") is { Length: > 0 } name)
         {
             LevelChoice.PlayOnly(name);

@@ -34,6 +34,7 @@ public sealed class GameWindow
     private volatile bool _signalled;
     private bool _closeRequested;
     private bool _replaying;
+    private bool _enterPressed;
     private bool _drawFaultLogged;
 
     /// <summary>A window for the game; <paramref name="boot"/> replaces the game's start (tests show their own scenes).</summary>
@@ -366,6 +367,12 @@ public sealed class GameWindow
                 _pointer.Feed(mouse, Screen.Height, host.Runtime.EventSystem);
             }
 
+            if (_enterPressed)
+            {
+                _enterPressed = false;
+                host.Runtime.EventSystem.QueueKeyDown(KeyCode.Return);
+            }
+
             double now = clock.Elapsed.TotalSeconds;
             double step = now - last;
             last = now;
@@ -456,7 +463,20 @@ public sealed class GameWindow
         }
     }
 
-    private void RecordMouse() => _mouse.Record(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _quickClicks?.TakeRelease() ?? false);
+    private void RecordMouse()
+    {
+        _mouse.Record(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _quickClicks?.TakeRelease() ?? false);
+
+        // The window library forgets the keys pressed at each read, so they are collected at every read.
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            if (key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)
+            {
+                _enterPressed = true;
+            }
+        }
+    }
 
     /// <summary>Draws the scenes and the interface; a fault in drawing is logged once and the game goes on.</summary>
     private void DrawFrame(FontSet fonts)

@@ -30,8 +30,22 @@ public sealed class LevelMode
     /// <summary>The replay once booted; null without <c>--replay</c>.</summary>
     public ReplaySession? Session { get; private set; }
 
-    /// <summary>The exit code the run ends with: that of the replay, or 0 when the window was just closed.</summary>
-    public int ExitCode => Session?.Result is { } result ? (result.Won ? 0 : 1) : IsReplay ? 1 : 0;
+    /// <summary>
+    /// The exit code the run ends with: that of the replay, or 0 when the window was just closed. A replay
+    /// still running (the window was closed, the program stopped) is reported as failed first.
+    /// </summary>
+    public int ExitCode
+    {
+        get
+        {
+            if (IsReplay && Session is { Result: null } session)
+            {
+                session.Abandon("the game was closed before the replay ended");
+            }
+
+            return Session?.Result is { } result ? (result.Won ? 0 : 1) : IsReplay ? 1 : 0;
+        }
+    }
 
     /// <summary>
     /// Reads the level file with the checks the shipped levels pass. A refused file writes each problem,
@@ -62,10 +76,38 @@ public sealed class LevelMode
         {
             Session = new ReplaySession(new SolutionMoves(Level.Solution), Path, ReplaySession.TimeoutFromSettings());
             Session.Finished += _ => Application.Quit();
+            StartWatchdog(Session);
         }
 
         GameStartup.BootLevel(Level, Session);
     };
+
+    /// <summary>
+    /// The replay bounds itself by the game's real-time clock, which only moves while frames run. Should a
+    /// frame never end, this watch on the wall clock still ends the program, a little after that bound.
+    /// </summary>
+    private static void StartWatchdog(ReplaySession session)
+    {
+        var limit = TimeSpan.FromSeconds(session.TimeoutSeconds + WatchdogGraceSeconds);
+        var watch = new Thread(() =>
+        {
+            Thread.Sleep(limit);
+            if (session.Result is null)
+            {
+                Console.Out.WriteLine(new ReplayResult(session.Label, false, session.MovesPlayed + 1, $"the game stopped answering; no result after {limit.TotalSeconds:0} s"));
+                Console.Out.Flush();
+                Environment.Exit(1);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Replay watchdog",
+        };
+        watch.Start();
+    }
+
+    /// <summary>Seconds the wall-clock watch allows beyond the replay's own bound (opening the window, loading).</summary>
+    private const double WatchdogGraceSeconds = 30;
 
     /// <summary>
     /// The replay without a window (no display): the game runs on a fixed 1/60 s step as fast as it

@@ -52,19 +52,31 @@ public sealed class DesktopHostTests
         var fromCommandLine = Path.Combine(folder.Path, "from-command-line");
         File.WriteAllText(settings, $$"""{ "DataDir": "{{fromSettings.Replace("\\", "\\\\", StringComparison.Ordinal)}}" }""");
 
+        var fromEnvironment = Path.Combine(folder.Path, "from-environment");
+
         var chosen = new List<string>();
         foreach (var options in new[]
         {
             new DesktopOptions { SettingsFile = settings },
             new DesktopOptions { SettingsFile = settings, DataDir = fromCommandLine },
+            new DesktopOptions(),
         })
         {
-            var host = DesktopHost.Start(options, 540, 960, () => { });
-            chosen.Add(host.DataFolder);
-            host.Shutdown();
+            // The window takes the game's names, so the environment speaks to it under the game's prefix.
+            Environment.SetEnvironmentVariable("DOCKYARD_DATADIR", options.SettingsFile is null ? fromEnvironment : null);
+            try
+            {
+                var host = DesktopHost.Start(options, 540, 960, () => { });
+                chosen.Add(host.DataFolder);
+                host.Shutdown();
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable("DOCKYARD_DATADIR", null);
+            }
         }
 
-        Assert.Equal([fromSettings, fromCommandLine], chosen);
+        Assert.Equal([fromSettings, fromCommandLine, fromEnvironment], chosen);
         Assert.True(File.Exists(Path.Combine(fromSettings, "prefs.db")) || Directory.Exists(Path.Combine(fromSettings, "logs")));
     }
 

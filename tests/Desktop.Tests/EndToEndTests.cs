@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Dockyard.Testing;
 using Engine;
 using Engine.Hosting;
 
@@ -13,6 +14,18 @@ namespace Desktop.Tests;
 public sealed class EndToEndTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// The consent endpoint the program asks on a first start, on 127.0.0.1: "/outside" answers that the
+    /// player is outside the area (so the first level follows at once), "/inside" that the screen is needed.
+    /// </summary>
+    private static readonly Lazy<TestWebServer> ConsentEndpoint = new(() =>
+    {
+        var server = new TestWebServer();
+        server.Serve("/outside", "{\"is_request_in_eea_or_unknown\":false}");
+        server.Serve("/inside", "{\"is_request_in_eea_or_unknown\":true}");
+        return server;
+    });
 
     [EndToEndFact]
     public void A_player_drags_a_vehicle_with_the_mouse_and_the_window_shows_it_moved()
@@ -89,11 +102,15 @@ public sealed class EndToEndTests
         using var folder = new TempFolder();
         var level = Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "tutorial-2.json");
         var shot = folder.File("won.png");
+        int asked = ConsentEndpoint.Value.RequestCount("/outside");
         using (var replay = Game.Start(display, folder.File("data"), "--level", level, "--replay", "--screenshot", shot))
         {
             Assert.Equal(0, replay.WaitForExit());
             Assert.True(replay.Saw($"Replay won: {level}"), replay.Output);
         }
+
+        // Playing a level file asks nothing of anyone, the consent endpoint included.
+        Assert.Equal(asked, ConsentEndpoint.Value.RequestCount("/outside"));
 
         // The player's store was never opened, and the last frame shows the result screen.
         Assert.False(File.Exists(Path.Combine(folder.File("data"), PlayerPrefs.FileName)));
@@ -104,6 +121,56 @@ public sealed class EndToEndTests
         using var refused = Game.Start(display, folder.File("data"), "--level", broken, "--replay");
         Assert.Equal(2, refused.WaitForExit());
         Assert.True(refused.Saw($"{broken} line 1, column "), refused.Output);
+    }
+
+    [EndToEndFact]
+    public void A_first_start_in_the_area_shows_the_consent_screen_a_click_on_accept_starts_the_first_level_and_a_restart_skips_it()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var inside = ConsentEndpoint.Value.Url("/inside");
+        var (accept, green) = AcceptButton();
+
+        var shot = folder.File("consent.png");
+        using (var look = Game.Launch(display, folder.File("data-look"), inside, "--frames", "90", "--screenshot", shot))
+        {
+            Assert.Equal(0, look.WaitForExit());
+            Assert.True(look.Saw("Consent: the consent screen is shown."), look.Output);
+        }
+
+        // Beside its caption the accept button is plain green.
+        var picture = Picture.Load(shot);
+        var beside = accept - new Vector2(130, 0);
+        Assert.True(picture.Share(beside, 8, p => Picture.Looks(p, green, tolerance: 40)) > 0.8f, "The accept button is not where the layout puts it: " + Picture.Describe(picture.AtScreen(beside)));
+
+        var data = folder.File("data");
+        using (var game = Game.Launch(display, data, inside))
+        {
+            var window = game.WaitForWindow();
+            Assert.True(game.Retry(() => { }, () => game.Saw("Consent: the consent screen is shown.")), game.Output);
+            var click = new Vector2(accept.X, Desktop.GameWindow.StartHeight - accept.Y);
+            Assert.True(game.Retry(() => Xdotool.Clicks(display, window, click, 1), () => game.Saw("Game action: level_start")), "Accepting did not start the first level.\n" + game.Output);
+            game.Stop();
+            Assert.Equal(0, game.WaitForExit());
+        }
+
+        int asked = ConsentEndpoint.Value.RequestCount("/inside");
+        using var again = Game.Launch(display, data, inside, "--frames", "120");
+        Assert.Equal(0, again.WaitForExit());
+        Assert.True(again.Saw("Game action: level_start"), again.Output);
+        Assert.False(again.Saw("Consent: the consent screen is shown."), again.Output);
+        Assert.Equal(asked, ConsentEndpoint.Value.RequestCount("/inside"));
+    }
+
+    /// <summary>Where the consent screen's accept button lies in a window of the starting size (screen pixels, origin lower left), and its colour.</summary>
+    private static (Vector2 Center, Engine.Color Color) AcceptButton()
+    {
+        using var host = new HeadlessHost(Desktop.GameWindow.StartWidth, Desktop.GameWindow.StartHeight);
+        var screen = ConsentInterface.Build();
+        screen.gameObject.SetActive(true);
+        host.RunFrames(2);
+        var button = GameObject.Find("AcceptButton")!;
+        return (button.RectTransform!.GetScreenRect().Center, button.GetComponent<Image>()!.Color);
     }
 
     /// <summary>
@@ -123,6 +190,7 @@ public sealed class EndToEndTests
                 foreach (float direction in new[] { 1f, -1f })
                 {
                     using var host = new HeadlessHost(Desktop.GameWindow.StartWidth, Desktop.GameWindow.StartHeight);
+                    Velkor.Saves.Saves.IsGDPRAccepted.Value = 1;
                     GameStartup.Boot();
                     var vehicles = new List<CarMoveable>();
                     host.RunUntil(() => FindReady(vehicles), maxFrames: 900);
@@ -188,7 +256,10 @@ public sealed class EndToEndTests
             }
         }
 
-        public static Game Start(string display, string dataDir, params string[] args)
+        /// <summary>Starts the program on a data folder; a first start finds the player outside the consent area.</summary>
+        public static Game Start(string display, string dataDir, params string[] args) => Launch(display, dataDir, ConsentEndpoint.Value.Url("/outside"), args);
+
+        public static Game Launch(string display, string dataDir, string consentUrl, params string[] args)
         {
             var program = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -199,6 +270,7 @@ public sealed class EndToEndTests
                 WorkingDirectory = AppContext.BaseDirectory,
             };
             start.Environment["DISPLAY"] = display;
+            start.Environment[GameStartup.Identity.EnvironmentName(Velkor.Core.GDPRController.URL_SETTING)!] = consentUrl;
             start.ArgumentList.Add(program);
             start.ArgumentList.Add("--data-dir");
             start.ArgumentList.Add(dataDir);

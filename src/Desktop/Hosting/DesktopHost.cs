@@ -96,6 +96,7 @@ public sealed class DesktopHost : IDisposable
         void Keep(LogLevel level, string line) => early.Add((level, line));
         Debug.AddSink(Keep);
         string dataFolder;
+        Application.Identity = GameStartup.Identity;
         try
         {
             Settings.Reset();

@@ -34,6 +34,7 @@ public sealed class Runtime : IDisposable
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly int _threadId;
     private bool _quitting;
+    private bool _stopped;
     private bool _removedSinceCompaction;
 
     public Runtime()
@@ -64,6 +65,12 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Raised once when the application quits, after every quit hook.</summary>
     public event Action? Quitting;
+
+    /// <summary>
+    /// Raised once when the runtime stops, after its scenes are unloaded: the window quits first and then
+    /// stops; a headless host stops without quitting. Services that hold files of the data folder close here.
+    /// </summary>
+    public event Action? Stopped;
 
     internal IReadOnlyList<Component> LiveComponents => _live;
 
@@ -120,7 +127,14 @@ public sealed class Runtime : IDisposable
     /// <summary>Unloads every scene (running disable and destroy hooks) and stops being current.</summary>
     public void Dispose()
     {
+        if (_stopped)
+        {
+            return;
+        }
+
+        _stopped = true;
         Scenes.UnloadAll();
+        Guard(() => Stopped?.Invoke());
         if (Current == this)
         {
             Current = null;

@@ -52,7 +52,7 @@ public sealed class HeadlessHost : IDisposable
 
         if (dataFolder is null)
         {
-            dataFolder = Path.Combine(Path.GetTempPath(), "dockyard-tests", Guid.NewGuid().ToString("N"));
+            dataFolder = Path.Combine(Path.GetTempPath(), "headless-host", Guid.NewGuid().ToString("N"));
             _ownsDataFolder = true;
         }
 
@@ -98,6 +98,12 @@ public sealed class HeadlessHost : IDisposable
         Runtime.RunFrame(Step);
         CheckErrors($"frame {FrameCount}");
     }
+
+    /// <summary>
+    /// Lets logged errors pass without failing the caller: for harnesses that feed damaged input on
+    /// purpose and judge the log themselves. Tests declare the errors they expect instead.
+    /// </summary>
+    public bool ErrorsAllowed { get; set; }
 
     /// <summary>
     /// Declares an error the caller provokes on purpose: logged errors that contain
@@ -170,6 +176,13 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>Presses a key and runs one frame, in which the game sees it.</summary>
+    public void PressKey(KeyCode key)
+    {
+        Runtime.EventSystem.QueueKeyDown(key);
+        RunFrame();
+    }
+
     public void Tap(float x, float y)
     {
         PointerDown(x, y);
@@ -232,7 +245,7 @@ public sealed class HeadlessHost : IDisposable
 
         // After a failure the test has already been told what went wrong; what the teardown logs then,
         // or an expected error that never came, is a consequence, not news.
-        if (_failed)
+        if (_failed || ErrorsAllowed)
         {
             return;
         }
@@ -273,7 +286,7 @@ public sealed class HeadlessHost : IDisposable
             _unchecked.Clear();
         }
 
-        if (unexpected.Count > 0)
+        if (unexpected.Count > 0 && !ErrorsAllowed)
         {
             _failed = true;
             throw new LoggedErrorException(

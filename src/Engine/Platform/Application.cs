@@ -28,7 +28,10 @@ public static class Application
     /// <summary>The game's version text, by default the informational version of the entry assembly.</summary>
     public static string Version { get; set; } = DefaultVersion();
 
-    public static string Identifier { get; set; } = "com.dockyard.shuffle";
+    /// <summary>The product's names: set by the game at start-up, before the host reads any setting.</summary>
+    public static ProductIdentity Identity { get; set; } = ProductIdentity.Unnamed;
+
+    public static string Identifier => Identity.Identifier;
 
     /// <summary>Frames per second the host aims for; −1 lets the host choose.</summary>
     public static int TargetFrameRate { get; set; } = -1;
@@ -51,7 +54,7 @@ public static class Application
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Debug.LogWarning($"Refusing to open '{url}': only http and https addresses are opened.");
+            Debug.LogWarning($"Refusing to open {WebAddress.ForLog(url)}: only http and https addresses are opened.");
             return false;
         }
 
@@ -62,7 +65,7 @@ public static class Application
         }
         catch (Exception e)
         {
-            Debug.LogWarning($"Could not open {uri.GetLeftPart(UriPartial.Path)}: {e.Message}");
+            Debug.LogWarning($"Could not open {WebAddress.ForLog(uri)}: {e.Message}");
             return false;
         }
     }
@@ -78,7 +81,7 @@ public static class Application
             baseFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         }
 
-        return Path.Combine(baseFolder, "DockyardShuffle");
+        return Path.Combine(baseFolder, Identity.FolderName);
     }
 
     private static void LaunchBrowser(Uri uri)

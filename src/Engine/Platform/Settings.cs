@@ -6,8 +6,9 @@ namespace Engine;
 /// <summary>
 /// The game's settings: defaults given by the code that reads them, overridden by a JSON settings file
 /// (an object of names to values, <c>--settings FILE</c>), then by environment variables named
-/// <c>DOCKYARD_</c> + the setting's name in upper case with dots as underscores
-/// (<c>Ads.SdkKey</c> → <c>DOCKYARD_ADS_SDKKEY</c>), then by values set in code (the command line, tests).
+/// the product's prefix (<see cref="ProductIdentity.EnvironmentPrefix"/>) + the setting's name in upper
+/// case with dots as underscores (with the prefix <c>GAME_</c>, <c>Ads.SdkKey</c> → <c>GAME_ADS_SDKKEY</c>;
+/// a product without a prefix reads none), then by values set in code (the command line, tests).
 /// Secrets such as SDK and API keys come only from here; never log their values.
 /// </summary>
 /// <remarks>
@@ -199,7 +200,8 @@ public static class Settings
         return fallback;
     }
 
-    public static string EnvironmentName(string name) => "DOCKYARD_" + name.Replace('.', '_').ToUpperInvariant();
+    /// <summary>The environment variable that overrides a setting; null when the product reads none.</summary>
+    public static string? EnvironmentName(string name) => Application.Identity.EnvironmentName(name);
 
     private static (string Text, JsonElement? Json, string Shown)? Find(string name)
     {
@@ -211,7 +213,7 @@ public static class Settings
             }
         }
 
-        var env = Environment.GetEnvironmentVariable(EnvironmentName(name));
+        var env = EnvironmentName(name) is { } variable ? Environment.GetEnvironmentVariable(variable) : null;
         if (!string.IsNullOrEmpty(env))
         {
             return (env, null, Quote(env));

@@ -14,6 +14,8 @@ namespace Engine.UI
     {
         private readonly Runtime _runtime;
         private readonly Queue<(PointerEventKind Kind, Vector2 Position)> _queue = new();
+        private readonly Queue<KeyCode> _keyQueue = new();
+        private readonly HashSet<KeyCode> _keysThisFrame = [];
         private GameObject? _pressed;
         private IDragHandler? _dragTarget;
         private IPointerUpHandler? _upTarget;
@@ -36,6 +38,12 @@ namespace Engine.UI
         public void QueuePointerMove(Vector2 position) => _queue.Enqueue((PointerEventKind.Move, position));
 
         public void QueuePointerUp(Vector2 position) => _queue.Enqueue((PointerEventKind.Up, position));
+
+        /// <summary>A key was pressed; the game sees it (<see cref="WasKeyPressed"/>) during the next frame.</summary>
+        public void QueueKeyDown(KeyCode key) => _keyQueue.Enqueue(key);
+
+        /// <summary>Whether the key was pressed since the frame before this one.</summary>
+        public bool WasKeyPressed(KeyCode key) => _keysThisFrame.Contains(key);
 
         /// <summary>The topmost raycast target under a screen point, or null.</summary>
         public GameObject? RaycastTop(Vector2 screenPosition)
@@ -86,6 +94,12 @@ namespace Engine.UI
 
         internal void ProcessQueuedInput()
         {
+            _keysThisFrame.Clear();
+            while (_keyQueue.TryDequeue(out var key))
+            {
+                _keysThisFrame.Add(key);
+            }
+
             while (_queue.Count > 0)
             {
                 var (kind, position) = _queue.Dequeue();
@@ -290,10 +304,23 @@ namespace Engine
         void OnDrag(PointerEventData eventData);
     }
 
-    /// <summary>Input switches of the device.</summary>
+    /// <summary>The keys the game answers to.</summary>
+    public enum KeyCode
+    {
+        None,
+        Return,
+        KeypadEnter,
+        Escape,
+        Space,
+    }
+
+    /// <summary>Input switches of the device, and the keyboard as the current frame saw it.</summary>
     public static class Input
     {
         /// <summary>Whether several fingers are tracked at once; the desktop has one pointer either way.</summary>
         public static bool MultiTouchEnabled { get; set; } = true;
+
+        /// <summary>Whether the key was pressed since the previous frame.</summary>
+        public static bool GetKeyDown(KeyCode key) => Runtime.Current?.EventSystem.WasKeyPressed(key) ?? false;
     }
 }

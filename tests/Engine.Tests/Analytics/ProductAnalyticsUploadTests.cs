@@ -43,6 +43,28 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
     }
 
     [Fact]
+    public void The_shared_client_closes_when_the_runtime_stops_whether_or_not_the_game_quit_first()
+    {
+        foreach (var quitFirst in new[] { false, true })
+        {
+            var host = new Engine.Hosting.HeadlessHost(dataFolder: _folder.Path);
+            var client = ProductAnalytics.Instance;
+            client.Start(null);
+            if (quitFirst)
+            {
+                host.Quit();
+                Assert.Same(client, ProductAnalytics.Instance);
+            }
+
+            host.Dispose();
+
+            // Closed with its host: a host on the same folder gets a client of its own.
+            using var next = new Engine.Hosting.HeadlessHost(dataFolder: _folder.Path);
+            Assert.NotSame(client, ProductAnalytics.Instance);
+        }
+    }
+
+    [Fact]
     public void A_failing_server_keeps_the_records_and_they_arrive_once_each_when_it_recovers()
     {
         _server.Answer = (_, index) => index < 3 ? 503 : 200;

@@ -89,4 +89,32 @@ public sealed class SettingsTests
 
         Assert.Equal([$"Error: Settings file '{folder.Path}' is a folder, not a file; using the defaults."], host.Log);
     }
+
+    [Fact]
+    public void The_environment_is_read_under_the_product_prefix_and_a_product_without_one_reads_none()
+    {
+        using var host = new HeadlessHost();
+        var before = Application.Identity;
+        Environment.SetEnvironmentVariable("SETTINGSPROBE_BENCH_LEVEL", "pool-02.json");
+        Environment.SetEnvironmentVariable("BENCH_LEVEL", "pool-03.json");
+        try
+        {
+            Application.Identity = new ProductIdentity("test.settings.probe", "SettingsProbe", "SETTINGSPROBE_");
+            Assert.Equal("pool-02.json", Settings.GetString("Bench.Level"));
+            Assert.EndsWith(Path.DirectorySeparatorChar + "SettingsProbe", Application.DefaultDataFolder(), StringComparison.Ordinal);
+
+            Application.Identity = ProductIdentity.Unnamed;
+            Assert.Null(Settings.GetString("Bench.Level"));
+            Assert.Null(Settings.EnvironmentName("Bench.Level"));
+        }
+        finally
+        {
+            Application.Identity = before;
+            Environment.SetEnvironmentVariable("SETTINGSPROBE_BENCH_LEVEL", null);
+            Environment.SetEnvironmentVariable("BENCH_LEVEL", null);
+        }
+
+        Assert.Throws<ArgumentException>(() => new ProductIdentity("a.b", "../up", "A_"));
+        Assert.Throws<ArgumentException>(() => new ProductIdentity("a.b", "Folder", "lower_"));
+    }
 }

@@ -83,6 +83,8 @@ public sealed class PreferenceStoreTests : IDisposable
         "SQLite format 3\0"u8.CopyTo(header);
         header[16] = 0x10; // page size 4096, then nothing sensible
         data.Add("a cut-off header", header[..100]);
+        data.Add("cut to nothing", []);
+        data.Add("cut to one byte", "S"u8.ToArray());
         return data;
     }
 
@@ -110,6 +112,34 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_database_is_kept_aside_and_the_facade_says_progress_could_not_be_read()
+    {
+        var path = _folder.File(PlayerPrefs.FileName);
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+        using var log = new LogCapture();
+        try
+        {
+            PlayerPrefs.Open(_folder.Path);
+            PlayerPrefs.SetInt("current_level_key", 4);
+
+            Assert.IsType<SqlitePreferenceStore>(PlayerPrefs.Store);
+            Assert.Equal("Saved progress could not be read; a copy was kept aside.", PlayerPrefs.ReadProblem);
+            var aside = Assert.Single(Directory.GetDirectories(_folder.Path, PlayerPrefs.FileName + ".broken-*"));
+            Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+            Assert.Single(log.Lines, l => l.Contains("could not be read (it is a folder, not a file)", StringComparison.Ordinal));
+
+            PlayerPrefs.Close();
+            PlayerPrefs.Open(_folder.Path);
+            Assert.Null(PlayerPrefs.ReadProblem);
+            Assert.Equal(4, PlayerPrefs.GetInt("current_level_key"));
+        }
+        finally
+        {
+            PlayerPrefs.Close();
+        }
+    }
+
+    [Fact]
     public void The_facade_opens_in_a_folder_and_falls_back_to_memory_where_no_file_can_be_made()
     {
         try
@@ -130,6 +160,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(600, PlayerPrefs.GetInt("soft_currency_key"));
             Assert.IsType<InMemoryPreferenceStore>(PlayerPrefs.Store);
             Assert.Contains(log.Lines, l => l.Contains("kept in memory"));
+            Assert.Equal("Progress cannot be saved; it lasts until the game closes.", PlayerPrefs.ReadProblem);
         }
         finally
         {

@@ -169,7 +169,10 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
     private static string Describe() => string.Join(", ", CarsController.Instance!.Cars.Where(EngineObject.Exists).Select(c =>
         $"{c.Name} at {c.transform.Position}{(c is CarTruck t && t.HasAttaching ? " towing" : string.Empty)}{(c is CarMoveable m && m.IsSelected ? " selected" : string.Empty)}"));
 
-    /// <summary>Every vehicle that is not leaving stands on a tile centre, registered on that tile and on no other.</summary>
+    /// <summary>
+    /// Every vehicle that is not leaving stands on a tile centre, registered on that tile and on no other;
+    /// a vehicle held in a loader's bucket is registered on no tile.
+    /// </summary>
     private static bool Consistent(out string why)
     {
         var board = LocationController.Instance!;
@@ -177,6 +180,18 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
         {
             if (!EngineObject.Exists(car) || car.GetComponent<CarTruck>() is { } t && t.IsBusy)
             {
+                continue;
+            }
+
+            if (car is CarMoveable { IsTaken: true })
+            {
+                var held = car.GetComponent<IPlaceable>()!;
+                if (board.Tiles!.Any(x => x.PlaceableObjects.Contains(held)))
+                {
+                    why = $"{car.Name} is held, yet registered on a tile";
+                    return false;
+                }
+
                 continue;
             }
 

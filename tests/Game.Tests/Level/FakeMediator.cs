@@ -4,61 +4,37 @@ using Velkor.Advertising;
 namespace Game.Tests.LevelFlow;
 
 /// <summary>An ad network that always has an advertisement ready; the test decides how a rewarded video ends.</summary>
-internal sealed class FakeMediator : Component, IAdMediator
+internal sealed class FakeMediator : AdMediator
 {
     private Action<bool>? _rewardedCompletion;
 
-    public event Action<ImpressionData>? OnImpressionDataRecieved;
-
-    public event Action<RewardedFailedType>? OnRewardedShowFailed;
-
-    public event Action<RewardedFailedType>? OnInterstitialFailed;
-
-    public event Action? OnTryShowInterstitial;
-
-    public event Action? OnShowInterstitial;
-
-    public event Action? OnCloseInterstitial;
-
-    public event Action? OnTryShowRewarded;
-
-    public event Action? OnStartShowRewarded;
-
-    public event Action? OnClosedRewarded;
-
-    public event Action<float>? OnInterstitialPrepared;
-
-    public event Action<float>? OnRewardedPrepared;
-
     public int InterstitialsShown { get; private set; }
 
-    public bool IsInterstitialReady => true;
+    public override bool IsInterstitialReady => true;
 
-    public bool IsRewardedReady => true;
-
-    public bool IsBannerReady => false;
+    public override bool IsRewardedReady => true;
 
     public bool IsRewardedShowing => _rewardedCompletion is not null;
 
-    public void Initialize()
+    public override void Initialize()
     {
-        OnInterstitialPrepared?.Invoke(0.1f);
-        OnRewardedPrepared?.Invoke(0.1f);
+        RaiseInterstitialPrepared(0.1f);
+        RaiseRewardedPrepared(0.1f);
     }
 
-    public void ShowInterstitial()
+    public override void ShowInterstitial()
     {
         InterstitialsShown++;
-        OnTryShowInterstitial?.Invoke();
-        OnShowInterstitial?.Invoke();
-        OnCloseInterstitial?.Invoke();
+        RaiseTryShowInterstitial();
+        RaiseShowInterstitial();
+        RaiseCloseInterstitial();
     }
 
-    public void ShowRewarded(Action<bool>? onComplete, Action? onStartShow)
+    public override void ShowRewarded(Action<bool>? onComplete, Action? onStartShow)
     {
         onStartShow?.Invoke();
-        OnTryShowRewarded?.Invoke();
-        OnStartShowRewarded?.Invoke();
+        RaiseTryShowRewarded();
+        RaiseStartShowRewarded();
         _rewardedCompletion = onComplete;
     }
 
@@ -68,26 +44,6 @@ internal sealed class FakeMediator : Component, IAdMediator
         var completion = _rewardedCompletion;
         _rewardedCompletion = null;
         completion?.Invoke(watched);
-        OnClosedRewarded?.Invoke();
-    }
-
-    public void ShowBanner()
-    {
-    }
-
-    public void HideBanner()
-    {
-    }
-
-    public void LoadBanner()
-    {
-    }
-
-    // Events that this network never raises still belong to the interface.
-    internal void Unused()
-    {
-        OnImpressionDataRecieved?.Invoke(new ImpressionData());
-        OnRewardedShowFailed?.Invoke(RewardedFailedType.None);
-        OnInterstitialFailed?.Invoke(RewardedFailedType.None);
+        RaiseClosedRewarded();
     }
 }

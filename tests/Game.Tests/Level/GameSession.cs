@@ -11,9 +11,15 @@ namespace Game.Tests.LevelFlow;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    public GameSession(string dataFolder, LevelCatalog catalog, bool withAdNetwork = false)
+    /// <param name="consentGiven">The player accepted the consent screen before, so the start goes straight to the game (the consent step has tests of its own).</param>
+    public GameSession(string dataFolder, LevelCatalog catalog, bool withAdNetwork = false, bool consentGiven = true)
     {
         Host = new HeadlessHost(dataFolder: dataFolder);
+        if (consentGiven)
+        {
+            Velkor.Saves.Saves.IsGDPRAccepted.Value = 1;
+        }
+
         GameStartup.Levels = () => catalog;
         GameStartup.Boot();
         if (withAdNetwork)

@@ -12,13 +12,16 @@ public sealed class LevelFileReaderTests
           "tiles": [
             "...",
             "...",
-            " F ",
+            " F.",
           ],
           "objects": [
             { "kind": "truck", "at": [1, 2], "facing": "down" },
             { "kind": "trailer", "at": [0, 2], "facing": "left", "cargo": "container" },
             { "kind": "inert", "at": [2, 1], "model": "cones" },
             { "kind": "pit", "at": [0, 1], "fillerHeight": -0.2 },
+            { "kind": "loader", "at": [2, 2], "cargo": "pallet" },
+            { "kind": "tractor", "at": [1, 1], "facing": "left", "cargo": "sandHeap" },
+            { "kind": "pit", "at": [2, 0], "filler": "pallet", "cargo": "ball" },
           ],
           "solution": [
             { "drag": [1, 2], "to": [1, 0] },
@@ -35,7 +38,7 @@ public sealed class LevelFileReaderTests
         var level = result.Level!;
         Assert.Equal("Sample", level.Title);
         Assert.Equal((3, 3), (level.Width, level.Depth));
-        Assert.Equal(7, level.Tiles.Count);
+        Assert.Equal(8, level.Tiles.Count);
         Assert.True(level.IsFinish(new TileCoord(1, 0)));
         Assert.False(level.HasTile(new TileCoord(0, 0)));
         Assert.Equal(
@@ -44,6 +47,9 @@ public sealed class LevelFileReaderTests
                 new LevelObject(LevelObjectKind.Trailer, new(0, 2), LevelFacing.Left) { Cargo = LevelObjectKind.Container, Line = 11 },
                 new LevelObject(LevelObjectKind.Inert, new(2, 1), LevelFacing.Up) { Model = "cones", Line = 12 },
                 new LevelObject(LevelObjectKind.Pit, new(0, 1), LevelFacing.Up) { FillerHeight = -0.2f, Line = 13 },
+                new LevelObject(LevelObjectKind.Loader, new(2, 2), LevelFacing.Up) { Cargo = LevelObjectKind.Pallet, Line = 14 },
+                new LevelObject(LevelObjectKind.Tractor, new(1, 1), LevelFacing.Left) { Cargo = LevelObjectKind.SandHeap, Line = 15 },
+                new LevelObject(LevelObjectKind.Pit, new(2, 0), LevelFacing.Up) { Filler = LevelObjectKind.Pallet, Cargo = LevelObjectKind.Ball, Line = 16 },
             ],
             level.Objects);
         Assert.Equal([LevelMoveKind.Drag, LevelMoveKind.Touch], level.Solution.Select(m => m.Kind));
@@ -68,6 +74,13 @@ public sealed class LevelFileReaderTests
         { "bad facing", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0], \"facing\": \"north\" } ] }", 2, "\"facing\" must be" },
         { "field of another kind", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"truck\", \"at\": [0, 0], \"cargo\": \"container\" } ] }", 2, "a truck has no field \"cargo\"" },
         { "bad cargo", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"trailer\", \"at\": [0, 0], \"cargo\": \"truck\" } ] }", 2, "\"cargo\" must be" },
+        { "sand on a loader", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"loader\", \"at\": [0, 0], \"cargo\": \"sandHeap\" } ] }", 2, "sand is the tractor's" },
+        { "a ball on a tractor", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"tractor\", \"at\": [0, 0], \"cargo\": \"ball\" } ] }", 2, "can only be \"sandHeap\"" },
+        { "a ball filling a pit", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"pit\", \"at\": [0, 0], \"filler\": \"ball\" } ] }", 2, "\"filler\" can only be \"pallet\"" },
+        { "sand filling a pit", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"pit\", \"at\": [0, 0], \"filler\": \"sandHeap\" } ] }", 2, "\"filler\" can only be \"pallet\"" },
+        { "pit cargo without a pallet", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"pit\", \"at\": [0, 0],\n \"cargo\": \"container\" } ] }", 3, "give the pit \"filler\": \"pallet\"" },
+        { "two fillers", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"pit\", \"at\": [0, 0], \"filler\": [\"pallet\", \"pallet\"] } ] }", 2, "a pit holds one filler, not 2" },
+        { "a filler named twice", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"pit\", \"at\": [0, 0], \"filler\": \"pallet\",\n \"filler\": \"pallet\" } ] }", 3, "\"filler\" is given twice" },
         { "half a coordinate", "{ \"tiles\": [\"..F\"], \"objects\": [\n { \"kind\": \"wall\", \"at\": [0.5, 0] } ] }", 2, "two whole numbers" },
         { "no finish tile", "{ \"tiles\": [\"...\",\n \"...\"] }", 1, "no finish tile" },
         { "too many rows", "{ \"tiles\": [" + string.Join(",", Enumerable.Repeat("\"F\"", 65)) + "] }", 1, "a board may have at most 64" },

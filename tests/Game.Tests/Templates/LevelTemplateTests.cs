@@ -77,6 +77,43 @@ public sealed class LevelTemplateTests : IDisposable
     }
 
     [Fact]
+    public void Cargo_given_in_the_file_starts_in_the_bucket_in_the_grab_and_on_a_pallet_lying_in_a_pit()
+    {
+        var level = LevelFileReader.Read("held.json", """
+            {
+              "tiles": ["....", "....", "F..."],
+              "objects": [
+                { "kind": "loader", "at": [0, 2], "facing": "right", "cargo": "container" },
+                { "kind": "tractor", "at": [3, 2], "facing": "down", "cargo": "sandHeap" },
+                { "kind": "pit", "at": [1, 1], "filler": "pallet", "cargo": "ball" },
+                { "kind": "pit", "at": [2, 0], "filler": "pallet" }
+              ]
+            }
+            """).Level!;
+        var layout = EngineObject.Instantiate(LevelLayoutBuilder.Build(level));
+        layout.Initialize();
+        _host.RunFrames(2);
+
+        var board = LocationController.Instance!;
+        var loader = EngineObject.FindObjectOfType<CarLoader>()!;
+        var container = Assert.IsType<ObstacleContainer>(Assert.Single(loader.TakenObjects));
+        Assert.True(container.IsTaken && container.transform.IsChildOf(loader._objectsTransform!));
+        Assert.Equal(LayerMask.IgnoreRaycast, container.gameObject.Layer);
+        Assert.Single(ObstaclesController.Instance!.GetContainers());
+        var tractor = EngineObject.FindObjectOfType<CarTractor>()!;
+        Assert.True(tractor._takenObject is ObsctacleSandHeap sand && sand.transform.IsChildOf(tractor._grabTransform!));
+
+        var carrying = board.FindTileByPosition(new Vector3(1f, 0f, 1f))!;
+        Assert.Equal(["ball 1,1", "pit 1,1"], carrying.PlaceableObjects.Select(p => p.gameObject.Name));
+        Assert.False(carrying.IsPassable);
+        var bridged = board.FindTileByPosition(new Vector3(2f, 0f, 0f))!;
+        Assert.True(bridged.IsPassable);
+        Assert.All(EngineObject.FindObjectsOfType<ObsctaclePit>(), pit => Assert.IsType<ObsctaclePallet>(pit.Filler));
+        Assert.All(board.Tiles!, t => Assert.All(t.PlaceableObjects, p => Assert.Equal(t, board.FindTileByPosition(p.Transform.Position))));
+        Assert.DoesNotContain(board.Tiles!, t => t.PlaceableObjects.Any(p => p.gameObject.GetComponent<ObsctaclePallet>() is not null || p.gameObject.GetComponent<ObsctacleSandHeap>() is not null));
+    }
+
+    [Fact]
     public void Every_vehicle_has_its_collider_on_the_default_layer_and_the_transforms_its_actions_use()
     {
         var level = LevelFileReader.Read("yard.json", Yard).Level!;

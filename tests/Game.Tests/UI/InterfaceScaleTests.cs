@@ -41,8 +41,8 @@ public sealed class InterfaceScaleTests
     public void The_interface_grows_with_the_shorter_side_of_the_window()
     {
         Assert.Equal(0.75f, CanvasFit.ScaleFor(540, 960), 3);
-        // Scaled by the height of a portrait design, a 1280 x 720 window would show it at 0.56.
-        Assert.True(CanvasFit.ScaleFor(1280, 720) >= 0.7f, $"landscape scale {CanvasFit.ScaleFor(1280, 720)}");
+        // Scaled to fit the whole 1280 units of the portrait design's height, a 1280 x 720 window would show it at 0.56.
+        Assert.True(CanvasFit.ScaleFor(1280, 720) > 720f / 1280f * 1.1f, $"landscape scale {CanvasFit.ScaleFor(1280, 720)}");
         Assert.Equal(CanvasFit.MinScale, CanvasFit.ScaleFor(900, 300));
     }
 }

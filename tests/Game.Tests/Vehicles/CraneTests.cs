@@ -96,6 +96,7 @@ public sealed class CraneTests : IDisposable
                 Assert.Equal(1f, Vector3.Distance(Flat(container.transform.Position), BoardBuilder.At(2, 2)), 3);
             }
 
+            BoardAssert.RegistryAgrees(b);
             if (crane.IsBusy)
             {
                 BoardAssert.StandsNowhere(b, container);
@@ -151,7 +152,7 @@ public sealed class CraneTests : IDisposable
         Touch(b, to);
         _host.RunFrame();
         Assert.False(truck.IsSelected);
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.2);
 
         Assert.Equal(BoardBuilder.At(to.X, to.Z), truck.transform.Position);
@@ -167,6 +168,86 @@ public sealed class CraneTests : IDisposable
         DragVehicle(b, truck, dragTo);
         Assert.True(Vector3.Distance(BoardBuilder.At(end.X, end.Z), truck.transform.Position) < 0.01f, $"{what}: the truck ended at {truck.transform.Position}");
         BoardAssert.StandsWhereItIs(b, truck);
+    }
+
+    public static TheoryData<string, Func<BoardBuilder, CarMoveable>> Machines => new()
+    {
+        { "a loader", b => b.Loader(Front.X, Front.Z, Direction.Up) },
+        { "a tractor holding sand", b => b.Tractor(Front.X, Front.Z, Direction.Up, sand: true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Machines))]
+    public void A_loader_or_tractor_turned_a_quarter_by_the_crane_drives_along_its_new_axis(string what, Func<BoardBuilder, CarMoveable> make)
+    {
+        var b = Yard().WithCamera().WithTouch();
+        var crane = b.Crane(2, 2);
+        var machine = make(b);
+        b.Build();
+        _host.RunSeconds(0.2);
+        Assert.Same(machine, crane.ActiveObject);
+
+        Touch(b, Right);
+        _host.RunFrame();
+        WaitForMove(b, crane);
+        _host.RunSeconds(0.2);
+        AssertFaces(Direction.Right, machine);
+        Assert.Equal(CarMoveType.LeftRight, machine.MoveType);
+        Assert.False(machine.IsTaken);
+        BoardAssert.StandsWhereItIs(b, machine);
+
+        DragVehicle(b, machine, new Vector3(9f, 0f, 2f));
+        Assert.True(Vector3.Distance(BoardBuilder.At(4, 2), machine.transform.Position) < 0.01f, $"{what} ended at {machine.transform.Position}");
+    }
+
+    [Fact]
+    public void A_loader_carrying_a_truck_is_turned_a_quarter_and_the_truck_in_its_bucket_finds_its_new_axis()
+    {
+        var b = Yard().WithCamera().WithTouch();
+        var crane = b.Crane(2, 2);
+        var truck = b.Truck(Front.X, Front.Z, Direction.Up);
+        var loader = b.Loader(Front.X, Front.Z, Direction.Up, load: truck);
+        b.Build();
+        _host.RunSeconds(0.2);
+        Assert.Same(loader, crane.ActiveObject);
+        Assert.Equal(CarMoveType.DownUp, truck.MoveType);
+
+        Touch(b, Left);
+        _host.RunFrame();
+        WaitForMove(b, crane);
+        _host.RunSeconds(0.2);
+        Assert.Equal(CarMoveType.LeftRight, loader.MoveType);
+        Assert.Equal(CarMoveType.LeftRight, truck.MoveType);
+        Assert.Same(loader._objectsTransform, truck.transform.Parent);
+        Assert.Equal(LayerMask.IgnoreRaycast, truck.gameObject.Layer);
+        BoardAssert.StandsNowhere(b, truck);
+        BoardAssert.StandsWhereItIs(b, loader);
+    }
+
+    [Fact]
+    public void A_tile_the_selected_loader_lights_green_is_the_loader_s_and_not_the_crane_s()
+    {
+        // The loader left of the crane's back tile holds a ball; the crane's active object is the container in front.
+        var b = Yard().WithCamera().WithTouch();
+        var crane = b.Crane(2, 2);
+        var container = Container(b, Front);
+        var ball = b.Obstacle<ObsctacleBall>(1, 1, ObstacleType.Ball);
+        var loader = b.Loader(1, 1, Direction.Right, load: ball);
+        b.Build();
+        _host.RunSeconds(0.2);
+        var back = b.Tile(Back.X, Back.Z);
+        Assert.True(back.IsActionAvailable && !back.IsPriorityAction);
+
+        TouchVehicle(b, loader);
+        _host.RunFrame();
+        Assert.True(back.IsPriorityAction);
+        _host.RunSeconds(0.2);
+        Touch(b, Back);
+        _host.RunSeconds(1);
+        Assert.False(crane.IsBusy);
+        Assert.Equal(BoardBuilder.At(Front.X, Front.Z), container.transform.Position);
+        Assert.True(loader.IsEmpty);
+        Assert.Equal(BoardBuilder.At(Back.X, Back.Z), ball.transform.Position with { Y = 0f });
     }
 
     [Fact]
@@ -192,7 +273,7 @@ public sealed class CraneTests : IDisposable
         _host.RunSeconds(0.2);
         Touch(b, Left);
         crane.DoCarAction(b.Tile(Left.X, Left.Z));
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(1);
         Assert.Equal(BoardBuilder.At(Right.X, Right.Z), container.transform.Position);
         Assert.True(b.Tile(Left.X, Left.Z).IsEmpty);
@@ -287,7 +368,7 @@ public sealed class CraneTests : IDisposable
 
         Touch(b, Front);
         _host.RunFrame();
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.2);
         Assert.False(trailer.IsEmpty);
         Assert.Same(container, trailer.TakenObject);
@@ -313,7 +394,7 @@ public sealed class CraneTests : IDisposable
 
         Touch(b, Left);
         _host.RunFrame();
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.2);
         Assert.Equal(BoardBuilder.At(Left.X, Left.Z), trailer.transform.Position);
         AssertFaces(Direction.Left, trailer);
@@ -344,7 +425,7 @@ public sealed class CraneTests : IDisposable
         // Once the cabin has turned to it, the pallet rises out of its pit.
         _host.RunSeconds(0.65);
         Assert.Equal(0f, pallet.transform.Position.Y, 3);
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.5);
         Assert.Same(pallet, into.Filler);
         Assert.Same(into.transform, pallet.transform.Parent);
@@ -381,7 +462,7 @@ public sealed class CraneTests : IDisposable
         }
 
         truck.MoveEnded();
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         _host.RunSeconds(0.2);
         Assert.True(Vector3.Distance(BoardBuilder.At(2, 4), truck.transform.Position) < 0.01f);
         Assert.Equal(BoardBuilder.At(Front.X, Front.Z), container.transform.Position);
@@ -405,9 +486,39 @@ public sealed class CraneTests : IDisposable
 
         _host.Tap(b.ScreenOf(BoardBuilder.At(1, 0)));
         _host.RunFrame();
-        _host.WaitFor(() => !crane.IsBusy, "the move to end");
+        WaitForMove(b, crane);
         Assert.Equal(BoardBuilder.At(1, 0), container.transform.Position);
         BoardAssert.StandsWhereItIs(b, container);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tile_two_cranes_share_is_lit_and_served_by_the_first_crane_only(bool otherHasWork)
+    {
+        // Crane A at (1, 1) and crane B at (3, 1) share the tile (2, 1); A is the first in the registry.
+        var b = new BoardBuilder(5, 3).WithCamera().WithTouch();
+        var first = b.Crane(1, 1, name: "Crane A");
+        var second = b.Crane(3, 1, name: "Crane B");
+        var mine = b.Obstacle<ObstacleContainer>(0, 1, ObstacleType.Container, "A's container");
+        var theirs = otherHasWork ? b.Obstacle<ObstacleContainer>(4, 1, ObstacleType.Container, "B's container") : null;
+        b.Build();
+        _host.RunSeconds(0.2);
+        var shared = b.Tile(2, 1);
+        Assert.Same(first, b.Cars.GetCraneByActionTile(shared));
+        Assert.True(shared.IsActionAvailable, "the first crane's destination is put out by the other crane");
+        Assert.Equal(otherHasWork, b.Tile(3, 2).IsActionAvailable);
+
+        _host.Tap(b.ScreenOf(BoardBuilder.At(2, 1)));
+        _host.RunFrame();
+        Assert.True(first.IsBusy);
+        Assert.False(second.IsBusy);
+        WaitForMove(b, first);
+        Assert.Equal(BoardBuilder.At(2, 1), mine.transform.Position);
+        if (theirs is not null)
+        {
+            Assert.Equal(BoardBuilder.At(4, 1), theirs.transform.Position);
+        }
     }
 
     private static BoardBuilder Yard() => new(5, 5);
@@ -439,20 +550,27 @@ public sealed class CraneTests : IDisposable
     private static ObsctacleSandHeap Sand(BoardBuilder b, (int X, int Z) at) =>
         b.Obstacle<ObsctacleSandHeap>(at.X, at.Z, ObstacleType.SandHeap);
 
-    private static ObsctaclePit Pit(BoardBuilder b, (int X, int Z) at) =>
-        b.Obstacle<ObsctaclePit>(at.X, at.Z, ObstacleType.Pit);
+    private static ObsctaclePit Pit(BoardBuilder b, (int X, int Z) at) => b.Pit(at.X, at.Z);
 
     /// <summary>A pit with a pallet lying in it (the pallet is the pit's filler, on no tile of its own).</summary>
     private static (ObsctaclePit Pit, ObsctaclePallet Pallet) PitWithPallet(BoardBuilder b, (int X, int Z) at)
     {
-        var pit = Pit(b, at);
-        var pallet = Pallet(b, at);
-        pallet.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
-        pit.gameObject.AddComponent<FillOnStart>()._filler = pallet;
-        return (pit, pallet);
+        var pit = b.Pit(at.X, at.Z, pallet: true);
+        return (pit, pit.gameObject.GetComponentInChildren<ObsctaclePallet>(includeInactive: true)!);
     }
 
     private static void Towing(CarTruck truck) => truck.HasAttaching = true;
+
+    /// <summary>Runs frames until the crane has set its object down, checking the whole board's registry after each.</summary>
+    private void WaitForMove(BoardBuilder b, CarCrane crane)
+    {
+        for (int frame = 0; crane.IsBusy; frame++)
+        {
+            Assert.True(frame < 200, "the move never ends");
+            _host.RunFrame();
+            BoardAssert.RegistryAgrees(b);
+        }
+    }
 
     private void Touch(BoardBuilder b, (int X, int Z) tile) => _host.Tap(b.ScreenOf(BoardBuilder.At(tile.X, tile.Z)));
 
@@ -480,13 +598,5 @@ public sealed class CraneTests : IDisposable
         var end = b.ScreenOf(to);
         _host.PointerUp(end.X, end.Y);
         _host.RunSeconds(0.5);
-    }
-
-    /// <summary>Fills its pit with a pallet once the board is built.</summary>
-    private sealed class FillOnStart : Component
-    {
-        internal ObsctaclePallet? _filler;
-
-        protected override void Start() => GetComponent<ObsctaclePit>()!.Fill(_filler);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Engine.Hosting;
 
 namespace Engine.Analytics;
 
@@ -84,12 +83,6 @@ public sealed class ProductAnalytics : IDisposable
     private volatile bool _flushRequested;
     private bool _disposed;
 
-    static ProductAnalytics()
-    {
-        // Each test host has a data folder of its own; the shared client must not outlive it.
-        HeadlessHost.Stopping += _ => CloseShared();
-    }
-
     public ProductAnalytics(ProductAnalyticsOptions options)
     {
         _options = options;
@@ -97,7 +90,8 @@ public sealed class ProductAnalytics : IDisposable
 
     /// <summary>
     /// The shared client of the data folder in use, with the options of the settings; made on first
-    /// use, replaced when the data folder changes, closed when the application quits.
+    /// use, replaced when the data folder changes, closed when the runtime stops (the window's quit and a
+    /// headless host's end alike), so that it never outlives its data folder.
     /// </summary>
     public static ProductAnalytics Instance
     {
@@ -114,7 +108,7 @@ public sealed class ProductAnalytics : IDisposable
                     if (runtime is not null)
                     {
                         var client = _shared;
-                        runtime.Quitting += client.Dispose;
+                        runtime.Stopped += client.Dispose;
                     }
                 }
 

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Keeps a file that could not be read beside its old name, so that nothing is silently destroyed.</summary>
+/// <summary>Keeps a file (or a folder in its place) that could not be read beside its old name, so that nothing is silently destroyed.</summary>
 public static class BrokenFiles
 {
     /// <summary>
@@ -11,14 +11,22 @@ public static class BrokenFiles
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{path}.broken-{stamp}";
-        for (var n = 2; File.Exists(target); n++)
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
         {
             target = $"{path}.broken-{stamp}-{n}";
         }
 
         try
         {
-            File.Move(path, target);
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -22,6 +22,13 @@ public static class PlayerPrefs
     /// </summary>
     public static event Action? StoreChanged;
 
+    /// <summary>
+    /// Set when the last <see cref="Open"/> found saved progress it could not read (the file was kept
+    /// aside and an empty store is used) or could not open a store at all (values live in memory
+    /// only): one sentence for the player. Null when the store opened cleanly.
+    /// </summary>
+    public static string? ReadProblem { get; private set; }
+
     /// <summary>The store in use.</summary>
     public static IPreferenceStore Store
     {
@@ -41,6 +48,7 @@ public static class PlayerPrefs
     /// </summary>
     public static void Open(string dataFolder)
     {
+        ReadProblem = null;
         var store = OpenAt(dataFolder);
         lock (Gate)
         {
@@ -76,6 +84,17 @@ public static class PlayerPrefs
             _store?.Dispose();
             _store = null;
         }
+    }
+
+    /// <summary>
+    /// Groups the writes of one logical update (a level completion, a reward claim): they reach the
+    /// disk together when the returned scope is disposed, so a kill leaves all of them or none.
+    /// </summary>
+    public static Batch BeginBatch()
+    {
+        var store = Store;
+        store.BeginBatch();
+        return new Batch(store);
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
@@ -115,12 +134,31 @@ public static class PlayerPrefs
         try
         {
             Directory.CreateDirectory(dataFolder);
-            return SqlitePreferenceStore.Open(path);
+            var store = SqlitePreferenceStore.Open(path);
+            if (store.KeptAside is { } aside)
+            {
+                ReadProblem = aside.Length > 0
+                    ? "Saved progress could not be read; a copy was kept aside."
+                    : "Saved progress could not be read.";
+            }
+
+            return store;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException)
         {
             Debug.LogError($"PlayerPrefs: could not open \"{path}\" ({e.Message}); preferences are kept in memory for this run only.");
+            ReadProblem = "Progress cannot be saved; it lasts until the game closes.";
             return new InMemoryPreferenceStore();
         }
+    }
+
+    /// <summary>The scope of one batch of writes; disposing it ends the batch.</summary>
+    public readonly struct Batch : IDisposable
+    {
+        private readonly IPreferenceStore? _store;
+
+        internal Batch(IPreferenceStore store) => _store = store;
+
+        public void Dispose() => _store?.EndBatch();
     }
 }

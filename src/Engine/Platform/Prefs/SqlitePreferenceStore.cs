@@ -4,8 +4,9 @@ namespace Engine;
 
 /// <summary>
 /// The preference store on disk: one SQLite database file in write-ahead-log mode with full
-/// synchronisation, so a value is on disk when its Set returns and a kill at any moment loses nothing
-/// that was acknowledged. One connection is held open for the life of the store.
+/// synchronisation, so a value is on disk when its Set returns (inside a batch, when the batch ends)
+/// and a kill at any moment loses nothing that was acknowledged. One connection is held open for the
+/// life of the store.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -23,6 +24,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
     private bool _disposed;
+    private int _batchDepth;
 
     private SqlitePreferenceStore(string path, SqliteConnection connection)
     {
@@ -49,20 +51,38 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         path = Path.GetFullPath(path);
         try
         {
+            if (TruncationOf(path) is { } truncated)
+            {
+                throw new InvalidDataException(truncated);
+            }
+
+            if (Directory.Exists(path))
+            {
+                throw new InvalidDataException("it is a folder, not a file");
+            }
+
             return OpenChecked(path);
         }
         catch (Exception e) when (IsDamage(e))
         {
-            var aside = File.Exists(path) ? BrokenFiles.MoveAside(path) : null;
+            var aside = File.Exists(path) || Directory.Exists(path) ? BrokenFiles.MoveAside(path) : null;
             MoveCompanionAside(path + "-wal", aside);
             TryDelete(path + "-shm");
             Debug.LogError(
                 $"Preference store \"{path}\" could not be read ({e.Message}); " +
                 (aside != null ? $"it was kept as \"{aside}\" and " : string.Empty) +
                 "an empty store is used.");
-            return OpenChecked(path);
+            var store = OpenChecked(path);
+            store.KeptAside = aside ?? string.Empty;
+            return store;
         }
     }
+
+    /// <summary>
+    /// Where the unreadable file found at opening was kept (empty when it could not be moved); null
+    /// when the store opened cleanly.
+    /// </summary>
+    public string? KeptAside { get; private set; }
 
     public int GetInt(string key, int defaultValue)
     {
@@ -105,6 +125,48 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public void Save() => Guarded("checkpoint", () => Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE)"));
 
+    public void BeginBatch()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth++ == 0)
+            {
+                try
+                {
+                    Execute(_connection, "BEGIN IMMEDIATE");
+                }
+                catch (SqliteException e)
+                {
+                    // The writes then go through one by one, as outside a batch.
+                    _batchDepth = 0;
+                    Debug.LogError($"Preference store \"{FilePath}\": could not begin a batch: {e.Message}");
+                }
+            }
+        }
+    }
+
+    public void EndBatch()
+    {
+        lock (_gate)
+        {
+            if (_disposed || _batchDepth == 0 || --_batchDepth > 0)
+            {
+                return;
+            }
+
+            try
+            {
+                Execute(_connection, "COMMIT");
+            }
+            catch (SqliteException e)
+            {
+                Debug.LogError($"Preference store \"{FilePath}\": could not commit a batch: {e.Message}");
+                TryRollback();
+            }
+        }
+    }
+
     public bool OwnsFile(string path)
     {
         var full = Path.GetFullPath(path);
@@ -121,6 +183,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
 
             _disposed = true;
+            if (_batchDepth > 0)
+            {
+                // A batch still open at closing is committed: its values are the game's values.
+                _batchDepth = 0;
+                try
+                {
+                    Execute(_connection, "COMMIT");
+                }
+                catch (SqliteException e)
+                {
+                    Debug.LogError($"Preference store \"{FilePath}\": could not commit a batch: {e.Message}");
+                }
+            }
+
             _select.Dispose();
             _upsert.Dispose();
             _delete.Dispose();
@@ -168,6 +244,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    // SQLite takes an empty file for an empty database, so a store cut to a few bytes would be
+    // replaced silently. A database file holds at least its 100-byte header, unless it is brand new
+    // and all its pages still wait in the write-ahead log.
+    private static string? TruncationOf(string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length >= 100)
+        {
+            return null;
+        }
+
+        var wal = new FileInfo(path + "-wal");
+        if (file.Length == 0 && wal.Exists && wal.Length > 0)
+        {
+            return null;
+        }
+
+        return $"the file is {file.Length} bytes long, too short for a database";
+    }
+
     private static bool IsDamage(Exception e) => e switch
     {
         InvalidDataException => true,
@@ -195,6 +291,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             BrokenFiles.MoveAside(companion);
+        }
+    }
+
+    private void TryRollback()
+    {
+        try
+        {
+            Execute(_connection, "ROLLBACK");
+        }
+        catch (SqliteException)
+        {
+            // No transaction is open any more.
         }
     }
 

@@ -11,7 +11,7 @@ namespace Velkor.Advertising;
 /// The SDK key and the ad-unit identifiers come from the settings "Ads.SdkKey", "Ads.InterstitialUnit",
 /// "Ads.RewardedUnit" and "Ads.BannerUnit" (over the editor values), and are never logged.
 /// </summary>
-public class ApplovinMediator : Component, IAdMediator
+public class ApplovinMediator : AdMediator
 {
     private const int MAX_RETRY_EXPONENT = 6;
 
@@ -52,33 +52,11 @@ public class ApplovinMediator : Component, IAdMediator
     private Action<bool>? _onRewardedShown;
     private AdNetwork? _sdk;
 
-    public event Action<ImpressionData>? OnImpressionDataRecieved;
+    public override bool IsInterstitialReady => _sdk?.IsInterstitialReady(_interstitialUnitId) ?? false;
 
-    public event Action<RewardedFailedType>? OnRewardedShowFailed;
+    public override bool IsRewardedReady => _sdk?.IsRewardedAdReady(_rewardedUnitId) ?? false;
 
-    public event Action<RewardedFailedType>? OnInterstitialFailed;
-
-    public event Action? OnTryShowInterstitial;
-
-    public event Action? OnShowInterstitial;
-
-    public event Action? OnCloseInterstitial;
-
-    public event Action? OnTryShowRewarded;
-
-    public event Action? OnStartShowRewarded;
-
-    public event Action? OnClosedRewarded;
-
-    public event Action<float>? OnInterstitialPrepared;
-
-    public event Action<float>? OnRewardedPrepared;
-
-    public bool IsInterstitialReady => _sdk?.IsInterstitialReady(_interstitialUnitId) ?? false;
-
-    public bool IsRewardedReady => _sdk?.IsRewardedAdReady(_rewardedUnitId) ?? false;
-
-    public bool IsBannerReady => _isBannerReady;
+    public override bool IsBannerReady => _isBannerReady;
 
     internal int InterstitialRetryAttempt => interstitialRetryAttempt;
 
@@ -87,7 +65,7 @@ public class ApplovinMediator : Component, IAdMediator
     /// <summary>Seconds to wait before the next load after <paramref name="attempt"/> consecutive failures.</summary>
     public static float RetryDelay(int attempt) => MathF.Pow(2f, Math.Min(MAX_RETRY_EXPONENT, attempt));
 
-    public void Initialize()
+    public override void Initialize()
     {
         Debug.Log(">>>>>Start Init Apploving");
         _sdkKey = Settings.GetString("Ads.SdkKey", _sdkKey) ?? string.Empty;
@@ -107,20 +85,20 @@ public class ApplovinMediator : Component, IAdMediator
         _sdk.InitializeSdk();
     }
 
-    public void ShowInterstitial()
+    public override void ShowInterstitial()
     {
-        OnTryShowInterstitial?.Invoke();
+        RaiseTryShowInterstitial();
         if (_sdk is not null && _sdk.IsInterstitialReady(_interstitialUnitId))
         {
             _sdk.ShowInterstitial(_interstitialUnitId);
         }
         else
         {
-            OnInterstitialFailed?.Invoke(FailureType());
+            RaiseInterstitialFailed(FailureType());
         }
     }
 
-    public void ShowRewarded(Action<bool>? onComplete, Action? onStartShow)
+    public override void ShowRewarded(Action<bool>? onComplete, Action? onStartShow)
     {
         _onRewardedShown = onComplete;
         _shouldReciceveReward = false;
@@ -131,17 +109,17 @@ public class ApplovinMediator : Component, IAdMediator
         }
         else
         {
-            OnRewardedShowFailed?.Invoke(FailureType());
+            RaiseRewardedShowFailed(FailureType());
         }
 
-        OnTryShowRewarded?.Invoke();
+        RaiseTryShowRewarded();
     }
 
-    public void ShowBanner() => _sdk?.ShowBanner(_bannerUnitId);
+    public override void ShowBanner() => _sdk?.ShowBanner(_bannerUnitId);
 
-    public void HideBanner() => _sdk?.HideBanner(_bannerUnitId);
+    public override void HideBanner() => _sdk?.HideBanner(_bannerUnitId);
 
-    public void LoadBanner()
+    public override void LoadBanner()
     {
         if (_sdk is null)
         {
@@ -293,7 +271,7 @@ public class ApplovinMediator : Component, IAdMediator
 
     // Impressions are reported from the revenue callbacks, so the impression listeners learn what each
     // shown advertisement earned.
-    private void RaiseImpression(AdInfo info) => OnImpressionDataRecieved?.Invoke(new ImpressionData
+    private void RaiseImpression(AdInfo info) => RaiseImpressionDataRecieved(new ImpressionData
     {
         PublisherRevenue = info.Revenue >= 0 ? info.Revenue : null,
         NetworkName = info.NetworkName,
@@ -303,7 +281,7 @@ public class ApplovinMediator : Component, IAdMediator
     private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
     {
         interstitialRetryAttempt = 0;
-        OnInterstitialPrepared?.Invoke(Time.RealtimeSinceStartup - _startLoadInterstitialTime);
+        RaiseInterstitialPrepared(Time.RealtimeSinceStartup - _startLoadInterstitialTime);
     }
 
     private void OnInterstitialLoadFailedEvent(string adUnitId, AdErrorInfo errorInfo)
@@ -313,7 +291,7 @@ public class ApplovinMediator : Component, IAdMediator
         Invoke(LoadInterstitial, RetryDelay(interstitialRetryAttempt));
     }
 
-    private void OnInterstitialDisplayedEvent(string adUnitId, AdInfo adInfo) => OnShowInterstitial?.Invoke();
+    private void OnInterstitialDisplayedEvent(string adUnitId, AdInfo adInfo) => RaiseShowInterstitial();
 
     private void OnInterstitialDisplayFailedEvent(string adUnitId, AdErrorInfo errorInfo, AdInfo adInfo)
     {
@@ -323,7 +301,7 @@ public class ApplovinMediator : Component, IAdMediator
 
     private void OnInterstitialHiddenEvent(string adUnitId, AdInfo adInfo)
     {
-        OnCloseInterstitial?.Invoke();
+        RaiseCloseInterstitial();
         Debug.Log(">>>>Interstitial dismissed");
         LoadInterstitial();
     }
@@ -333,7 +311,7 @@ public class ApplovinMediator : Component, IAdMediator
     private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo)
     {
         rewardedRetryAttempt = 0;
-        OnRewardedPrepared?.Invoke(Time.RealtimeSinceStartup - _startLoadRewardedTime);
+        RaiseRewardedPrepared(Time.RealtimeSinceStartup - _startLoadRewardedTime);
     }
 
     private void OnRewardedAdLoadFailedEvent(string adUnitId, AdErrorInfo errorInfo)
@@ -346,7 +324,7 @@ public class ApplovinMediator : Component, IAdMediator
 
     private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
-        OnStartShowRewarded?.Invoke();
+        RaiseStartShowRewarded();
         Debug.Log(">>>>Rewarded ad displayed");
     }
 
@@ -371,7 +349,7 @@ public class ApplovinMediator : Component, IAdMediator
         callback?.Invoke(_shouldReciceveReward);
         Debug.Log(">>>>Rewarded ad dismissed");
         LoadRewardedAd();
-        OnClosedRewarded?.Invoke();
+        RaiseClosedRewarded();
     }
 
     private void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo)

@@ -6,9 +6,9 @@ namespace Velkor.Advertising;
 /// An inert mediator for a network the game does not use: it holds the fields such an integration needs
 /// and answers the interface, but talks to no SDK, so nothing is ever loaded or shown.
 /// </summary>
-public class MopubMediator : Component, IAdMediator
+public class MopubMediator : AdMediator
 {
-#pragma warning disable CS0067, CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052 // Fields a working integration would use; nothing raises the events.
+#pragma warning disable CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052 // Fields a working integration would use.
     [SerializeField]
     private MopubSettings? _mopubSettingsIos;
 
@@ -22,29 +22,7 @@ public class MopubMediator : Component, IAdMediator
     private string _interstitialUnitId = string.Empty;
     private string _rewardedUnitId = string.Empty;
     private string _bannerUnitId = string.Empty;
-
-    public event Action<ImpressionData>? OnImpressionDataRecieved;
-
-    public event Action<RewardedFailedType>? OnRewardedShowFailed;
-
-    public event Action<RewardedFailedType>? OnInterstitialFailed;
-
-    public event Action? OnTryShowInterstitial;
-
-    public event Action? OnShowInterstitial;
-
-    public event Action? OnCloseInterstitial;
-
-    public event Action? OnTryShowRewarded;
-
-    public event Action? OnStartShowRewarded;
-
-    public event Action? OnClosedRewarded;
-
-    public event Action<float>? OnInterstitialPrepared;
-
-    public event Action<float>? OnRewardedPrepared;
-#pragma warning restore CS0067, CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052
+#pragma warning restore CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052
 
     public enum AdsUnitStatus
     {
@@ -54,38 +32,12 @@ public class MopubMediator : Component, IAdMediator
         Ready = 3,
     }
 
-    public bool IsInterstitialReady => GetAdUnit(_interstitialUnitId)._status == AdsUnitStatus.Ready;
+    public override bool IsInterstitialReady => GetAdUnit(_interstitialUnitId)._status == AdsUnitStatus.Ready;
 
-    public bool IsRewardedReady => GetAdUnit(_rewardedUnitId)._status == AdsUnitStatus.Ready;
-
-    public bool IsBannerReady => false;
+    public override bool IsRewardedReady => GetAdUnit(_rewardedUnitId)._status == AdsUnitStatus.Ready;
 
     /// <summary>Number of ad units known so far.</summary>
     internal int AdUnitCount => _adsUnits.Count;
-
-    public void Initialize()
-    {
-    }
-
-    public void ShowInterstitial()
-    {
-    }
-
-    public void ShowRewarded(Action<bool>? onComplete, Action? onStartShow)
-    {
-    }
-
-    public void ShowBanner()
-    {
-    }
-
-    public void HideBanner()
-    {
-    }
-
-    public void LoadBanner()
-    {
-    }
 
     /// <summary>The entry of an ad unit, created with status <see cref="AdsUnitStatus.None"/> the first time it is asked for.</summary>
     public AdsUnitInfo GetAdUnit(string unitId)
@@ -101,14 +53,6 @@ public class MopubMediator : Component, IAdMediator
         var created = new AdsUnitInfo { _unitId = unitId, _status = AdsUnitStatus.None };
         _adsUnits.Add(created);
         return created;
-    }
-
-    protected override void OnEnable()
-    {
-    }
-
-    protected override void OnDisable()
-    {
     }
 
     /// <summary>The loading state of one ad unit.</summary>

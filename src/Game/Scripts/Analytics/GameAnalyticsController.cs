@@ -107,6 +107,7 @@ public class GameAnalyticsController : SingletonComponent<GameAnalyticsControlle
         yield return new WaitForSeconds(1f);
         if (Saves.Saves.IsFirstRun.Value > 0)
         {
+            using var batch = PlayerPrefs.BeginBatch();
             Saves.Saves.FirstRunDate.Value = SystemClock.Now;
             Saves.Saves.LastRetantionDay.Value = 0;
             Saves.Saves.IsFirstRun.Value = 0;
@@ -147,6 +148,7 @@ public class GameAnalyticsController : SingletonComponent<GameAnalyticsControlle
 
     private void AdvertisingManager_OnShowInterstitial(string placement)
     {
+        using var batch = PlayerPrefs.BeginBatch();
         Saves.Saves.InterstitialTotalCount.Value += 1;
         Saves.Saves.InterstitialShowCount.Value += 1;
         SendEvent(
@@ -166,6 +168,7 @@ public class GameAnalyticsController : SingletonComponent<GameAnalyticsControlle
 
     private void AdvertisingManager_OnShowRewarded(string placement)
     {
+        using var batch = PlayerPrefs.BeginBatch();
         Saves.Saves.RewardedShowCount.Value += 1;
         Saves.Saves.RewardedTotalCount.Value += 1;
         SendEvent(
@@ -186,6 +189,7 @@ public class GameAnalyticsController : SingletonComponent<GameAnalyticsControlle
     /// <summary>A failed interstitial counts toward the total and toward the fail count of its reason.</summary>
     private void AdvertisingManager_OnInterstitialFailed(string placement, RewardedFailedType type)
     {
+        using var batch = PlayerPrefs.BeginBatch();
         Saves.Saves.InterstitialTotalCount.Value += 1;
         if (type == RewardedFailedType.NoVideoAvailable)
         {
@@ -199,6 +203,7 @@ public class GameAnalyticsController : SingletonComponent<GameAnalyticsControlle
 
     private void AdvertisingManager_OnRewardedShowFailed(string placement, RewardedFailedType type)
     {
+        using var batch = PlayerPrefs.BeginBatch();
         Saves.Saves.RewardedTotalCount.Value += 1;
         if (type == RewardedFailedType.NoVideoAvailable)
         {

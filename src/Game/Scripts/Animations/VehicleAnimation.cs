@@ -32,8 +32,13 @@ public class VehicleAnimation : Component
     [SerializeField]
     internal Transform? _tool;
 
+    /// <summary>How far the raised tool stands from its rest position.</summary>
     [SerializeField]
-    internal float _toolRaise = 0.35f;
+    internal Vector3 _toolRaise = new(0f, 0.35f, 0f);
+
+    /// <summary>Where an object held by the raised tool sits, in the tool's own space.</summary>
+    [SerializeField]
+    internal Vector3 _seat;
 
     [SerializeField]
     internal int _carTypeValue;
@@ -116,12 +121,31 @@ public class VehicleAnimation : Component
         if (_tool is not null)
         {
             _toolLift = Mathf.MoveTowards(_toolLift, _toolTarget, dt / 0.3f);
-            _tool.LocalPosition = _toolRest + new Vector3(0f, _toolRaise * _toolLift, 0f);
+            _tool.LocalPosition = _toolRest + (_toolRaise * _toolLift);
+            SeatLoad();
         }
 
         if (_marker is not null && _selection is not null && _selection.ActiveSelf)
         {
             _marker.LocalPosition = new Vector3(0f, 1.05f + (0.08f * MathF.Sin(_time * 6f)), 0f);
+        }
+    }
+
+    /// <summary>
+    /// An object the tool holds (it hangs below the tool and stands on tiles when free) goes from the
+    /// tile in front, at the ground, into the tool's seat as the tool rises, and back down as it lowers:
+    /// lowered, it is exactly where it was taken from and where it will be put down.
+    /// </summary>
+    private void SeatLoad()
+    {
+        var front = new Vector3(0f, 0f, 1f) - _toolRest;
+        float k = _toolLift * _toolLift * (3f - (2f * _toolLift));
+        foreach (var child in _tool!.Children)
+        {
+            if (child.gameObject.GetComponent<LocationObjectPlacement>() is not null)
+            {
+                child.LocalPosition = Vector3.Lerp(front, _seat, k);
+            }
         }
     }
 

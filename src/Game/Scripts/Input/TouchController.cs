@@ -31,6 +31,15 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
 
     public bool IsTouchAvailable => _isTouchAvailable;
 
+    /// <summary>A touch is in progress: pointer-down accepted, pointer-up not yet received.</summary>
+    public bool IsTouching => _isTouching;
+
+    /// <summary>The lit tile whose action the last accepted touch ran, or null.</summary>
+    public LocationTile? LastActionTile { get; private set; }
+
+    /// <summary>The object that the last accepted touch hit and used (a vehicle it selected or grabbed), or null.</summary>
+    public GameObject? LastTouchedObject { get; private set; }
+
     public void SetTouchAvailability(bool isAvailable) => _isTouchAvailable = isAvailable;
 
     public void OnPointerDown(PointerEventData eventData)
@@ -48,8 +57,11 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
         var groundPoint = GetWorldPos(eventData.Position);
 
         bool actionDone = false;
+        LastActionTile = null;
+        LastTouchedObject = null;
         if (LocationController.Instance?.FindTileByPosition(groundPoint) is { IsActionAvailable: true } tile)
         {
+            LastActionTile = tile;
             tile.DoAction();
             actionDone = true;
         }
@@ -58,10 +70,16 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
             && Physics.Raycast(camera.ScreenPointToRay(screenPoint), out var hit, RAYCAST_LENGTH, LayerMask.GetMask(RAYCAST_LAYER))
             && !actionDone)
         {
-            hit.GameObject.GetComponent<ISelectable>()?.Select();
+            if (hit.GameObject.GetComponent<ISelectable>() is { } selectable)
+            {
+                selectable.Select();
+                LastTouchedObject = hit.GameObject;
+            }
+
             if (hit.GameObject.GetComponent<IMoveable>() is { } moveable)
             {
                 _activeMoveObj = moveable;
+                LastTouchedObject = hit.GameObject;
             }
         }
 

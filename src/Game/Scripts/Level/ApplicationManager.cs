@@ -100,7 +100,7 @@ public class ApplicationManager : SingletonComponent<ApplicationManager>
     private void CreateGame()
     {
         var level = (_levelsController ?? LevelsController.Instance)?.CreateLevel();
-        level?.LoadLevel(Saves.CurrentLevel.Value < 2);
+        level?.LoadLevel(level.IsReplay || Saves.CurrentLevel.Value < 2);
     }
 
     private void OnHomeButtonCliked()

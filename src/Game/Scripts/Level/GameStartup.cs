@@ -8,6 +8,12 @@ using Debug = Engine.Debug;
 /// </summary>
 public static class GameStartup
 {
+    /// <summary>
+    /// The game's names for the engine. The per-user data folder and the environment variables of the
+    /// settings are named after them, so saved progress depends on them: do not rename.
+    /// </summary>
+    public static readonly ProductIdentity Identity = new("com.dockyard.shuffle", "DockyardShuffle", "DOCKYARD_");
+
     public const string START_SCENE = "Start";
     public const string MAIN_SCENE = "General";
     public const string GAME_SCENE = "Game";
@@ -27,7 +33,7 @@ public static class GameStartup
     {
         _interactiveReported = false;
         MillisecondsToInteractive = null;
-        SceneRegistry.Register(START_SCENE, _ => new GameObject("Boot").AddComponent<StartSceneLoader>());
+        SceneRegistry.Register(START_SCENE, StartScene.Build);
         SceneRegistry.Register(MAIN_SCENE, GeneralScene.Build);
         SceneRegistry.Register(GAME_SCENE, GeneralScene.BuildGameScene);
         SceneManager.LoadSceneAsync(START_SCENE, LoadSceneMode.Single);
@@ -73,17 +79,21 @@ public static class GameStartup
         }
 
         _interactiveReported = true;
-        double ms;
+        double ms = MillisecondsSinceProcessStart();
+        MillisecondsToInteractive = ms;
+        Debug.Log($">>>> First interactive frame {ms:0} ms after process start (frame {Time.FrameCount})");
+    }
+
+    /// <summary>Milliseconds since the process started (since the engine started, where the process cannot tell).</summary>
+    internal static double MillisecondsSinceProcessStart()
+    {
         try
         {
-            ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
-            ms = Time.RealtimeSinceStartup * 1000.0;
+            return Time.RealtimeSinceStartup * 1000.0;
         }
-
-        MillisecondsToInteractive = ms;
-        Debug.Log($">>>> First interactive frame {ms:0} ms after process start (frame {Time.FrameCount})");
     }
 }

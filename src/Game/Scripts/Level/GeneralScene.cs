@@ -28,6 +28,7 @@ public static class GeneralScene
         analytics.gameObject.AddComponent<AppsflyerController>();
         analytics.gameObject.AddComponent<PellmarGameAnalyticsController>().GameAnalyticsController = analytics;
         Manager<ApplicationManager>(managers, "Application").Bind(levels);
+        Manager<GlobalTimeController>(managers, "GlobalTime");
         BuildViewAndActivate(managers);
     }
 

@@ -26,6 +26,7 @@ public class Level : SingletonComponent<Level>
 
     private ResultScreen? _resultScreen;
     private bool _isWin;
+    private bool _wasSkipped;
 
     /// <summary>Raised when a level has been initialised.</summary>
     public static event Action? OnInitialized;
@@ -38,6 +39,22 @@ public class Level : SingletonComponent<Level>
     public bool IsIncrement => _isIncrement;
 
     public string SceneName => _sceneName;
+
+    /// <summary>The level ended through the skip button.</summary>
+    public bool WasSkipped => _wasSkipped;
+
+    /// <summary>A campaign level played again from the list of won levels: it pays nothing and does not move the progression.</summary>
+    public bool IsReplay { get; internal set; }
+
+    /// <summary>The name of the level file the layout was built from; null for a layout made otherwise.</summary>
+    public string? LevelName => _levelPrefab?.Source?.FileName;
+
+    /// <summary>How the level went for the player so far: skipped or not, the moves made, par and whether a hint showed a move.</summary>
+    public LevelOutcome Outcome()
+    {
+        var advice = GetComponent<LevelAdvice>();
+        return new LevelOutcome(_wasSkipped, GetComponent<BoardHistory>()?.MoveCount ?? 0, advice?.Par, advice?.HintShowedMove == true);
+    }
 
     /// <summary>The board layout this level builds.</summary>
     public LevelLocation? LevelPrefab => _levelPrefab;
@@ -60,16 +77,12 @@ public class Level : SingletonComponent<Level>
     /// <summary>Builds the board from the layout and shows the start. <paramref name="characters"/> is not used.</summary>
     public virtual void InitInternal(bool instantStart, object? characters)
     {
-        if (EngineObject.FindObjectOfType<LevelLocation>() is { } existing)
+        if (BuildBoard() is { } layout)
         {
-            EngineObject.Destroy(existing.gameObject);
-        }
-
-        if (_levelPrefab is not null)
-        {
-            var layout = EngineObject.Instantiate(_levelPrefab);
-            AddMissingRegistries(layout);
-            layout.Initialize();
+            var history = GetComponent<BoardHistory>() ?? gameObject.AddComponent<BoardHistory>();
+            history.Begin(this, BoardIdentity.Assign(layout));
+            var advice = GetComponent<LevelAdvice>() ?? gameObject.AddComponent<LevelAdvice>();
+            advice.Begin(layout.Source, history);
         }
         else
         {
@@ -116,13 +129,17 @@ public class Level : SingletonComponent<Level>
     }
 
     /// <summary>The skip ends the level as a victory, whatever it says.</summary>
-    public virtual void GameEvents_OnLevelFinished(bool isWin) => FinishLevel(true);
+    public virtual void GameEvents_OnLevelFinished(bool isWin)
+    {
+        _wasSkipped = true;
+        FinishLevel(true);
+    }
 
     public virtual void OnLevelStarted() => StartLevel();
 
     public virtual void StartLevel()
     {
-        if (Velkor.Analytics.GameAnalyticsController.Instance is { IsAlive: true } analytics)
+        if (!IsReplay && Velkor.Analytics.GameAnalyticsController.Instance is { IsAlive: true } analytics)
         {
             analytics.SendEvent(
                 "level_start",
@@ -137,6 +154,28 @@ public class Level : SingletonComponent<Level>
     /// <summary>Reward settings have no effect.</summary>
     public void GetRewardSettings()
     {
+    }
+
+    /// <summary>
+    /// Builds the board of the layout afresh, as the level starts: a board that stands in the game
+    /// scene already is destroyed first, so that only one exists. Null when the level has no layout.
+    /// </summary>
+    public LevelLocation? BuildBoard()
+    {
+        if (EngineObject.FindObjectOfType<LevelLocation>() is { } existing)
+        {
+            EngineObject.Destroy(existing.gameObject);
+        }
+
+        if (_levelPrefab is null)
+        {
+            return null;
+        }
+
+        var layout = EngineObject.Instantiate(_levelPrefab);
+        AddMissingRegistries(layout);
+        layout.Initialize();
+        return layout;
     }
 
     /// <summary>Sets the level's fields, as the level data does.</summary>

@@ -11,6 +11,14 @@ public class LevelsController : SingletonComponent<LevelsController>
 {
     public const string FILE_NAME = "levels_data";
 
+    /// <summary>
+    /// The preference key that holds the draw as "LEVEL:INDEX" beside the level number, written in the
+    /// same batch as the level number, so that a kill between the preference store and the state file
+    /// can never pair a level number with the draw of another level. The state file stays the record
+    /// older versions read; where the two disagree for the current level number, this key wins.
+    /// </summary>
+    public const string DRAW_KEY = "level_draw_key";
+
     [SerializeField]
     private List<Level> _tutorialLevels = [];
 
@@ -20,6 +28,14 @@ public class LevelsController : SingletonComponent<LevelsController>
     private Level? _currentLevel;
     private Data? _data;
     private bool _keepsNothing;
+
+    private int _replayIndex = -1;
+
+    /// <summary>The progression is kept in memory only (a level file played on its own).</summary>
+    public bool KeepsNothing => _keepsNothing;
+
+    /// <summary>The campaign levels (the ordered list), in order.</summary>
+    public IReadOnlyList<Level> CampaignLevels => _tutorialLevels;
 
     /// <summary>The level created last; null before the first one.</summary>
     public Level? CurrentLevel => _currentLevel;
@@ -33,6 +49,20 @@ public class LevelsController : SingletonComponent<LevelsController>
     /// </summary>
     public Level? CreateLevel()
     {
+        if (_replayIndex >= 0 && _replayIndex < _tutorialLevels.Count)
+        {
+            var again = _tutorialLevels[_replayIndex];
+            _replayIndex = -1;
+            if (_currentLevel is not null)
+            {
+                EngineObject.Destroy(_currentLevel.gameObject);
+            }
+
+            _currentLevel = EngineObject.Instantiate(again);
+            _currentLevel.IsReplay = true;
+            return _currentLevel;
+        }
+
         LoadData();
         int n = Saves.CurrentLevel.Value;
         int tutorials = _tutorialLevels.Count;
@@ -69,6 +99,21 @@ public class LevelsController : SingletonComponent<LevelsController>
         return _currentLevel;
     }
 
+    /// <summary>
+    /// The next <see cref="CreateLevel"/> plays campaign level <paramref name="index"/> (from 0) again,
+    /// once; false when there is no such level or it has not been reached yet.
+    /// </summary>
+    public bool PlayAgain(int index)
+    {
+        if (index < 0 || index >= _tutorialLevels.Count || index + 1 >= Saves.CurrentLevel.Value)
+        {
+            return false;
+        }
+
+        _replayIndex = index;
+        return true;
+    }
+
     /// <summary>Play has started: the record (with a fresh draw) reaches the file.</summary>
     public void OnLevelStarted()
     {
@@ -80,8 +125,13 @@ public class LevelsController : SingletonComponent<LevelsController>
     public void OnLevelCompleted()
     {
         LoadData();
-        Saves.CurrentLevel.Value++;
-        _data!.randomLevelIndex = -1;
+        using (PlayerPrefs.BeginBatch())
+        {
+            Saves.CurrentLevel.Value++;
+            _data!.randomLevelIndex = -1;
+            WriteDrawKey();
+        }
+
         SaveData();
     }
 
@@ -138,10 +188,43 @@ public class LevelsController : SingletonComponent<LevelsController>
         }
 
         _data = Saves.Load<Data>(FILE_NAME);
-        if (_data is null)
+        bool write = _data is null;
+        _data ??= new Data();
+        if (ReadDrawKey() is { } draw && draw.Level == Saves.CurrentLevel.Value && draw.Index != _data.randomLevelIndex)
         {
-            _data = new Data();
+            // The process ended between the preference store and the state file, or the state file was lost.
+            Debug.Log($"The level draw of level {draw.Level} is {draw.Index}, not {_data.randomLevelIndex} as the state file says; the state file is brought up to date.");
+            _data.randomLevelIndex = draw.Index;
+            write = true;
+        }
+
+        if (write)
+        {
             SaveData();
+        }
+    }
+
+    private static (int Level, int Index)? ReadDrawKey()
+    {
+        var text = PlayerPrefs.GetString(DRAW_KEY, string.Empty);
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (colon > 0
+            && int.TryParse(text.AsSpan(0, colon), System.Globalization.NumberStyles.Integer, culture, out var level)
+            && int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.Integer, culture, out var index)
+            && index >= -1)
+        {
+            return (level, index);
+        }
+
+        return null;
+    }
+
+    private void WriteDrawKey()
+    {
+        if (_data is not null && !_keepsNothing)
+        {
+            PlayerPrefs.SetString(DRAW_KEY, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Saves.CurrentLevel.Value}:{_data.randomLevelIndex}"));
         }
     }
 
@@ -152,6 +235,7 @@ public class LevelsController : SingletonComponent<LevelsController>
             return;
         }
 
+        WriteDrawKey();
         try
         {
             Saves.Save(FILE_NAME, _data, false);

@@ -52,8 +52,18 @@ public static class LevelFileReader
         ["left"] = LevelFacing.Left,
     };
 
-    private static readonly LevelObjectKind[] CargoKinds =
-        [LevelObjectKind.Container, LevelObjectKind.Ball, LevelObjectKind.Pallet, LevelObjectKind.SandHeap];
+    /// <summary>What each kind may hold at the start as its <c>cargo</c>, and how to say so.</summary>
+    private static readonly Dictionary<LevelObjectKind, (LevelObjectKind[] Kinds, string Rule)> CargoRules = new()
+    {
+        [LevelObjectKind.Trailer] = ([LevelObjectKind.Container, LevelObjectKind.Ball, LevelObjectKind.Pallet, LevelObjectKind.SandHeap],
+            "a trailer's \"cargo\" must be \"container\", \"ball\", \"pallet\" or \"sandHeap\""),
+        [LevelObjectKind.Loader] = ([LevelObjectKind.Container, LevelObjectKind.Ball, LevelObjectKind.Pallet],
+            "a loader's \"cargo\" (what its bucket holds) must be \"container\", \"ball\" or \"pallet\"; sand is the tractor's"),
+        [LevelObjectKind.Tractor] = ([LevelObjectKind.SandHeap],
+            "a tractor's \"cargo\" (what its grab holds) can only be \"sandHeap\""),
+        [LevelObjectKind.Pit] = ([LevelObjectKind.Container, LevelObjectKind.Ball],
+            "a pit's \"cargo\" (what stands on the pallet in it) must be \"container\" or \"ball\""),
+    };
 
     public static string NameOf(LevelObjectKind kind) => KindNames.First(p => p.Value == kind).Key;
 
@@ -263,7 +273,7 @@ public static class LevelFileReader
         var allowed = new List<string> { "kind", "at", "facing" };
         switch (kind)
         {
-            case LevelObjectKind.Trailer:
+            case LevelObjectKind.Trailer or LevelObjectKind.Loader or LevelObjectKind.Tractor:
                 allowed.Add("cargo");
                 break;
             case LevelObjectKind.Container:
@@ -271,6 +281,8 @@ public static class LevelFileReader
                 break;
             case LevelObjectKind.Pit:
                 allowed.Add("fillerHeight");
+                allowed.Add("filler");
+                allowed.Add("cargo");
                 break;
             case LevelObjectKind.Inert:
                 allowed.Add("model");
@@ -291,16 +303,38 @@ public static class LevelFileReader
         }
 
         LevelObjectKind? cargo = null;
-        if (item["cargo"] is { } cargoNode)
+        if (item["cargo"] is { } cargoNode && CargoRules.TryGetValue(kind, out var cargoRule))
         {
-            if (cargoNode.Kind == JsonTreeKind.String && KindNames.TryGetValue(cargoNode.Text ?? string.Empty, out var cargoKind) && CargoKinds.Contains(cargoKind))
+            if (cargoNode.Kind == JsonTreeKind.String && KindNames.TryGetValue(cargoNode.Text ?? string.Empty, out var cargoKind) && cargoRule.Kinds.Contains(cargoKind))
             {
                 cargo = cargoKind;
             }
             else
             {
-                context.Report(cargoNode, "a trailer's \"cargo\" must be \"container\", \"ball\", \"pallet\" or \"sandHeap\"");
+                context.Report(cargoNode, cargoRule.Rule);
             }
+        }
+
+        LevelObjectKind? filler = null;
+        if (item["filler"] is { } fillerNode)
+        {
+            if (fillerNode.Kind == JsonTreeKind.Array)
+            {
+                context.Report(fillerNode, $"a pit holds one filler, not {fillerNode.Items.Count}: give \"filler\": \"pallet\"");
+            }
+            else if (fillerNode.Kind == JsonTreeKind.String && fillerNode.Text == NameOf(LevelObjectKind.Pallet))
+            {
+                filler = LevelObjectKind.Pallet;
+            }
+            else
+            {
+                context.Report(fillerNode, "a pit's \"filler\" can only be \"pallet\" (a pallet lying in the pit); sand levels a pit and a ball does not fill one");
+            }
+        }
+
+        if (kind == LevelObjectKind.Pit && cargo is not null && filler is null && item["filler"] is null)
+        {
+            context.Report(item["cargo"]!, "a pit's \"cargo\" stands on the pallet lying in it: give the pit \"filler\": \"pallet\" as well");
         }
 
         bool locked = false;
@@ -350,6 +384,7 @@ public static class LevelFileReader
         return new LevelObject(kind, at.Value, facing)
         {
             Cargo = cargo,
+            Filler = filler,
             Locked = locked,
             FillerHeight = fillerHeight,
             Model = model,

@@ -4,8 +4,15 @@
 /// </summary>
 public sealed record LevelObject(LevelObjectKind Kind, TileCoord At, LevelFacing Facing)
 {
-    /// <summary>A trailer's starting cargo (container, ball, pallet or sand heap), or none.</summary>
+    /// <summary>
+    /// What the object holds at the start, or none: a trailer's load (container, ball, pallet or sand
+    /// heap), what a loader's bucket holds (container, ball or pallet), the sand in a tractor's grab, or
+    /// what stands on the pallet lying in a pit (container or ball).
+    /// </summary>
     public LevelObjectKind? Cargo { get; init; }
+
+    /// <summary>A pit's filler at the start: a pallet lying in it (the pit's tile is then passable), or none.</summary>
+    public LevelObjectKind? Filler { get; init; }
 
     /// <summary>A container that starts locked as though it had ridden on a trailer.</summary>
     public bool Locked { get; init; }

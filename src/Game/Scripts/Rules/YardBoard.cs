@@ -55,6 +55,9 @@ internal sealed class YardBoard
 
     public int[] CraneCount { get; }
 
+    /// <summary>Set by the last move made on this board when it delivered a container.</summary>
+    public bool Delivered { get; set; }
+
     public void CopyFrom(YardBoard other)
     {
         Array.Copy(other.Loc, Loc, Loc.Length);
@@ -74,36 +77,46 @@ internal sealed class YardBoard
     public void Derive()
     {
         var m = Model;
-        Array.Fill(Occ, -1);
+        var occ = Occ;
+        var loc = Loc;
+        Array.Fill(occ, -1);
         Array.Fill(Content, -1);
         Array.Fill(Filler, -1);
         Array.Fill(Tow, -1);
         int tiles = m.TileCount;
-        for (int e = 0; e < Loc.Length; e++)
+        bool attached = false;
+        for (int e = 0; e < loc.Length; e++)
         {
-            int loc = Loc[e];
-            if (loc < tiles)
+            int at = loc[e];
+            if (at < tiles)
             {
-                Occ[loc] = e;
+                occ[at] = e;
             }
-            else if (loc < m.InPitBase)
+            else if (at < m.InPitBase)
             {
-                Content[loc - tiles] = e;
+                Content[at - tiles] = e;
             }
-            else if (loc < m.Gone)
+            else if (at < m.Gone)
             {
-                Filler[loc - m.InPitBase] = e;
+                Filler[at - m.InPitBase] = e;
             }
+
+            attached |= Attached[e];
         }
 
-        for (int e = 0; e < Loc.Length; e++)
+        if (!attached)
         {
-            if (Attached[e] && Loc[e] < tiles)
+            return;
+        }
+
+        for (int e = 0; e < loc.Length; e++)
+        {
+            if (Attached[e] && loc[e] < tiles)
             {
-                int front = m.Next(Loc[e], Face[e]);
-                if (front >= 0 && Occ[front] >= 0)
+                int front = m.Next(loc[e], Face[e]);
+                if (front >= 0 && occ[front] >= 0)
                 {
-                    Tow[Occ[front]] = e;
+                    Tow[occ[front]] = e;
                 }
             }
         }

@@ -129,8 +129,12 @@ public sealed partial class YardModel
     }
 
     /// <summary>Fills the scratch with every move from a position and the positions they lead to.</summary>
-    internal void Expand(YardState state, YardScratch scratch)
+    /// <param name="lastMove">The move that led to the position, or −1. Drags of the vehicle it dragged are left out:
+    /// two drags in a row of one vehicle end where one drag (or none) from the position before ends, and a
+    /// breadth-first search has seen that already.</param>
+    internal void Expand(YardState state, YardScratch scratch, int lastMove = -1)
     {
+        int lastDragged = lastMove >= 0 && (lastMove & (1 << 16)) == 0 ? lastMove & 0xFF : -1;
         scratch.Count = 0;
         var b = scratch.Board;
         var work = scratch.Work;
@@ -149,37 +153,62 @@ public sealed partial class YardModel
                 continue;
             }
 
-            var (front, rear) = Reach(b, v);
+            var (front, rear) = at == lastDragged ? (0, 0) : Reach(b, v);
             int f = b.Face[v];
-            int tile = at;
-            for (int step = 1; step <= front; step++)
+            int towed = b.Tow[v];
+            if (CraneCount == 0 && !TowsContainer(b, v))
             {
-                tile = Next(tile, f);
-                if (Drag(state, b, work, v, step, out var next))
+                // The quick road: nothing is delivered and no crane watches, so only locations and the selection change.
+                int tile = at;
+                for (int step = 1; step <= front; step++)
                 {
-                    scratch.Add(DragCode(at, tile), next);
+                    int behind = tile;
+                    tile = Next(tile, f);
+                    scratch.Add(DragCode(at, tile), WithMoved(state, v, tile, towed, behind, v), false);
+                }
+
+                tile = at;
+                int towedAt = towed >= 0 ? b.Loc[towed] : -1;
+                for (int step = 1; step <= rear; step++)
+                {
+                    tile = Next(tile, f ^ 2);
+                    towedAt = towed >= 0 ? Next(towedAt, f ^ 2) : -1;
+                    scratch.Add(DragCode(at, tile), WithMoved(state, v, tile, towed, towedAt, v), false);
                 }
             }
-
-            tile = at;
-            for (int step = 1; step <= rear; step++)
+            else
             {
-                tile = Next(tile, f ^ 2);
-                if (Drag(state, b, work, v, -step, out var next))
+                int tile = at;
+                for (int step = 1; step <= front; step++)
                 {
-                    scratch.Add(DragCode(at, tile), next);
+                    tile = Next(tile, f);
+                    if (Drag(state, b, work, v, step, out var next))
+                    {
+                        scratch.Add(DragCode(at, tile), next, work.Delivered && IsWon(next));
+                    }
+                }
+
+                tile = at;
+                for (int step = 1; step <= rear; step++)
+                {
+                    tile = Next(tile, f ^ 2);
+                    if (Drag(state, b, work, v, -step, out var next))
+                    {
+                        scratch.Add(DragCode(at, tile), next, work.Delivered && IsWon(next));
+                    }
                 }
             }
 
             if (v != sel && (selectAny || ActionOf(b, v, out _) != VehicleAction.None || InCraneListNotLast(b, v)))
             {
-                scratch.Add(TouchCode(at), Select(state, b, work, v));
+                scratch.Add(TouchCode(at), Select(state, b, work, v), false);
             }
         }
 
         if (green >= 0)
         {
-            scratch.Add(TouchCode(green), Act(b, work, sel, act, green));
+            var next = Act(b, work, sel, act, green);
+            scratch.Add(TouchCode(green), next, work.Delivered && IsWon(next));
         }
 
         for (int c = 0; c < CraneCount; c++)
@@ -189,7 +218,8 @@ public sealed partial class YardModel
                 int d = _craneSlotTile[(c * 4) + s];
                 if (d >= 0 && d != selTile && _tileCrane[d] == c && CraneDestination(b, c, d, out int slot, out int objSlot))
                 {
-                    scratch.Add(TouchCode(d), CraneMove(b, work, c, objSlot, slot));
+                    var next = CraneMove(b, work, c, objSlot, slot);
+                    scratch.Add(TouchCode(d), next, work.Delivered && IsWon(next));
                 }
             }
         }
@@ -268,6 +298,14 @@ public sealed partial class YardModel
         }
     }
 
+    /// <summary>Whether a truck tows a trailer that carries a container (it delivers on a finish tile).</summary>
+    private bool TowsContainer(YardBoard b, int v)
+    {
+        int towed = b.Tow[v];
+        return towed >= 0 && _kind[towed] == LevelObjectKind.Trailer && b.Content[towed] >= 0
+            && _kind[b.Content[towed]] == LevelObjectKind.Container;
+    }
+
     /// <summary>The object a crane would move next (the last of its list), or −1.</summary>
     internal int ActiveObject(YardBoard b, int crane) => b.CraneCount[crane] == 0 ? -1 : b.CraneList[(crane * 4) + b.CraneCount[crane] - 1];
 
@@ -312,7 +350,7 @@ public sealed partial class YardModel
 
     /// <summary>A vehicle may drive onto the tile: it is empty, or a pit with a pallet in it and nothing on top.</summary>
     private bool IsFree(YardBoard b, int tile) =>
-        b.Occ[tile] < 0 && !_blocked[tile] && (!IsPitTile(b, tile) || b.Filler[_pitAt[tile]] >= 0);
+        b.Occ[tile] < 0 && !_blocked[tile] && (_pitAt[tile] < 0 || b.PitGone[_pitAt[tile]] || b.Filler[_pitAt[tile]] >= 0);
 
     private bool LoaderMayTake(YardBoard b, int tile, int p)
     {
@@ -379,8 +417,7 @@ public sealed partial class YardModel
         int dir = steps > 0 ? f : f ^ 2;
         int distance = Math.Abs(steps);
         int towed = b.Tow[v];
-        bool loaded = towed >= 0 && _kind[towed] == LevelObjectKind.Trailer && b.Content[towed] >= 0
-            && _kind[b.Content[towed]] == LevelObjectKind.Container;
+        bool loaded = TowsContainer(b, v);
         int at = b.Loc[v];
         int towedAt = towed >= 0 ? b.Loc[towed] : -1;
         bool delivers = false;
@@ -407,6 +444,7 @@ public sealed partial class YardModel
 
         if (CraneCount == 0 && !delivers)
         {
+            work.Delivered = false;
             next = WithMoved(state, v, at, towed, towedAt, v);
             return true;
         }
@@ -620,6 +658,7 @@ public sealed partial class YardModel
     /// <summary>Sends off every truck whose towed trailer carries a container onto a finish tile, then refreshes the cranes.</summary>
     private YardState Settle(YardBoard work)
     {
+        work.Delivered = false;
         foreach (int t in _trucks)
         {
             int c = work.Tow[t];
@@ -635,6 +674,7 @@ public sealed partial class YardModel
                 work.Attached[c] = false;
                 work.Remove(c);
                 work.Remove(t);
+                work.Delivered = true;
             }
         }
 

@@ -376,11 +376,32 @@ public sealed partial class YardModel
 
     internal void Decode(YardState state, YardBoard b)
     {
+        Span<ulong> w = [state.W0, state.W1, state.W2, state.W3];
+        ulong locMask = (1UL << _locBits) - 1;
+        var loc = b.Loc;
+        for (int e = 0; e < loc.Length; e++)
+        {
+            int offset = _locOffset[e];
+            loc[e] = (int)((w[offset >> 6] >> (offset & 63)) & locMask);
+        }
+
+        if (CraneCount > 0)
+        {
+            for (int e = 0; e < ObjectCount; e++)
+            {
+                int offset = _faceOffset[e];
+                b.Face[e] = offset >= 0 ? (int)((w[offset >> 6] >> (offset & 63)) & 3) : _startFace[e];
+            }
+        }
+        else
+        {
+            _startFace.AsSpan().CopyTo(b.Face);
+        }
+
         for (int e = 0; e < ObjectCount; e++)
         {
-            b.Loc[e] = (int)Read(state, _locOffset[e], _locBits);
-            b.Face[e] = _faceOffset[e] >= 0 ? (int)Read(state, _faceOffset[e], 2) : _startFace[e];
-            b.Attached[e] = _attachedOffset[e] >= 0 && Read(state, _attachedOffset[e], 1) != 0;
+            int offset = _attachedOffset[e];
+            b.Attached[e] = offset >= 0 && ((w[offset >> 6] >> (offset & 63)) & 1) != 0;
         }
 
         for (int p = 0; p < PitCount; p++)
@@ -455,8 +476,7 @@ public sealed partial class YardModel
     /// <summary>A position with one object's location and the selection changed: the quick road for a plain drag.</summary>
     internal YardState WithMoved(YardState state, int e, int loc, int e2, int loc2, int selected)
     {
-        Span<ulong> w = stackalloc ulong[YardState.MAX_WORDS];
-        state.CopyTo(w);
+        Span<ulong> w = [state.W0, state.W1, state.W2, state.W3];
         Overwrite(w, _locOffset[e], _locBits, (ulong)loc);
         if (e2 >= 0)
         {
@@ -464,7 +484,7 @@ public sealed partial class YardModel
         }
 
         Overwrite(w, _selectedOffset, _selectedBits, (ulong)(selected + 1));
-        return new YardState(w);
+        return new YardState(w[0], w[1], w[2], w[3]);
     }
 
     private static int BitsFor(int values) => Math.Max(1, 32 - BitOperations.LeadingZeroCount((uint)(values - 1)));
@@ -482,7 +502,7 @@ public sealed partial class YardModel
     private static bool Turns(LevelObjectKind kind) => IsDriven(kind) || IsCarrier(kind);
 
     /// <summary>The pallet a pit holds at the start, if the level file gives one.</summary>
-    private static LevelObjectKind? FillerOf(LevelObject pit) => null;
+    private static LevelObjectKind? FillerOf(LevelObject pit) => pit.Filler;
 
     private int Tile(TileCoord coord) => _tileIndex[coord];
 }

@@ -28,7 +28,7 @@ public static class YardSolver
 
         var table = new YardStateTable(model.Words);
         var scratch = new YardScratch(model);
-        table.Add(from, -1, 0);
+        table.Add(from, -1, -1);
         int expanded = 0;
         for (int i = 0; i < table.Count; i++)
         {
@@ -37,13 +37,19 @@ public static class YardSolver
                 return new YardSolveResult(YardOutcome.Unknown, null, table.Count, expanded);
             }
 
-            model.Expand(table[i], scratch);
+            model.Expand(table[i], scratch, table.Move(i));
             expanded++;
+            var hashes = scratch.Hashes(scratch.Count);
             for (int k = 0; k < scratch.Count; k++)
             {
-                var next = scratch.States[k];
-                int index = table.Add(next, i, scratch.Codes[k]);
-                if (index >= 0 && model.IsWon(next))
+                hashes[k] = YardStateTable.Hash(scratch.States[k]);
+                table.Prefetch(hashes[k]);
+            }
+
+            for (int k = 0; k < scratch.Count; k++)
+            {
+                int index = table.Add(scratch.States[k], hashes[k], i, scratch.Codes[k]);
+                if (index >= 0 && scratch.Wins[k])
                 {
                     return new YardSolveResult(YardOutcome.Solved, Path(model, table, index), table.Count, expanded);
                 }

@@ -63,10 +63,9 @@ public readonly struct YardState : IEquatable<YardState>
 
     internal static ulong Mix(ulong w0, ulong w1, ulong w2, ulong w3)
     {
-        ulong h = w0 * 0x9E3779B97F4A7C15UL;
-        h = BitOperations.RotateLeft(h ^ w1, 29) * 0xBF58476D1CE4E5B9UL;
-        h = BitOperations.RotateLeft(h ^ w2, 31) * 0x94D049BB133111EBUL;
-        h = BitOperations.RotateLeft(h ^ w3, 27) * 0x9E3779B97F4A7C15UL;
+        ulong h = (w0 * 0x9E3779B97F4A7C15UL) ^ (w1 * 0xC2B2AE3D27D4EB4FUL) ^ (w2 * 0x165667B19E3779F9UL) ^ (w3 * 0xD6E8FEB86659FD93UL);
+        h ^= h >> 29;
+        h *= 0xBF58476D1CE4E5B9UL;
         return h ^ (h >> 32);
     }
 }

@@ -14,6 +14,7 @@ public static class LevelLayoutBuilder
     {
         var root = GameObject.CreateTemplate("Level " + Path.GetFileNameWithoutExtension(level.FileName));
         var location = root.AddComponent<LevelLocation>();
+        location._source = level;
 
         var registries = ModelKit.Node(root, "Registries");
         registries.AddComponent<LocationController>();
@@ -42,6 +43,19 @@ public static class LevelLayoutBuilder
                 ModelKit.Repaint(go, ModelKit.CabPaints[trucks++ % ModelKit.CabPaints.Length]);
             }
 
+            if (obj.Kind == LevelObjectKind.Pit && obj.Cargo is { } onPallet)
+            {
+                // What stands on the pallet lying in the pit is an object of its own on the pit's tile.
+                var standing = EngineObject.Instantiate(CreateTemplate(new LevelObject(onPallet, obj.At, obj.Facing)), root.Transform);
+                standing.Name = $"{LevelFileReader.NameOf(onPallet)} {obj.At.X},{obj.At.Z}";
+                standing.Transform.LocalPosition = obj.At.WorldPosition;
+                standing.Transform.LocalRotation = go.Transform.LocalRotation;
+                foreach (var container in standing.GetComponentsInChildren<ObstacleContainer>(includeInactive: true))
+                {
+                    ModelKit.Repaint(container.gameObject, ModelKit.ContainerPaints[containers++ % ModelKit.ContainerPaints.Length]);
+                }
+            }
+
             foreach (var container in go.GetComponentsInChildren<ObstacleContainer>(includeInactive: true))
             {
                 ModelKit.Repaint(container.gameObject, ModelKit.ContainerPaints[containers++ % ModelKit.ContainerPaints.Length]);
@@ -56,14 +70,14 @@ public static class LevelLayoutBuilder
     public static GameObject CreateTemplate(LevelObject obj, Dictionary<LevelObjectKind, GameObject>? cache = null) => obj.Kind switch
     {
         LevelObjectKind.Truck => VehicleTemplates.CreateTruck(),
-        LevelObjectKind.Loader => VehicleTemplates.CreateLoader(),
-        LevelObjectKind.Tractor => VehicleTemplates.CreateTractor(),
+        LevelObjectKind.Loader => VehicleTemplates.CreateLoader(obj.Cargo is { } load ? Cargo(load, cache) : null),
+        LevelObjectKind.Tractor => VehicleTemplates.CreateTractor(obj.Cargo is { } sand ? Cargo(sand, cache) : null),
         LevelObjectKind.Crane => VehicleTemplates.CreateCrane(),
         LevelObjectKind.Container => ObstacleTemplates.CreateContainer(),
         LevelObjectKind.Trailer => ObstacleTemplates.CreateTrailer(obj.Cargo is { } cargo ? Cargo(cargo, cache) : null),
         LevelObjectKind.Flatbed => ObstacleTemplates.CreateFlatbed(),
         LevelObjectKind.Pallet => ObstacleTemplates.CreatePallet(),
-        LevelObjectKind.Pit => ObstacleTemplates.CreatePit(obj.FillerHeight),
+        LevelObjectKind.Pit => ObstacleTemplates.CreatePit(obj.FillerHeight, obj.Filler is { } filler ? Cargo(filler, cache) : null),
         LevelObjectKind.SandHeap => ObstacleTemplates.CreateSandHeap(),
         LevelObjectKind.StonesHeap => ObstacleTemplates.CreateStonesHeap(),
         LevelObjectKind.Ball => ObstacleTemplates.CreateBall(),
@@ -91,13 +105,18 @@ public static class LevelLayoutBuilder
     {
         var go = ModelKit.Node(board, $"Tile {tile.Coord.X},{tile.Coord.Z}", tile.Coord.WorldPosition);
         bool light = ((tile.Coord.X + tile.Coord.Z) & 1) == 0;
-        ModelKit.Box(go, "Slab", new Vector3(1f, 0.3f, 1f), new Vector3(0f, -0.17f, 0f), ModelKit.Curb, outline: false);
-        if (tile.IsFinish)
+        if (level.ObjectAt(tile.Coord)?.Kind == LevelObjectKind.Pit)
         {
+            // The pit is dug into the tile: its own model draws the hole, and the road once it is levelled.
+        }
+        else if (tile.IsFinish)
+        {
+            ModelKit.Box(go, "Slab", new Vector3(1f, 0.3f, 1f), new Vector3(0f, -0.17f, 0f), ModelKit.Curb, outline: false);
             BuildDock(go, level, tile.Coord);
         }
         else
         {
+            ModelKit.Box(go, "Slab", new Vector3(1f, 0.3f, 1f), new Vector3(0f, -0.17f, 0f), ModelKit.Curb, outline: false);
             var surface = light ? ModelKit.Asphalt : new Color(0.33f, 0.34f, 0.37f);
             ModelKit.Box(go, "Surface", new Vector3(0.94f, 0.04f, 0.94f), new Vector3(0f, -0.02f, 0f), surface, outline: false);
         }

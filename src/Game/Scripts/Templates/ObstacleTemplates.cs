@@ -121,11 +121,42 @@ public static class ObstacleTemplates
         return root;
     }
 
-    public static GameObject CreatePit(float? fillerHeight)
+    /// <summary>
+    /// A pit dug into its tile: a hazard rim round a dark hole. With <paramref name="filler"/> (a pallet)
+    /// it starts filled, the pallet resting in the hole. Sand poured in rises to the ground and the pit
+    /// then reads as road.
+    /// </summary>
+    public static GameObject CreatePit(float? fillerHeight, GameObject? filler = null)
     {
         var root = GameObject.CreateTemplate("Pit");
-        ModelKit.Box(root, "Rim", new Vector3(0.92f, 0.04f, 0.92f), new Vector3(0f, 0.02f, 0f), ModelKit.Hazard);
-        ModelKit.Box(root, "Hole", new Vector3(0.78f, 0.05f, 0.78f), new Vector3(0f, 0.03f, 0f), new Color(0.12f, 0.1f, 0.09f), outline: false);
+        var dark = new Color(0.12f, 0.1f, 0.09f);
+        ModelKit.Box(root, "Base", new Vector3(1f, 0.06f, 1f), new Vector3(0f, -0.35f, 0f), ModelKit.Curb, outline: false);
+        ModelKit.Box(root, "Floor", new Vector3(0.84f, 0.04f, 0.84f), new Vector3(0f, -0.3f, 0f), dark, outline: false);
+        foreach (var (size, at) in new[]
+        {
+            (new Vector3(0.84f, 0.3f, 0.04f), new Vector3(0f, -0.15f, 0.42f)),
+            (new Vector3(0.84f, 0.3f, 0.04f), new Vector3(0f, -0.15f, -0.42f)),
+            (new Vector3(0.04f, 0.3f, 0.84f), new Vector3(0.42f, -0.15f, 0f)),
+            (new Vector3(0.04f, 0.3f, 0.84f), new Vector3(-0.42f, -0.15f, 0f)),
+        })
+        {
+            ModelKit.Box(root, "Wall", size, at, new Color(0.2f, 0.17f, 0.14f), outline: false);
+        }
+
+        var rim = ModelKit.Node(root, "Rim");
+        foreach (var (size, at) in new[]
+        {
+            (new Vector3(1f, 0.04f, 0.08f), new Vector3(0f, 0f, 0.46f)),
+            (new Vector3(1f, 0.04f, 0.08f), new Vector3(0f, 0f, -0.46f)),
+            (new Vector3(0.08f, 0.04f, 0.84f), new Vector3(0.46f, 0f, 0f)),
+            (new Vector3(0.08f, 0.04f, 0.84f), new Vector3(-0.46f, 0f, 0f)),
+        })
+        {
+            ModelKit.Box(rim, "Edge", size, at, ModelKit.Hazard);
+        }
+
+        var fill = ModelKit.Box(root, "Sand", new Vector3(0.92f, 0.3f, 0.92f), new Vector3(0f, PitAnimation.FILL_LOW, 0f), ModelKit.Sand, outline: false);
+        fill.gameObject.SetActive(false);
         var glow = Glow(root, "Glow", new Color(1f, 0.95f, 0.7f), 0.07f, withAnimator: false);
         var green = Glow(root, "GlowGreen", new Color(0.35f, 1f, 0.35f), 0.08f, withAnimator: true);
         var pit = Obstacle<ObsctaclePit>(root, ObstacleType.Pit, new Vector3(0.9f, 0.1f, 0.9f));
@@ -134,6 +165,17 @@ public static class ObstacleTemplates
         if (fillerHeight is { } height)
         {
             pit._fillerPosY = height;
+        }
+
+        var animation = root.AddComponent<PitAnimation>();
+        animation._pit = pit;
+        animation._fill = fill;
+        animation._rim = rim;
+        if (filler is not null)
+        {
+            var pallet = EngineObject.Instantiate(filler, root.Transform);
+            pallet.Transform.LocalPosition = new Vector3(0f, pit._fillerPosY, 0f);
+            SetLayer(pallet, LayerMask.IgnoreRaycast);
         }
 
         return root;

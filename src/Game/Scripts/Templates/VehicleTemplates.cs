@@ -27,7 +27,8 @@ public static class VehicleTemplates
         return root;
     }
 
-    public static GameObject CreateLoader()
+    /// <summary>A loader; with <paramref name="cargo"/> that object's template starts in its bucket, raised.</summary>
+    public static GameObject CreateLoader(GameObject? cargo = null)
     {
         var root = GameObject.CreateTemplate("Loader");
         var body = ModelKit.Node(root, "Body");
@@ -38,15 +39,21 @@ public static class VehicleTemplates
         ModelKit.Box(body, "ArmL", new Vector3(0.06f, 0.08f, 0.5f), new Vector3(-0.27f, 0.42f, 0.2f), ModelKit.Steel);
         ModelKit.Box(body, "ArmR", new Vector3(0.06f, 0.08f, 0.5f), new Vector3(0.27f, 0.42f, 0.2f), ModelKit.Steel);
         var wheels = AddWheels(body, [0.12f, -0.3f], diameter: 0.32f);
-        var bucket = ModelKit.Node(body, "Bucket", new Vector3(0f, 0.12f, 0.5f));
-        ModelKit.Box(bucket, "Scoop", new Vector3(0.7f, 0.08f, 0.3f), new Vector3(0f, 0f, 0f), ModelKit.Steel);
-        ModelKit.Box(bucket, "Back", new Vector3(0.7f, 0.26f, 0.06f), new Vector3(0f, 0.12f, -0.14f), ModelKit.Steel);
+        var bucket = ModelKit.Node(body, "Bucket", new Vector3(0f, 0.12f, 0.55f));
+        ModelKit.Box(bucket, "Scoop", new Vector3(0.72f, 0.05f, 0.4f), new Vector3(0f, -0.02f, 0.06f), ModelKit.Steel);
+        ModelKit.Box(bucket, "Back", new Vector3(0.72f, 0.3f, 0.05f), new Vector3(0f, 0.12f, -0.14f), ModelKit.Steel);
+        ModelKit.Box(bucket, "Lip", new Vector3(0.72f, 0.06f, 0.04f), new Vector3(0f, 0.01f, 0.26f), ModelKit.Rubber);
         var loader = Vehicle<CarLoader>(root, body, CarType.Loader, wheels, bucket.Transform, new Vector3(0.72f, 0.85f, 0.92f));
         loader._objectsTransform = bucket.Transform;
+        var animation = root.GetComponent<VehicleAnimation>()!;
+        animation._toolRaise = new Vector3(0f, 0.42f, -0.08f);
+        animation._seat = new Vector3(0f, 0.01f, 0.16f);
+        Load(bucket, cargo);
         return root;
     }
 
-    public static GameObject CreateTractor()
+    /// <summary>A tractor; with <paramref name="sand"/> a sand heap starts in its grab, raised.</summary>
+    public static GameObject CreateTractor(GameObject? sand = null)
     {
         var root = GameObject.CreateTemplate("Tractor");
         var body = ModelKit.Node(root, "Body");
@@ -67,6 +74,10 @@ public static class VehicleTemplates
         var tractor = Vehicle<CarTractor>(root, body, CarType.Tractor, wheels, grab.Transform, new Vector3(0.72f, 0.9f, 0.92f));
         tractor._grabTransform = grab.Transform;
         tractor._dustPrefab = CreateDust(loop: false);
+        var animation = root.GetComponent<VehicleAnimation>()!;
+        animation._toolRaise = new Vector3(0f, 0.3f, -0.04f);
+        animation._seat = new Vector3(0f, -0.05f, 0.3f);
+        Load(grab, sand);
         return root;
     }
 
@@ -88,7 +99,9 @@ public static class VehicleTemplates
         ModelKit.Box(hook, "HookBlock", new Vector3(0.12f, 0.1f, 0.12f), new Vector3(0f, 0.8f, 1f), ModelKit.Hazard);
         var animator = root.AddComponent<Animator>();
         root.AddComponent<LocationObjectPlacement>();
-        ModelKit.Collider(root, new Vector3(0.8f, 1.5f, 0.8f));
+        // Only the base takes touches: the crane is never selected, and its cabin and boom must not
+        // hide the vehicles around it from a touch.
+        ModelKit.Collider(root, new Vector3(0.8f, 0.2f, 0.8f));
         var crane = root.AddComponent<CarCrane>();
         crane._carType = CarType.Crane;
         crane._cabine = cabin;
@@ -112,6 +125,19 @@ public static class VehicleTemplates
         var puff = root.AddComponent<DustPuff>();
         puff._loop = loop;
         return root;
+    }
+
+    /// <summary>Puts a copy of <paramref name="cargo"/> in a bucket or grab, where a taken object is held (on "Ignore Raycast").</summary>
+    private static void Load(GameObject tool, GameObject? cargo)
+    {
+        if (cargo is null)
+        {
+            return;
+        }
+
+        var load = EngineObject.Instantiate(cargo, tool.Transform);
+        load.Transform.LocalPosition = new Vector3(0f, 0f, 1f) - tool.Transform.LocalPosition;
+        ObstacleTemplates.SetLayer(load, LayerMask.IgnoreRaycast);
     }
 
     private static List<Transform> AddWheels(GameObject body, float[] axles, float diameter = 0.24f)

@@ -13,9 +13,9 @@ public class CanvasFit : Component
     public const float ShortSideUnits = 720f;
 
     /// <summary>Canvas units of height the tallest screen needs.</summary>
-    public const float TallestUnits = 1000f;
+    public const float TallestUnits = 1100f;
 
-    /// <summary>The smallest scale: the buttons' 36-unit captions stay over 14 pixels tall.</summary>
+    /// <summary>The smallest scale: the smallest labels (32 units) stay about 13 pixels tall.</summary>
     public const float MinScale = 0.4f;
 
     private Canvas? _canvas;

@@ -11,14 +11,14 @@ public static class GameInterface
 {
     public static readonly Vector2 DesignSize = new(720, 1280);
 
-    private static readonly Color Sea = new(0.09f, 0.23f, 0.40f);
-    private static readonly Color SeaDeep = new(0.05f, 0.14f, 0.27f);
-    private static readonly Color Cream = new(0.99f, 0.97f, 0.92f);
-    private static readonly Color Ink = new(0.13f, 0.17f, 0.25f);
-    private static readonly Color Orange = new(0.98f, 0.55f, 0.13f);
-    private static readonly Color Green = new(0.27f, 0.74f, 0.36f);
-    private static readonly Color Glass = new(1f, 1f, 1f, 0.88f);
-    private static readonly Color Gold = new(1f, 0.80f, 0.20f);
+    internal static readonly Color Sea = new(0.09f, 0.23f, 0.40f);
+    internal static readonly Color SeaDeep = new(0.05f, 0.14f, 0.27f);
+    internal static readonly Color Cream = new(0.99f, 0.97f, 0.92f);
+    internal static readonly Color Ink = new(0.13f, 0.17f, 0.25f);
+    internal static readonly Color Orange = new(0.98f, 0.55f, 0.13f);
+    internal static readonly Color Green = new(0.27f, 0.74f, 0.36f);
+    internal static readonly Color Glass = new(1f, 1f, 1f, 0.88f);
+    internal static readonly Color Gold = new(1f, 0.80f, 0.20f);
 
     /// <summary>Builds the interface in the active scene and returns its screen manager (active, every screen hidden, the transition image on).</summary>
     public static GUIManager Build(Camera? guiCamera = null)
@@ -35,17 +35,32 @@ public static class GameInterface
         var safe = Child(root, "SafeArea").Stretch();
         safe.gameObject.AddComponent<CanvasHelper>();
 
+        // Before the screens, so that the result screen's dim covers it.
+        BuildProgressNotice(safe.gameObject);
         var main = BuildMainScreen(safe.gameObject);
         var game = BuildGameScreen(safe.gameObject);
         var result = BuildResultScreen(safe.gameObject);
+        var won = BuildWonLevelsScreen(safe.gameObject);
         BuildMoneyCounter(safe.gameObject);
         BuildHandPointer(root);
         var transition = BuildTransition(root);
 
         var manager = root.AddComponent<GUIManager>();
-        manager.Bind([main, game, result], transition, canvas, guiCamera, raycaster);
+        manager.Bind([main, game, result, won], transition, canvas, guiCamera, raycaster);
         root.SetActive(true);
         return manager;
+    }
+
+    private static void BuildProgressNotice(GameObject parent)
+    {
+        var rect = Child(parent, "ProgressNotice").Place(new Vector2(0.5f, 0f), new Vector2(700, 44), new Vector2(0, 8), new Vector2(0.5f, 0f));
+        var plate = rect.gameObject.AddComponent<Image>();
+        plate.Color = SeaDeep with { A = 0.85f };
+        plate.Roundness = 0.5f;
+        plate.RaycastTarget = false;
+        var label = Text(rect.gameObject, "Label", string.Empty, 22, Cream);
+        label.RaycastTarget = false;
+        rect.gameObject.AddComponent<ProgressNotice>().Bind(label);
     }
 
     private static MainScreen BuildMainScreen(GameObject parent)
@@ -75,7 +90,56 @@ public static class GameInterface
         hint.gameObject.AddComponent<PulseLabel>();
         hint.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Bottom;
 
-        screen.Bind(tap, level);
+        var levels = RoundButton(rect.gameObject, "LevelsButton", "Won levels", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(300, 96), Glass, Ink);
+        levels.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Bottom;
+        screen.Bind(tap, level, levels);
+        return screen;
+    }
+
+    private static WonLevelsScreen BuildWonLevelsScreen(GameObject parent)
+    {
+        var rect = Child(parent, "WonLevelsScreen").Stretch();
+        var screen = rect.gameObject.AddComponent<WonLevelsScreen>();
+        screen.SetScreenType(ScreenTypes.Levels);
+        var dim = Child(rect.gameObject, "Dim").Stretch(-400, -400, -400, -400);
+        dim.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.8f);
+
+        var title = Text(rect.gameObject, "Title", "Won levels", 54, Color.White, bold: true);
+        title.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(600, 90), new Vector2(0, -140), new Vector2(0.5f, 1f));
+        var back = RoundButton(rect.gameObject, "BackButton", "Back", new Vector2(0f, 1f), new Vector2(30, -30), new Vector2(150, 96), Glass, Ink);
+        var empty = Text(rect.gameObject, "EmptyLabel", "No level won yet", 40, Color.White, bold: true);
+        empty.transform.As().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 80), Vector2.Zero);
+
+        const int columns = 4;
+        const int rows = 5;
+        var cells = new List<WonLevelCell>();
+        for (int row = 0; row < rows; row++)
+        {
+            for (int column = 0; column < columns; column++)
+            {
+                var offset = new Vector2((column - ((columns - 1) / 2f)) * 160f, 380f - (row * 185f));
+                var cell = Child(rect.gameObject, $"Level{cells.Count}").Place(new Vector2(0.5f, 0.5f), new Vector2(148, 170), offset);
+                var image = cell.gameObject.AddComponent<Image>();
+                image.Color = Cream;
+                image.Roundness = 0.2f;
+                image.Border = 4;
+                var button = cell.gameObject.AddComponent<Button>();
+                var number = Text(cell.gameObject, "Number", "1", 54, Ink, bold: true);
+                number.transform.As().Stretch(0, 70, 0, 10);
+                var stars = Text(cell.gameObject, "Stars", Stars.Text(0), 34, Gold, bold: true);
+                stars.Shadow = true;
+                stars.transform.As().Stretch(0, 38, 0, 90);
+                var moves = Text(cell.gameObject, "Moves", "–", 26, Ink with { A = 0.7f });
+                moves.transform.As().Stretch(0, 6, 0, 128);
+                cells.Add(new WonLevelCell(button, number, stars, moves));
+            }
+        }
+
+        var previous = RoundButton(rect.gameObject, "PreviousPageButton", "◀", new Vector2(0.5f, 0f), new Vector2(-200, 60), new Vector2(130, 96), Glass, Ink);
+        var next = RoundButton(rect.gameObject, "NextPageButton", "▶", new Vector2(0.5f, 0f), new Vector2(200, 60), new Vector2(130, 96), Glass, Ink);
+        var page = Text(rect.gameObject, "PageLabel", string.Empty, 36, Color.White, bold: true);
+        page.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(200, 96), new Vector2(0, 60), new Vector2(0.5f, 0f));
+        screen.Bind(new WonLevelsParts(back, previous, next, page, empty, cells));
         return screen;
     }
 
@@ -106,7 +170,70 @@ public static class GameInterface
         }
 
         screen.Bind(home, skip, touch, level);
+        BuildAids(rect.gameObject);
         return screen;
+    }
+
+    /// <summary>Undo, restart and hint along the bottom, the move counter under the level label, the hint and dead-end messages, the restart question.</summary>
+    private static void BuildAids(GameObject screen)
+    {
+        var aids = Child(screen, "Aids").Stretch();
+        aids.gameObject.SetActive(false);
+
+        var counterPlate = Child(aids.gameObject, "CounterPlate").Place(new Vector2(0.5f, 1f), new Vector2(330, 64), new Vector2(0, -138), new Vector2(0.5f, 1f));
+        var counterImage = counterPlate.gameObject.AddComponent<Image>();
+        counterImage.Color = SeaDeep with { A = 0.8f };
+        counterImage.Roundness = 0.5f;
+        counterImage.RaycastTarget = false;
+        var counter = Text(counterPlate.gameObject, "MovesLabel", "Moves 0", 32, Color.White, bold: true);
+        counter.transform.As().Stretch();
+
+        var undo = RoundButton(aids.gameObject, "UndoButton", "Undo", new Vector2(0.5f, 0f), new Vector2(-215, 36), new Vector2(190, 96), Glass, Ink);
+        var restart = RoundButton(aids.gameObject, "RestartButton", "Restart", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(190, 96), Glass, Ink);
+        var hint = RoundButton(aids.gameObject, "HintButton", "Hint", new Vector2(0.5f, 0f), new Vector2(215, 36), new Vector2(190, 96), Gold, Ink);
+
+        var hintPlate = Child(aids.gameObject, "HintPlate").Place(new Vector2(0.5f, 0f), new Vector2(620, 72), new Vector2(0, 156), new Vector2(0.5f, 0f));
+        var hintImage = hintPlate.gameObject.AddComponent<Image>();
+        hintImage.Color = SeaDeep with { A = 0.85f };
+        hintImage.Roundness = 0.5f;
+        hintImage.RaycastTarget = false;
+        var hintLabel = Text(hintPlate.gameObject, "HintLabel", string.Empty, 32, Color.White, bold: true);
+        hintLabel.transform.As().Stretch();
+
+        var deadEnd = Child(aids.gameObject, "DeadEnd").Place(new Vector2(0.5f, 0.5f), new Vector2(600, 250), new Vector2(0, 120));
+        var deadEndImage = deadEnd.gameObject.AddComponent<Image>();
+        deadEndImage.Color = new Color(0.62f, 0.12f, 0.12f, 0.94f);
+        deadEndImage.Roundness = 0.15f;
+        deadEndImage.Border = 5;
+        var deadEndText = Text(deadEnd.gameObject, "DeadEndLabel", PlayerAidsPanel.DEAD_END_TEXT, 42, Color.White, bold: true);
+        deadEndText.transform.As().Stretch(20, 120, 20, 20);
+        var deadUndo = RoundButton(deadEnd.gameObject, "DeadEndUndoButton", "Undo", new Vector2(0.5f, 0f), new Vector2(-130, 24), new Vector2(220, 90), Glass, Ink);
+        var deadRestart = RoundButton(deadEnd.gameObject, "DeadEndRestartButton", "Restart", new Vector2(0.5f, 0f), new Vector2(130, 24), new Vector2(220, 90), Orange, Color.White);
+        deadEnd.gameObject.SetActive(false);
+
+        var confirm = Child(aids.gameObject, "RestartConfirm").Stretch(-400, -400, -400, -400);
+        confirm.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.6f);
+        var box = Child(confirm.gameObject, "Box").Place(new Vector2(0.5f, 0.5f), new Vector2(560, 300), Vector2.Zero);
+        var boxImage = box.gameObject.AddComponent<Image>();
+        boxImage.Color = Cream;
+        boxImage.Roundness = 0.12f;
+        boxImage.Border = 5;
+        Text(box.gameObject, "Question", "Restart the level?", 44, Ink, bold: true).transform.As().Stretch(20, 130, 20, 30);
+        var yes = RoundButton(box.gameObject, "RestartYesButton", "Restart", new Vector2(0.5f, 0f), new Vector2(-125, 30), new Vector2(220, 96), Orange, Color.White);
+        var no = RoundButton(box.gameObject, "RestartNoButton", "Cancel", new Vector2(0.5f, 0f), new Vector2(125, 30), new Vector2(220, 96), Glass, Ink);
+        confirm.gameObject.SetActive(false);
+
+        // The hint's hand is placed by screen position, so it lies on a full-screen rectangle of its own.
+        var pointer = Child(aids.gameObject, "HintPointer").Stretch();
+        var hand = Child(pointer.gameObject, "HintHand").Place(Vector2.Zero, new Vector2(110, 110), Vector2.Zero, new Vector2(0.5f, 1f));
+        var handImage = hand.gameObject.AddComponent<Image>();
+        handImage.Sprite = "hand";
+        handImage.Color = Gold;
+        handImage.RaycastTarget = false;
+        hand.gameObject.SetActive(false);
+
+        aids.gameObject.AddComponent<PlayerAidsPanel>().Bind(new AidsPanelParts(undo, restart, hint, counter, hintLabel, hand, deadEnd.gameObject, deadUndo, deadRestart, confirm.gameObject, yes, no));
+        aids.gameObject.SetActive(true);
     }
 
     private static ResultScreen BuildResultScreen(GameObject parent)
@@ -119,7 +246,8 @@ public static class GameInterface
         var dim = Child(rect.gameObject, "Dim").Stretch(-400, -400, -400, -400);
         dim.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.72f);
 
-        var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 860), new Vector2(0, 20));
+        var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 1000), new Vector2(0, 0));
+        panel.gameObject.AddComponent<KeepBottomInWindow>();
         var panelImage = panel.gameObject.AddComponent<Image>();
         panelImage.Color = Cream;
         panelImage.Roundness = 0.08f;
@@ -132,7 +260,12 @@ public static class GameInterface
         ribbonImage.Border = 5;
         Text(ribbon.gameObject, "Heading", "LEVEL COMPLETE!", 46, Color.White, bold: true).transform.As().Stretch();
 
-        var rewardObject = Child(panel.gameObject, "Reward").Place(new Vector2(0.5f, 1f), new Vector2(460, 170), new Vector2(0, -130), new Vector2(0.5f, 1f));
+        var stars = Text(panel.gameObject, "StarsLabel", Stars.Text(0), 96, Gold, bold: true);
+        stars.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(520, 110), new Vector2(0, -105), new Vector2(0.5f, 1f));
+        stars.Shadow = true;
+        var movesLine = Text(panel.gameObject, "ResultMovesLabel", string.Empty, 36, Ink, bold: true);
+        movesLine.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(520, 50), new Vector2(0, -220), new Vector2(0.5f, 1f));
+        var rewardObject = Child(panel.gameObject, "Reward").Place(new Vector2(0.5f, 1f), new Vector2(460, 150), new Vector2(0, -280), new Vector2(0.5f, 1f));
         var coin = Child(rewardObject.gameObject, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(120, 120), new Vector2(40, 0), new Vector2(0f, 0.5f));
         CoinImage(coin.gameObject);
         var reward = Text(rewardObject.gameObject, "RewardLabel", "+300", 96, Ink, bold: true);
@@ -146,6 +279,7 @@ public static class GameInterface
         var contButton = cont.gameObject.AddComponent<Button>();
         Text(cont.gameObject, "Label", "Continue", 38, Ink with { A = 0.7f }, bold: true).transform.As().Stretch();
 
+        screen.BindOutcome(new ResultOutcomeParts(stars, movesLine));
         screen.Bind(new ResultScreenParts(rewardObject.gameObject, 3, 2, reward, adsLabel, noAdsLabel, contButton, ads, noAds, noAdsCaption));
 
         // The claim buttons' actions, as the interface data connects them.
@@ -242,7 +376,7 @@ public static class GameInterface
         return image;
     }
 
-    private static Label Text(GameObject parent, string name, string text, float size, Color color, bool bold = false)
+    internal static Label Text(GameObject parent, string name, string text, float size, Color color, bool bold = false)
     {
         var rect = Child(parent, name).Stretch();
         var label = rect.gameObject.AddComponent<Label>();
@@ -254,12 +388,12 @@ public static class GameInterface
         return label;
     }
 
-    private static RectTransform Child(GameObject parent, string name)
+    internal static RectTransform Child(GameObject parent, string name)
     {
         var go = new GameObject(name, withRectTransform: true);
         go.Transform.SetParent(parent.Transform, false);
         return go.RectTransform!;
     }
 
-    private static RectTransform As(this Transform transform) => (RectTransform)transform;
+    internal static RectTransform As(this Transform transform) => (RectTransform)transform;
 }

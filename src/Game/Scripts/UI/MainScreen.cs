@@ -11,16 +11,20 @@ public class MainScreen : GUIScreen
     [SerializeField]
     private Label? _levelLabel;
 
+    [SerializeField]
+    private Button? _wonLevelsButton;
+
     /// <summary>The player tapped to start; the current level starts play.</summary>
     public static event Action? OnTapToStartClicked;
 
     /// <summary>The level label's text for a level number: "level 7".</summary>
     public static string LevelText(int levelNumber) => "level " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    internal void Bind(Button tapToStartButton, Label levelLabel)
+    internal void Bind(Button tapToStartButton, Label levelLabel, Button? wonLevelsButton = null)
     {
         _tapToStartButton = tapToStartButton;
         _levelLabel = levelLabel;
+        _wonLevelsButton = wonLevelsButton;
     }
 
     protected override void OnEnable()
@@ -32,13 +36,18 @@ public class MainScreen : GUIScreen
         }
 
         _tapToStartButton?.OnClick.AddListener(TapToStartHandler);
+        _wonLevelsButton?.OnClick.AddListener(WonLevelsHandler);
+        _wonLevelsButton?.gameObject.SetActive(WonLevelsScreen.WonLevels().Count > 0);
     }
 
     protected override void OnDisable()
     {
         _tapToStartButton?.OnClick.RemoveListener(TapToStartHandler);
+        _wonLevelsButton?.OnClick.RemoveListener(WonLevelsHandler);
         GUIManager.Instance?.SetInputAvailability(true);
     }
 
     private void TapToStartHandler() => OnTapToStartClicked?.Invoke();
+
+    private void WonLevelsHandler() => GUIManager.Instance?.ShowScreen(ScreenTypes.Levels);
 }

@@ -46,6 +46,11 @@ public class ResultScreen : GUIScreen
     private double _adsReward;
 #pragma warning restore IDE0052, CS0169
     private bool _isClaimed;
+    private int _stars;
+    private ResultOutcomeParts? _outcome;
+
+    /// <summary>The stars of the result shown.</summary>
+    public int StarsShown => _stars;
 
     /// <summary>The reward has been paid.</summary>
     public event Action? OnRewardClaimed;
@@ -103,6 +108,8 @@ public class ResultScreen : GUIScreen
         }
     }
 
+    internal void BindOutcome(ResultOutcomeParts parts) => _outcome = parts;
+
     internal void Bind(ResultScreenParts parts)
     {
         _rewardLabelObject = parts.RewardLabelObject;
@@ -123,6 +130,7 @@ public class ResultScreen : GUIScreen
         _continueButton?.OnClick.AddListener(ContinueButtonHandler);
         _isClaimed = false;
         WriteRewardLabels();
+        ShowOutcome();
     }
 
     protected override void OnDisable() => _continueButton?.OnClick.RemoveListener(ContinueButtonHandler);
@@ -140,21 +148,69 @@ public class ResultScreen : GUIScreen
 
     private void ClaimReward(double multiplier)
     {
-        // The sum saturates rather than wrapping round to a negative balance.
-        double sum = Saves.SoftCurrency.Value + Math.Truncate(_reward * multiplier);
-        Saves.SoftCurrency.Value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        _isClaimed = true;
-        if (Velkor.Analytics.GameAnalyticsController.Instance is { IsAlive: true } analytics)
+        // A level played again from the list of won levels pays nothing and leaves the progression alone.
+        if (IsReplay)
         {
-            analytics.SendEvent(
-                "level_finish",
-                new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
-                true);
+            _isClaimed = true;
+            OnRewardClaimed?.Invoke();
+            GameEvents.HomeButtonClicked();
+            return;
         }
 
-        LevelsController.Instance?.OnLevelCompleted();
+        // The coins, the level number and the level draw change together: a kill leaves all or none.
+        using (PlayerPrefs.BeginBatch())
+        {
+            // The sum saturates rather than wrapping round to a negative balance.
+            double sum = Saves.SoftCurrency.Value + Math.Truncate(_reward * multiplier);
+            Saves.SoftCurrency.Value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+            _isClaimed = true;
+            if (Velkor.Analytics.GameAnalyticsController.Instance is { IsAlive: true } analytics)
+            {
+                analytics.SendEvent(
+                    "level_finish",
+                    new Dictionary<string, object> { ["level_num"] = Saves.CurrentLevel.Value },
+                    true);
+            }
+
+            LevelsController.Instance?.OnLevelCompleted();
+        }
+
         OnRewardClaimed?.Invoke();
         GameEvents.HomeButtonClicked();
+    }
+
+    private static bool IsReplay => global::Level.Instance is { IsAlive: true, IsReplay: true };
+
+    /// <summary>The stars of the level just ended and its moves against par; the best result of the level is kept.</summary>
+    private void ShowOutcome()
+    {
+        if (global::Level.Instance is not { IsAlive: true } level)
+        {
+            return;
+        }
+
+        var outcome = level.Outcome();
+        _stars = Stars.For(outcome);
+        if (level.LevelName is { } name && LevelsController.Instance is not { KeepsNothing: true })
+        {
+            LevelResults.Record(name, new LevelBest(_stars, outcome.Skipped ? 0 : outcome.Moves, !outcome.Skipped));
+        }
+
+        if (_outcome is not { } parts)
+        {
+            return;
+        }
+
+        parts.Stars.Text = Stars.Text(_stars);
+        parts.Moves.Text = outcome.Skipped
+            ? "Skipped"
+            : "Moves " + outcome.Moves.ToString(CultureInfo.InvariantCulture) + (outcome.Par is { } par ? " · Par " + par.ToString(CultureInfo.InvariantCulture) : string.Empty);
+
+        // Played again, the level pays nothing: only the way on is offered.
+        bool pays = !level.IsReplay;
+        _rewardLabelObject?.SetActive(pays);
+        _claimAdsButton?.gameObject.SetActive(pays);
+        _claimNoAdsButton?.gameObject.SetActive(pays);
     }
 
     // The amounts on the buttons follow the reward the screen will pay.
@@ -181,6 +237,9 @@ public class ResultScreen : GUIScreen
         }
     }
 }
+
+/// <summary>The labels of the result screen that show how the level went.</summary>
+internal sealed record ResultOutcomeParts(Label Stars, Label Moves);
 
 /// <summary>The parts of the result screen, as the interface data gives them.</summary>
 internal sealed record ResultScreenParts(

@@ -7,6 +7,9 @@ public enum ScreenTypes
     Main = 1,
     Game = 2,
     Result = 3,
+
+    /// <summary>The campaign levels already won, to play again.</summary>
+    Levels = 4,
 }
 
 /// <summary>Data that may be handed to a screen when it is shown.</summary>

@@ -241,9 +241,13 @@ public class CarCrane : CarBase, ITaker, IDestroyer, IPuter
     public void CheckTiles()
     {
         var selectedTiles = GetSelectedCarActionTiles();
+
+        // A tile two cranes share is lit only by the crane that takes its touches (the first in the
+        // registry), so that a lit tile always does what its light promises.
+        var ownTiles = OwnActionTiles();
         if (_isBusy)
         {
-            foreach (var tile in _actionTiles)
+            foreach (var tile in ownTiles)
             {
                 tile.ShowActionTile(false, false);
             }
@@ -254,7 +258,7 @@ public class CarCrane : CarBase, ITaker, IDestroyer, IPuter
         CheckAvailableObjects();
         if (_availableObjects.Count == 0)
         {
-            foreach (var tile in _actionTiles)
+            foreach (var tile in ownTiles)
             {
                 bool lit = selectedTiles.Contains(tile);
                 tile.ShowActionTile(lit, lit);
@@ -265,8 +269,8 @@ public class CarCrane : CarBase, ITaker, IDestroyer, IPuter
 
         var active = _availableObjects[^1];
         var objectTile = LocationController.Instance?.FindTileByPosition(active.transform.Position);
-        var free = GetFreeTiles(active, _actionTiles.Where(t => t != objectTile).ToList());
-        foreach (var tile in _actionTiles)
+        var free = GetFreeTiles(active, ownTiles.Where(t => t != objectTile).ToList());
+        foreach (var tile in ownTiles)
         {
             if (selectedTiles.Contains(tile) && tile.IsPriorityAction)
             {
@@ -423,6 +427,12 @@ public class CarCrane : CarBase, ITaker, IDestroyer, IPuter
     protected override void OnDisable() => CarMoveable.OnSelected -= CarMoveableOnOnSelected;
 
     protected override void Update() => CheckTiles();
+
+    private List<LocationTile> OwnActionTiles()
+    {
+        var cars = CarsController.Instance;
+        return cars is null ? _actionTiles : _actionTiles.Where(t => (cars.GetCraneByActionTile(t) ?? this) == this).ToList();
+    }
 
     private static bool HoldsEmptyTrailer(LocationTile tile) =>
         tile.PlaceableObjects.Count > 0 && tile.PlaceableObjects[0].gameObject.GetComponent<ObsctacleTrailer>() is { IsEmpty: true };

@@ -10,6 +10,18 @@ using Velkor.Core;
 /// </summary>
 public class CarTruck : CarMoveable, ITakeable, IAttacher
 {
+    /// <summary>
+    /// How far, at most, the truck may stand from the tile a carrier's drawbar points to for a touch to
+    /// hitch it: on that tile, give or take half a tile.
+    /// </summary>
+    public const float HITCH_REACH = 0.5f;
+
+    /// <summary>
+    /// How far the truck may stand from that spot for the tile behind it to light up as a hitch: less
+    /// than a whole tile, so a carrier one tile further off is never offered.
+    /// </summary>
+    public const float HITCH_OFFER_REACH = 1f;
+
     [SerializeField]
     internal Transform? _objectsTransform;
 
@@ -46,7 +58,7 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
         var actions = action.GetAvailableActions();
         var attachable = action as IAttachable;
         if (actions.Contains(ActionType.Attach) && attachable is not null && !HasAttaching && !attachable.IsAttached
-            && HitchDistance(attachable) <= 0.5f)
+            && HitchDistance(attachable) <= HITCH_REACH)
         {
             Attach(attachable);
         }
@@ -65,7 +77,7 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
             var first = tile.PlaceableObjects.Count > 0 ? tile.PlaceableObjects[0] : null;
             var attachable = first?.gameObject.GetComponent<IAttachable>();
             bool canHitch = actions.Contains(ActionType.Attach) && !HasAttaching && attachable is not null && !attachable.IsAttached
-                && _forceType is ActionType.None or ActionType.Attach && HitchDistance(attachable) < 1f;
+                && _forceType is ActionType.None or ActionType.Attach && HitchDistance(attachable) < HITCH_OFFER_REACH;
             bool canUnhitch = actions.Contains(ActionType.Detach) && HasAttaching && _forceType is ActionType.None or ActionType.Detach;
             if (canHitch || canUnhitch)
             {

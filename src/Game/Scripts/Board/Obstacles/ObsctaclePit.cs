@@ -58,7 +58,13 @@ public class ObsctaclePit : ObstacleBase, IPutTarget
             }
 
             IsFilledWithSand = true;
-            StartCoroutine(tile.gameObject.MoveToPoint(tile.transform.Position.SetY(0f), 0.25f, null, () => tile.RemoveObject(null), TransformSpace.World));
+            StartCoroutine(tile.gameObject.MoveToPoint(tile.transform.Position.SetY(0f), 0.25f, null, () =>
+            {
+                tile.RemoveObject(null);
+
+                // The cleared tile no longer knows the pit, so the pit puts out its own glow.
+                ShowAction(false, false);
+            }, TransformSpace.World));
         }
     }
 

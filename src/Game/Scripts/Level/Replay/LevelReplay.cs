@@ -74,7 +74,17 @@ public sealed class ReplaySession(ILevelMoveSource moves, string label, float ti
         return DEFAULT_TIMEOUT_SECONDS;
     }
 
-    internal void ReportMove(int number, LevelMove move) => MovePlayed?.Invoke(number, move);
+    /// <summary>Moves played so far.</summary>
+    public int MovesPlayed { get; private set; }
+
+    /// <summary>Ends a replay that is still running as failed, for a reason from outside (the window was closed).</summary>
+    public void Abandon(string reason) => Finish(new ReplayResult(Label, false, MovesPlayed + 1, reason));
+
+    internal void ReportMove(int number, LevelMove move)
+    {
+        MovesPlayed = number;
+        MovePlayed?.Invoke(number, move);
+    }
 
     internal void Finish(ReplayResult result)
     {

@@ -1,0 +1,136 @@
+using Engine;
+
+/// <summary>
+/// Asks the rules about the level being played, off the frame: at the start for par (the proven
+/// shortest solution, unless the level file states it), and after every move and every undo for the
+/// position reached (how many moves are left at best, the next one, or that it is a dead end). Each
+/// answer is delivered on the game thread and kept only while it still belongs to the position on the board.
+/// </summary>
+public class LevelAdvice : Component
+{
+    private IMoveAdvisor? _advisor;
+    private BoardHistory? _history;
+    private CancellationTokenSource? _cancel;
+    private int _version;
+    private MoveAdvice? _current;
+    private int? _par;
+    private bool _parPending;
+
+    /// <summary>An answer for the position on the board has arrived.</summary>
+    public event Action<MoveAdvice>? OnAdvice;
+
+    /// <summary>The advice of the level being played, if any.</summary>
+    public static LevelAdvice? Current => Level.Instance is { IsAlive: true } level ? level.GetComponent<LevelAdvice>() : null;
+
+    /// <summary>Whether the rules play this level at all.</summary>
+    public bool HasRules => _advisor is not null;
+
+    /// <summary>The shortest solution of the level in moves; null while it is computed or when it is not known.</summary>
+    public int? Par => _par;
+
+    public bool IsParPending => _parPending;
+
+    /// <summary>The answer for the position on the board now; null while it is computed.</summary>
+    public MoveAdvice? Position => _current;
+
+    public bool IsDeadEnd => _current?.Kind == AdviceKind.DeadEnd;
+
+    /// <summary>Counts the positions asked about; changes with every move, undo and restart.</summary>
+    public int Version => _version;
+
+    /// <summary>A hint has shown the player a move on this level (kept through undo and restart).</summary>
+    public bool HintShowedMove { get; set; }
+
+    /// <summary>Starts on a freshly built board of a level file (or of none: then there is no advice).</summary>
+    public void Begin(LevelFile? level, BoardHistory history)
+    {
+        if (_history is not null)
+        {
+            _history.OnMoveMade -= History_OnMoveMade;
+            _history.OnRestored -= History_OnRestored;
+        }
+
+        _history = history;
+        _history.OnMoveMade += History_OnMoveMade;
+        _history.OnRestored += History_OnRestored;
+        _advisor = MoveAdvisors.For(level);
+        _par = null;
+        _parPending = _par is null && _advisor is not null;
+        AskAboutPosition();
+    }
+
+    protected override void OnDestroy()
+    {
+        _cancel?.Cancel();
+        if (_history is not null)
+        {
+            _history.OnMoveMade -= History_OnMoveMade;
+            _history.OnRestored -= History_OnRestored;
+        }
+    }
+
+    private void History_OnMoveMade(LevelMove move) => AskAboutPosition();
+
+    private void History_OnRestored(bool isUndo) => AskAboutPosition();
+
+    private void AskAboutPosition()
+    {
+        _cancel?.Cancel();
+        _current = null;
+        int version = ++_version;
+        if (_advisor is not { } advisor || _history is null)
+        {
+            return;
+        }
+
+        var moves = _history.Moves.ToArray();
+        var cancel = new CancellationTokenSource();
+        _cancel = cancel;
+        var runtime = Runtime.Require();
+        Task.Run(() =>
+        {
+            MoveAdvice advice;
+            try
+            {
+                advice = advisor.Advise(moves, cancel.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException)
+            {
+                advice = MoveAdvice.Unknown(e.Message);
+            }
+
+            runtime.Post(() => Deliver(version, moves.Length, advice));
+        });
+    }
+
+    private void Deliver(int version, int played, MoveAdvice advice)
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        if (played == 0 && _parPending)
+        {
+            _parPending = false;
+            _par = advice.Kind == AdviceKind.Winnable ? advice.MovesLeft : null;
+        }
+
+        if (version != _version)
+        {
+            return;
+        }
+
+        if (advice.Kind == AdviceKind.Unknown && advice.Reason is { } reason)
+        {
+            Debug.LogWarning($"Hints: no advice for this position: {reason}");
+        }
+
+        _current = advice;
+        OnAdvice?.Invoke(advice);
+    }
+}

@@ -1,0 +1,122 @@
+using Engine;
+using Velkor.UI;
+
+namespace Game.Tests.Aids;
+
+/// <summary>Undo and restart, played through pointer events on the game screen.</summary>
+public sealed class UndoTests
+{
+    [Fact]
+    public void Undo_after_each_kind_of_move_puts_the_board_and_its_registries_back_exactly()
+    {
+        using var world = new AidsWorld(AidsWorld.TWO_DOCKS);
+        var moves = world.Level.Solution;
+        for (int i = 0; i < moves.Count - 1; i++)
+        {
+            string before = AidsWorld.DescribeBoard();
+            string signature = world.History.CaptureNow()!.Signature;
+            world.Player.Play(moves[i]);
+            world.WaitForRest();
+            Assert.Equal(i + 1, world.History.MoveCount);
+            Assert.NotEqual(before, AidsWorld.DescribeBoard());
+
+            world.Tap("UndoButton");
+            world.WaitForRest();
+            Assert.Equal(i, world.History.MoveCount);
+            Assert.Equal(before, AidsWorld.DescribeBoard());
+            Assert.Equal(signature, world.History.CaptureNow()!.Signature);
+
+            // The board that came back plays on like the one that was there.
+            world.Player.Play(moves[i]);
+            world.WaitForRest();
+        }
+
+        world.Player.Play(moves[^1]);
+        world.Host.WaitFor(() => world.Session.Shown == ScreenTypes.Result, "the result screen", 300);
+        Assert.Equal(moves.Count, world.History.MoveCount);
+        Assert.DoesNotContain(world.Host.Log, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Undo_goes_back_move_by_move_to_the_start_and_across_a_delivery()
+    {
+        using var world = new AidsWorld(AidsWorld.TWO_DOCKS);
+        var boards = new List<string> { AidsWorld.DescribeBoard() };
+        foreach (var move in world.Level.Solution.Take(5))
+        {
+            world.Player.Play(move);
+            world.WaitForRest();
+            boards.Add(AidsWorld.DescribeBoard());
+        }
+
+        Assert.Single(ObstaclesController.Instance!.GetContainers());
+        for (int i = boards.Count - 2; i >= 0; i--)
+        {
+            world.Tap("UndoButton");
+            world.WaitForRest();
+            Assert.Equal(boards[i], AidsWorld.DescribeBoard());
+        }
+
+        Assert.Equal(2, ObstaclesController.Instance!.GetContainers().Count);
+        Assert.False(world.History.CanUndo);
+        world.Tap("UndoButton");
+        world.WaitForRest();
+        Assert.Equal(boards[0], AidsWorld.DescribeBoard());
+    }
+
+    [Fact]
+    public void Undo_waits_until_nothing_moves()
+    {
+        using var world = new AidsWorld(AidsWorld.TWO_DOCKS);
+        world.Player.Play(world.Level.Solution[0]);
+        world.WaitForRest();
+
+        // The hitch runs for half a second: undo is refused meanwhile and works once it is done.
+        world.Host.RunSeconds(0.15);
+        world.Host.Tap(world.Player.ScreenOf(new TileCoord(1, 4).WorldPosition));
+        world.Host.RunFrames(3);
+        Assert.False(world.History.IsAtRest);
+        Assert.False(world.History.Undo());
+        world.WaitForRest();
+        Assert.Equal(2, world.History.MoveCount);
+        Assert.True(world.History.Undo());
+    }
+
+    [Fact]
+    public void Restart_asks_only_after_moves_and_brings_back_the_start()
+    {
+        using var world = new AidsWorld(AidsWorld.TWO_DOCKS);
+        string start = AidsWorld.DescribeBoard();
+        Assert.False(world.History.CanRestart);
+
+        foreach (var move in world.Level.Solution.Take(3))
+        {
+            world.Player.Play(move);
+        }
+
+        world.WaitForRest();
+        world.Tap("RestartButton");
+        Assert.True(GameObject.Find("RestartConfirm")!.ActiveSelf);
+        world.Tap("RestartNoButton");
+        Assert.Null(GameObject.Find("RestartConfirm"));
+        Assert.Equal(3, world.History.MoveCount);
+
+        world.Tap("RestartButton");
+        world.Tap("RestartYesButton");
+        world.WaitForRest();
+        Assert.Equal(0, world.History.MoveCount);
+        Assert.Equal(start, AidsWorld.DescribeBoard());
+        world.WaitForAdvice();
+        world.Host.RunFrame();
+        int par = YardSolver.Solve(new YardModel(world.Level)).Moves!.Count;
+        Assert.Equal($"Moves 0 · Par {par}", world.Session.LabelText("Aids/CounterPlate/MovesLabel"));
+
+        // The level plays to its end from the restarted board.
+        foreach (var move in world.Level.Solution)
+        {
+            world.Player.Play(move);
+        }
+
+        world.Host.WaitFor(() => world.Session.Shown == ScreenTypes.Result, "the result screen", 300);
+    }
+}

@@ -1,0 +1,54 @@
+using Engine;
+using Game.Tests.LevelFlow;
+using Velkor.UI;
+
+namespace Game.Tests.UI;
+
+public sealed class ProgressNoticeTests
+{
+    [Theory]
+    [InlineData("cut to nothing")]
+    [InlineData("a folder")]
+    [InlineData("intact")]
+    public void The_player_is_told_in_one_line_when_saved_progress_could_not_be_read(string store)
+    {
+        using var folder = new DataFolder();
+        var path = Path.Combine(folder.Path, PlayerPrefs.FileName);
+        var catalog = new LevelCatalog([Layouts.Empty("Dock")], [Layouts.Empty("Pool")]);
+        using (var first = new GameSession(folder.Path, catalog))
+        {
+            first.WaitForScreen(ScreenTypes.Game);
+        }
+
+        if (store == "cut to nothing")
+        {
+            File.WriteAllBytes(path, []);
+            File.Delete(path + "-wal");
+        }
+        else if (store == "a folder")
+        {
+            File.Delete(path);
+            Directory.CreateDirectory(path);
+        }
+
+        using var session = new GameSession(folder.Path, catalog);
+        if (store != "intact")
+        {
+            session.Host.ExpectError("could not be read");
+        }
+
+        session.WaitForScreen(ScreenTypes.Game);
+
+        var notice = GameObject.Find("ProgressNotice");
+        if (store == "intact")
+        {
+            Assert.Null(notice);
+            return;
+        }
+
+        Assert.NotNull(notice);
+        Assert.Equal("Saved progress could not be read; a copy was kept aside.", notice.Transform.Find("Label")!.gameObject.GetComponent<Label>()!.Text);
+        Assert.Single(Directory.GetFileSystemEntries(folder.Path, PlayerPrefs.FileName + ".broken-*"));
+        Assert.Single(session.Host.Log, l => l.StartsWith("Error: Preference store", StringComparison.Ordinal));
+    }
+}

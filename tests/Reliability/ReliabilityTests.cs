@@ -1,0 +1,58 @@
+namespace Reliability;
+
+/// <summary>
+/// The short run of the harness, part of every test run: a few hundred fuzz cases, a few dozen kills
+/// and a short soak. The long run is the program's "long" mode (README.md).
+/// </summary>
+public sealed class ReliabilityTests
+{
+    private const int Seed = 20;
+
+    public static TheoryData<string, int> Inputs() => new()
+    {
+        { "level-file", 60 },
+        { "level-list", 30 },
+        { "state-file", 40 },
+        { "prefs-store", 40 },
+        { "settings", 60 },
+        { "remote-document", 30 },
+        { "remote-http", 30 },
+        { "analytics-http", 20 },
+        { "web-get", 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void Damaged_and_hostile_input_never_escapes_hangs_or_prints_a_stack_trace(string input, int cases)
+    {
+        var outcome = Fuzz.Run(input, cases, Seed);
+
+        Assert.Empty(outcome.Faults);
+    }
+
+    [Fact]
+    public void A_game_killed_at_random_moments_keeps_every_value_it_reported_saved_and_no_torn_update()
+    {
+        var outcome = KillLoop.Run(kills: 15, seed: Seed);
+
+        Assert.Empty(outcome.Faults);
+        Assert.True(outcome.Acknowledged > 15, $"only {outcome.Acknowledged} steps were acknowledged");
+    }
+
+    [Fact]
+    public void A_claim_killed_inside_the_save_code_leaves_all_of_its_writes_or_none()
+    {
+        var outcome = KillLoop.Run(kills: 15, seed: Seed, tight: true);
+
+        Assert.Empty(outcome.Faults);
+    }
+
+    [Fact]
+    public void Random_play_through_the_pointer_logs_no_error()
+    {
+        var outcome = Soak.Run(frames: 20_000, seed: Seed);
+
+        Assert.Empty(outcome.Faults);
+        Assert.True(outcome.Actions > 100);
+    }
+}

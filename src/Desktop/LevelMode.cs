@@ -13,12 +13,16 @@ public sealed class LevelMode
     /// <summary>Exit code of a level file that was refused.</summary>
     public const int RefusedExitCode = 2;
 
-    private LevelMode(LevelFile level, string path, bool replay)
+    private LevelMode(LevelFile level, string path, bool replay, bool byHints)
     {
         Level = level;
         Path = path;
         IsReplay = replay;
+        ByHints = byHints;
     }
+
+    /// <summary>The replay plays by the game's hints rather than the file's solution.</summary>
+    public bool ByHints { get; }
 
     public LevelFile Level { get; }
 
@@ -57,7 +61,7 @@ public sealed class LevelMode
         var read = LevelFileReader.ReadFile(path, path);
         if (read.Level is { } level)
         {
-            return new LevelMode(level, path, options.Replay);
+            return new LevelMode(level, path, options.Replay || options.ReplayHints, options.ReplayHints);
         }
 
         errors.WriteLine($"The level file {path} is refused:");
@@ -74,12 +78,41 @@ public sealed class LevelMode
     {
         if (IsReplay)
         {
-            Session = new ReplaySession(new SolutionMoves(Level.Solution), Path, ReplaySession.TimeoutFromSettings());
+            ILevelMoveSource moves = ByHints ? new HintMoves(Path) : new SolutionMoves(Level.Solution);
+            Session = new ReplaySession(moves, Path, ReplaySession.TimeoutFromSettings());
             Session.Finished += _ => Application.Quit();
+            StartWatchdog(Session);
         }
 
         GameStartup.BootLevel(Level, Session);
     };
+
+    /// <summary>
+    /// The replay bounds itself by the game's real-time clock, which only moves while frames run. Should a
+    /// frame never end, this watch on the wall clock still ends the program, a little after that bound.
+    /// </summary>
+    private static void StartWatchdog(ReplaySession session)
+    {
+        var limit = TimeSpan.FromSeconds(session.TimeoutSeconds + WatchdogGraceSeconds);
+        var watch = new Thread(() =>
+        {
+            Thread.Sleep(limit);
+            if (session.Result is null)
+            {
+                Console.Out.WriteLine(new ReplayResult(session.Label, false, session.MovesPlayed + 1, $"the game stopped answering; no result after {limit.TotalSeconds:0} s"));
+                Console.Out.Flush();
+                Environment.Exit(1);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Replay watchdog",
+        };
+        watch.Start();
+    }
+
+    /// <summary>Seconds the wall-clock watch allows beyond the replay's own bound (opening the window, loading).</summary>
+    private const double WatchdogGraceSeconds = 30;
 
     /// <summary>
     /// The replay without a window (no display): the game runs on a fixed 1/60 s step as fast as it

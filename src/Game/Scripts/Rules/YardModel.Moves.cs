@@ -109,11 +109,7 @@ public sealed partial class YardModel
         int crane = _tileCrane[from];
         if (crane >= 0 && CraneDestination(b, crane, from, out int slot, out int objSlot))
         {
-            if (from == selTile)
-            {
-                return $"the touch on {move.From} would both move the crane's object and reach the selected vehicle; the model does not play that";
-            }
-
+            // The selected vehicle is asked too, but it cannot act there (its tile would be lit green).
             next = CraneMove(b, scratch.Work, crane, objSlot, slot);
             return null;
         }
@@ -216,7 +212,7 @@ public sealed partial class YardModel
             for (int s = 0; s < 4; s++)
             {
                 int d = _craneSlotTile[(c * 4) + s];
-                if (d >= 0 && d != selTile && _tileCrane[d] == c && CraneDestination(b, c, d, out int slot, out int objSlot))
+                if (d >= 0 && d != green && _tileCrane[d] == c && CraneDestination(b, c, d, out int slot, out int objSlot))
                 {
                     var next = CraneMove(b, work, c, objSlot, slot);
                     scratch.Add(TouchCode(d), next, work.Delivered && IsWon(next));

@@ -38,6 +38,7 @@ public sealed class ProgressNoticeTests
         }
 
         session.WaitForScreen(ScreenTypes.Game);
+        session.Host.RunFrame();
 
         var notice = GameObject.Find("ProgressNotice");
         if (store == "intact")

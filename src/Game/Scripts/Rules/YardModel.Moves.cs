@@ -152,7 +152,7 @@ public sealed partial class YardModel
             var (front, rear) = at == lastDragged ? (0, 0) : Reach(b, v);
             int f = b.Face[v];
             int towed = b.Tow[v];
-            if (CraneCount == 0 && !TowsContainer(b, v))
+            if (!TowsContainer(b, v) && (CraneCount == 0 || QuietForCranes(b, v, front, rear)))
             {
                 // The quick road: nothing is delivered and no crane watches, so only locations and the selection change.
                 int tile = at;
@@ -292,6 +292,43 @@ public sealed partial class YardModel
                     || p >= 0 && _kind[p] == LevelObjectKind.Trailer && b.Content[p] < 0;
                 return put ? VehicleAction.TractorPut : VehicleAction.None;
         }
+    }
+
+    /// <summary>
+    /// Whether no drag of a vehicle can change what a crane sees: neither it nor what it tows stands on
+    /// a crane's tile before or after. Passing over one on the way leaves a crane's list as it was.
+    /// </summary>
+    private bool QuietForCranes(YardBoard b, int v, int front, int rear)
+    {
+        int f = b.Face[v];
+        int at = b.Loc[v];
+        if (_craneSees[at])
+        {
+            return false;
+        }
+
+        int tile = at;
+        for (int step = 1; step <= front; step++)
+        {
+            tile = Next(tile, f);
+            if (_craneSees[tile])
+            {
+                return false;
+            }
+        }
+
+        tile = at;
+        for (int step = 1; step <= rear + 1; step++)
+        {
+            // The towed object ends one tile further back than the truck.
+            tile = Next(tile, f ^ 2);
+            if (tile >= 0 && _craneSees[tile])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Whether a truck tows a trailer that carries a container (it delivers on a finish tile).</summary>

@@ -13,12 +13,16 @@ public sealed class LevelMode
     /// <summary>Exit code of a level file that was refused.</summary>
     public const int RefusedExitCode = 2;
 
-    private LevelMode(LevelFile level, string path, bool replay)
+    private LevelMode(LevelFile level, string path, bool replay, bool byHints)
     {
         Level = level;
         Path = path;
         IsReplay = replay;
+        ByHints = byHints;
     }
+
+    /// <summary>The replay plays by the game's hints rather than the file's solution.</summary>
+    public bool ByHints { get; }
 
     public LevelFile Level { get; }
 
@@ -57,7 +61,7 @@ public sealed class LevelMode
         var read = LevelFileReader.ReadFile(path, path);
         if (read.Level is { } level)
         {
-            return new LevelMode(level, path, options.Replay);
+            return new LevelMode(level, path, options.Replay || options.ReplayHints, options.ReplayHints);
         }
 
         errors.WriteLine($"The level file {path} is refused:");
@@ -74,7 +78,8 @@ public sealed class LevelMode
     {
         if (IsReplay)
         {
-            Session = new ReplaySession(new SolutionMoves(Level.Solution), Path, ReplaySession.TimeoutFromSettings());
+            ILevelMoveSource moves = ByHints ? new HintMoves(Path) : new SolutionMoves(Level.Solution);
+            Session = new ReplaySession(moves, Path, ReplaySession.TimeoutFromSettings());
             Session.Finished += _ => Application.Quit();
             StartWatchdog(Session);
         }

@@ -72,6 +72,7 @@ public static class Program
         Option<string?> remoteConfigUrl = new("--remote-config-url") { Description = "Address of the remote configuration document", HelpName = "URL" };
         Option<string?> level = new("--level") { Description = "Play this level file instead of the progression, without touching progress, ads or analytics (a refused file exits with 2)", HelpName = "FILE" };
         Option<bool> replay = new("--replay") { Description = "With --level: play the file's solution through the pointer and exit 0 when it wins, 1 when it fails" };
+        Option<bool> replayHints = new("--replay-hints") { Description = "With --level: play the level by the game's hints through the pointer and exit 0 when it wins, 1 when it fails" };
         settings.Validators.Add(result =>
         {
             if (result.Tokens is [var token] && SettingsFileProblem(token.Value) is { } problem)
@@ -91,12 +92,23 @@ public static class Program
             remoteConfigUrl,
             level,
             replay,
+            replayHints,
         };
         root.Validators.Add(result =>
         {
             if (result.GetValue(replay) && result.GetValue(level) is null)
             {
                 result.AddError("--replay plays a level file: give it with --level FILE.");
+            }
+
+            if (result.GetValue(replayHints) && result.GetValue(level) is null)
+            {
+                result.AddError("--replay-hints plays a level file: give it with --level FILE.");
+            }
+
+            if (result.GetValue(replayHints) && result.GetValue(replay))
+            {
+                result.AddError("--replay and --replay-hints are two ways to play a level: give one of them.");
             }
         });
         root.SetAction(result => run(new DesktopOptions
@@ -110,6 +122,7 @@ public static class Program
             RemoteConfigUrl = result.GetValue(remoteConfigUrl),
             LevelFile = result.GetValue(level),
             Replay = result.GetValue(replay),
+            ReplayHints = result.GetValue(replayHints),
         }));
         return root;
     }

@@ -19,6 +19,7 @@ public sealed class CommandLineTests
         { ["--bench-baseline"], new DesktopOptions { BenchBaseline = true } },
         { ["--remote-config-url", "https://example.org/config.json"], new DesktopOptions { RemoteConfigUrl = "https://example.org/config.json" } },
         { ["--level", "mine.json", "--replay"], new DesktopOptions { LevelFile = "mine.json", Replay = true } },
+        { ["--level", "mine.json", "--replay-hints"], new DesktopOptions { LevelFile = "mine.json", ReplayHints = true } },
     };
 
     [Theory]
@@ -40,6 +41,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--no-such-option", "1")]
+    [InlineData("--replay-hints", "--replay")]
     public void Bad_options_are_refused_without_starting_the_game(string option, string value)
     {
         bool started = false;

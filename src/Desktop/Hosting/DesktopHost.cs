@@ -26,6 +26,9 @@ public sealed record DesktopOptions
 
     /// <summary>With <see cref="LevelFile"/>: the game plays the file's solution itself.</summary>
     public bool Replay { get; init; }
+
+    /// <summary>With <see cref="LevelFile"/>: the game plays the level by its own hints.</summary>
+    public bool ReplayHints { get; init; }
 }
 
 /// <summary>

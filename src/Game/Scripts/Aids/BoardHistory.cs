@@ -35,6 +35,9 @@ public class BoardHistory : Component
     /// <summary>The board was written back: after an undo (true) or a restart (false).</summary>
     public event Action<bool>? OnRestored;
 
+    /// <summary>The list of moves changed: a move was made, taken back, or found to have changed nothing.</summary>
+    public event Action? OnMovesChanged;
+
     /// <summary>The history of the level being played, if any.</summary>
     public static BoardHistory? Current => Level.Instance is { IsAlive: true } level ? level.GetComponent<BoardHistory>() : null;
 
@@ -95,6 +98,7 @@ public class BoardHistory : Component
         _moves.RemoveRange(moves, _moves.Count - moves);
         _movesAtRest = moves;
         Restore(board);
+        OnMovesChanged?.Invoke();
         return true;
     }
 
@@ -110,6 +114,7 @@ public class BoardHistory : Component
         _undo.Clear();
         _movesAtRest = 0;
         Restore(_start);
+        OnMovesChanged?.Invoke();
         return true;
     }
 
@@ -207,9 +212,10 @@ public class BoardHistory : Component
     {
         _gestures.Clear();
         var after = BoardSnapshot.Capture(_ids!);
-        if (after.Signature == _current!.Signature)
+        if (after.Signature == _current!.Signature && _moves.Count > _movesAtRest)
         {
             _moves.RemoveRange(_movesAtRest, _moves.Count - _movesAtRest);
+            OnMovesChanged?.Invoke();
         }
         else if (_moves.Count > _movesAtRest)
         {
@@ -325,6 +331,7 @@ public class BoardHistory : Component
         {
             _moves.Add(move);
             OnMoveMade?.Invoke(move);
+            OnMovesChanged?.Invoke();
         }
     }
 

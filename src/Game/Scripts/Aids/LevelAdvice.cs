@@ -13,6 +13,7 @@ public class LevelAdvice : Component
     private CancellationTokenSource? _cancel;
     private int _version;
     private MoveAdvice? _current;
+    private (int Version, int Played, Task<MoveAdvice?> Task)? _pending;
     private int? _par;
     private bool _parPending;
 
@@ -46,13 +47,11 @@ public class LevelAdvice : Component
     {
         if (_history is not null)
         {
-            _history.OnMoveMade -= History_OnMoveMade;
-            _history.OnRestored -= History_OnRestored;
+            _history.OnMovesChanged -= History_OnMovesChanged;
         }
 
         _history = history;
-        _history.OnMoveMade += History_OnMoveMade;
-        _history.OnRestored += History_OnRestored;
+        _history.OnMovesChanged += History_OnMovesChanged;
         _advisor = MoveAdvisors.For(level);
         _par = null;
         _parPending = _par is null && _advisor is not null;
@@ -64,19 +63,17 @@ public class LevelAdvice : Component
         _cancel?.Cancel();
         if (_history is not null)
         {
-            _history.OnMoveMade -= History_OnMoveMade;
-            _history.OnRestored -= History_OnRestored;
+            _history.OnMovesChanged -= History_OnMovesChanged;
         }
     }
 
-    private void History_OnMoveMade(LevelMove move) => AskAboutPosition();
-
-    private void History_OnRestored(bool isUndo) => AskAboutPosition();
+    private void History_OnMovesChanged() => AskAboutPosition();
 
     private void AskAboutPosition()
     {
         _cancel?.Cancel();
         _current = null;
+        _pending = null;
         int version = ++_version;
         if (_advisor is not { } advisor || _history is null)
         {
@@ -87,7 +84,7 @@ public class LevelAdvice : Component
         var cancel = new CancellationTokenSource();
         _cancel = cancel;
         var runtime = Runtime.Require();
-        Task.Run(() =>
+        var task = Task.Run(() =>
         {
             MoveAdvice advice;
             try
@@ -96,7 +93,7 @@ public class LevelAdvice : Component
             }
             catch (OperationCanceledException)
             {
-                return;
+                return null;
             }
             catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException)
             {
@@ -104,13 +101,36 @@ public class LevelAdvice : Component
             }
 
             runtime.Post(() => Deliver(version, moves.Length, advice));
+            return advice;
         });
+        _pending = (version, moves.Length, task);
+    }
+
+    /// <summary>
+    /// The answer for the position on the board, waiting for it on the game thread for at most
+    /// <paramref name="timeout"/> when it is still being computed (for a replay that plays by the
+    /// hints, whose clock may run ahead of real time); null when it did not come in time.
+    /// </summary>
+    public MoveAdvice? AwaitPosition(TimeSpan timeout)
+    {
+        if (_current is null && _pending is { } pending && pending.Task.Wait(timeout) && pending.Task.Result is { } advice)
+        {
+            Deliver(pending.Version, pending.Played, advice);
+        }
+
+        return _current;
     }
 
     private void Deliver(int version, int played, MoveAdvice advice)
     {
         if (!IsAlive)
         {
+            return;
+        }
+
+        if (_current is not null && version == _version)
+        {
+            // Delivered already, by a wait for it.
             return;
         }
 

@@ -114,13 +114,7 @@ public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
     /// <summary>A touch on the lit tile in front: take what stands there, or put the carried object down.</summary>
     public override void DoCarAction(IAction action)
     {
-        if (_isBusy)
-        {
-            return;
-        }
-
-        var tile = LocationController.Instance?.FindTileByPosition(action.gameObject.Transform.Position);
-        if (tile is null || !GetActionTiles().Contains(tile))
+        if (!MayActOn(action, out var tile))
         {
             return;
         }
@@ -296,10 +290,7 @@ public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
         {
             if (placeable is not null)
             {
-                tile.SetObject(placeable, false);
-                yield return new WaitForSeconds(0.5f);
-                obj.transform.SetParent(null, worldPositionStays: true);
-                obj.transform.Position = target.transform.Position;
+                yield return SetDown(obj, placeable, tile, 0.5f);
             }
         }
         else if (pit is not null)

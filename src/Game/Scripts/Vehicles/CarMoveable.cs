@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -267,6 +268,28 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         _newMovePosition = position;
         _oldPos = position;
         _newPos = position;
+    }
+
+    /// <summary>
+    /// Sets a held object down on an empty tile: it counts as standing there at once, and after
+    /// <paramref name="seconds"/>, when the bucket or grab has lowered it, it is let go on the tile.
+    /// </summary>
+    internal static IEnumerator SetDown(ITakeable obj, IPlaceable placeable, LocationTile tile, float seconds)
+    {
+        tile.SetObject(placeable, false);
+        yield return new WaitForSeconds(seconds);
+        obj.transform.SetParent(null, worldPositionStays: true);
+        obj.transform.Position = tile.transform.Position;
+    }
+
+    /// <summary>
+    /// Whether the vehicle may act on <paramref name="action"/> now: it is not busy with an action of its
+    /// own, and the target stands on one of its action tiles (<paramref name="tile"/>).
+    /// </summary>
+    internal bool MayActOn(IAction action, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LocationTile? tile)
+    {
+        tile = _isBusy ? null : LocationController.Instance?.FindTileByPosition(action.gameObject.Transform.Position);
+        return tile is not null && GetActionTiles().Contains(tile);
     }
 
     /// <summary>Whether the selected vehicle is a loader or a crane, not this vehicle, and this vehicle is free to be lifted.</summary>

@@ -50,13 +50,7 @@ public class CarTractor : CarMoveable, ITakeable, ITaker, IPuter
     /// <summary>A touch on the lit tile in front: pick up the sand there, or drop the sand held.</summary>
     public override void DoCarAction(IAction action)
     {
-        if (_isBusy)
-        {
-            return;
-        }
-
-        var tile = LocationController.Instance?.FindTileByPosition(action.gameObject.Transform.Position);
-        if (tile is null || !GetActionTiles().Contains(tile))
+        if (!MayActOn(action, out var tile))
         {
             return;
         }
@@ -194,12 +188,8 @@ public class CarTractor : CarMoveable, ITakeable, ITaker, IPuter
         {
             if (placeable is not null)
             {
-                tile.SetObject(placeable, false);
-                yield return new WaitForSeconds(0.51f);
-
-                // The drop has carried the heap onto the tile; it now lies exactly on it.
-                sand.transform.SetParent(null, worldPositionStays: true);
-                sand.transform.Position = tile.transform.Position;
+                // The drop carries the heap onto the tile; released, it lies exactly on it.
+                yield return SetDown(sand, placeable, tile, 0.51f);
                 sand.IsBusy = false;
             }
         }

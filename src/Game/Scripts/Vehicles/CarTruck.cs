@@ -44,13 +44,7 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
     /// <summary>A touch on the lit tile behind: hitch what stands there close enough, or unhitch.</summary>
     public override void DoCarAction(IAction action)
     {
-        if (_isBusy)
-        {
-            return;
-        }
-
-        var tile = LocationController.Instance?.FindTileByPosition(action.gameObject.Transform.Position);
-        if (tile is null || !GetActionTiles().Contains(tile))
+        if (!MayActOn(action, out _))
         {
             return;
         }

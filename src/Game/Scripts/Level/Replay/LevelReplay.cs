@@ -12,6 +12,12 @@ public interface ILevelMoveSource
 
     /// <summary>The next move to play on the board as it stands now; null when there is none.</summary>
     LevelMove? Next();
+
+    /// <summary>Whether <see cref="Next"/> can answer now; the replay waits (within its time bound) until it can.</summary>
+    bool IsReady => true;
+
+    /// <summary>The line that reports the end of the replay; null for the replay's own.</summary>
+    string? Describe(ReplayResult result) => null;
 }
 
 /// <summary>The recorded solution of a level file, move after move.</summary>
@@ -27,7 +33,10 @@ public sealed class SolutionMoves(IReadOnlyList<LevelMove> moves) : ILevelMoveSo
 /// <summary>How a replay ended: won, or failed at a move (counted from 1) for a reason.</summary>
 public sealed record ReplayResult(string Label, bool Won, int Move, string Reason)
 {
-    public override string ToString() => Won ? $"Replay won: {Label}" : $"Replay failed at move {Move}: {Reason}";
+    /// <summary>The report line, when the source of the moves words it its own way.</summary>
+    public string? Text { get; init; }
+
+    public override string ToString() => Text ?? (Won ? $"Replay won: {Label}" : $"Replay failed at move {Move}: {Reason}");
 }
 
 /// <summary>
@@ -91,6 +100,11 @@ public sealed class ReplaySession(ILevelMoveSource moves, string label, float ti
         if (Result is not null)
         {
             return;
+        }
+
+        if (Moves.Describe(result) is { } text)
+        {
+            result = result with { Text = text };
         }
 
         Result = result;
@@ -310,6 +324,16 @@ public class LevelReplay : Component
             if (IsResultShown())
             {
                 continue;
+            }
+
+            while (KeepWaiting(() => session.Moves.IsReady, "the next move to be known"))
+            {
+                yield return null;
+            }
+
+            if (session.Result is not null)
+            {
+                yield break;
             }
 
             var move = session.Moves.Next();

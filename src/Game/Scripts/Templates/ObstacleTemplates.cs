@@ -157,6 +157,9 @@ public static class ObstacleTemplates
 
         var fill = ModelKit.Box(root, "Sand", new Vector3(0.92f, 0.3f, 0.92f), new Vector3(0f, PitAnimation.FILL_LOW, 0f), ModelKit.Sand, outline: false);
         fill.gameObject.SetActive(false);
+        var pour = ModelKit.Node(root, "Pour");
+        ModelKit.Shape(pour, "Sand", ShapeKind.Cone, new Vector3(0.7f, 0.45f, 0.7f), new Vector3(0f, 0.225f, 0f), ModelKit.Sand);
+        pour.SetActive(false);
         var glow = Glow(root, "Glow", new Color(1f, 0.95f, 0.7f), 0.07f, withAnimator: false);
         var green = Glow(root, "GlowGreen", new Color(0.35f, 1f, 0.35f), 0.08f, withAnimator: true);
         var pit = Obstacle<ObsctaclePit>(root, ObstacleType.Pit, new Vector3(0.9f, 0.1f, 0.9f));
@@ -171,6 +174,7 @@ public static class ObstacleTemplates
         animation._pit = pit;
         animation._fill = fill;
         animation._rim = rim;
+        animation._pour = pour.Transform;
         if (filler is not null)
         {
             var pallet = EngineObject.Instantiate(filler, root.Transform);

@@ -521,6 +521,39 @@ public sealed class CraneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("crane-06.json")]
+    [InlineData("crane-12.json")]
+    public void Undo_takes_a_crane_move_back_with_the_crane_s_choice_and_its_cabin(string name)
+    {
+        var level = Content.ShippedLevels.Read(name);
+        using var world = new Aids.AidsWorld([level], null, _ => null);
+        void Settle()
+        {
+            // Past the trailer's loading bounce too, which is animation only.
+            world.WaitForRest();
+            world.Host.RunSeconds(0.5);
+        }
+
+        foreach (var move in level.Solution.SkipLast(1))
+        {
+            string before = Board();
+            world.Player.Play(move);
+            Settle();
+            world.Tap("UndoButton");
+            Settle();
+            Assert.Equal(before, Board());
+            world.Player.Play(move);
+            Settle();
+        }
+
+        world.Player.Play(level.Solution[^1]);
+        world.Host.WaitFor(() => world.Session.Shown == Velkor.UI.ScreenTypes.Result, "the result screen", 300);
+
+        static string Board() => Aids.AidsWorld.DescribeBoard() + string.Join(" ", EngineObject.FindObjectsOfType<CarCrane>().Select(c =>
+            $"{c.Name}: cabin {c._cabine!.Transform.LocalEulerAngles.Y:0} objects [{string.Join(",", c._availableObjects.Select(o => o.gameObject.Name))}] active {c.ActiveObject?.gameObject.Name}"));
+    }
+
     private static BoardBuilder Yard() => new(5, 5);
 
     private static IEnumerable<(string Name, LocationTile Tile)> Sides(BoardBuilder b) =>

@@ -35,10 +35,11 @@ public static class GameInterface
         var safe = Child(root, "SafeArea").Stretch();
         safe.gameObject.AddComponent<CanvasHelper>();
 
-        // Before the screens, so that the result screen's dim covers it.
-        BuildProgressNotice(safe.gameObject);
         var main = BuildMainScreen(safe.gameObject);
         var game = BuildGameScreen(safe.gameObject);
+
+        // After the game screen, whose play field would cover it; it shows only while that screen is up.
+        BuildProgressNotice(safe.gameObject);
         var result = BuildResultScreen(safe.gameObject);
         var won = BuildWonLevelsScreen(safe.gameObject);
         BuildMoneyCounter(safe.gameObject);
@@ -53,14 +54,17 @@ public static class GameInterface
 
     private static void BuildProgressNotice(GameObject parent)
     {
-        var rect = Child(parent, "ProgressNotice").Place(new Vector2(0.5f, 0f), new Vector2(700, 44), new Vector2(0, 8), new Vector2(0.5f, 0f));
-        var plate = rect.gameObject.AddComponent<Image>();
+        // Under the move counter of the game screen, above the board.
+        var rect = Child(parent, "ProgressNotice").Stretch();
+        var plateRect = Child(rect.gameObject, "Plate").Place(new Vector2(0.5f, 1f), new Vector2(680, 44), new Vector2(0, -212), new Vector2(0.5f, 1f));
+        var plate = plateRect.gameObject.AddComponent<Image>();
         plate.Color = SeaDeep with { A = 0.85f };
         plate.Roundness = 0.5f;
         plate.RaycastTarget = false;
-        var label = Text(rect.gameObject, "Label", string.Empty, 22, Cream);
+        var label = Text(plateRect.gameObject, "Label", string.Empty, 22, Cream);
         label.RaycastTarget = false;
-        rect.gameObject.AddComponent<ProgressNotice>().Bind(label);
+        plateRect.gameObject.SetActive(false);
+        rect.gameObject.AddComponent<ProgressNotice>().Bind(plateRect.gameObject, label);
     }
 
     private static MainScreen BuildMainScreen(GameObject parent)
@@ -79,6 +83,7 @@ public static class GameInterface
         bannerImage.Color = Sea with { A = 0.92f };
         bannerImage.Roundness = 0.3f;
         bannerImage.RaycastTarget = false;
+        banner.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Top;
         var title = Text(banner.gameObject, "Title", "DOCKYARD SHUFFLE", 50, Color.White, bold: true);
         title.transform.As().Stretch(0, 50, 0, 0);
         var level = Text(banner.gameObject, "LevelLabel", MainScreen.LevelText(1), 42, Gold, bold: true);
@@ -87,8 +92,10 @@ public static class GameInterface
         var hint = Text(rect.gameObject, "TapToPlay", "Tap to play", 44, Color.White, bold: true);
         hint.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(640, 80), new Vector2(0, 56), new Vector2(0.5f, 0f));
         hint.gameObject.AddComponent<PulseLabel>();
+        hint.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Bottom;
 
         var levels = RoundButton(rect.gameObject, "LevelsButton", "Won levels", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(300, 96), Glass, Ink);
+        levels.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Bottom;
         screen.Bind(tap, level, levels);
         return screen;
     }
@@ -161,6 +168,10 @@ public static class GameInterface
         plateImage.RaycastTarget = false;
         var level = Text(plate.gameObject, "LevelLabel", MainScreen.LevelText(1), 38, Color.White, bold: true);
         level.transform.As().Stretch();
+        foreach (var edge in new[] { home.gameObject, skip.gameObject, plate.gameObject })
+        {
+            edge.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Top;
+        }
 
         screen.Bind(home, skip, touch, level);
         BuildAids(rect.gameObject);
@@ -240,6 +251,7 @@ public static class GameInterface
         dim.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.72f);
 
         var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 1000), new Vector2(0, 0));
+        panel.gameObject.AddComponent<KeepBottomInWindow>();
         var panelImage = panel.gameObject.AddComponent<Image>();
         panelImage.Color = Cream;
         panelImage.Roundness = 0.08f;
@@ -264,15 +276,15 @@ public static class GameInterface
         reward.transform.As().Stretch(170, 0, 0, 0);
         reward.Alignment = TextAnchor.MiddleLeft;
 
-        var ads = WideButton(panel.gameObject, "ClaimAdsButton", "WATCH VIDEO", new Vector2(0, 400), Green, out var adsLabel);
-        var noAds = WideButton(panel.gameObject, "ClaimNoAdsButton", "CLAIM", new Vector2(0, 250), Orange, out var noAdsLabel);
+        var ads = WideButton(panel.gameObject, "ClaimAdsButton", "WATCH VIDEO", new Vector2(0, 400), Green, out var adsLabel, out _);
+        var noAds = WideButton(panel.gameObject, "ClaimNoAdsButton", "CLAIM", new Vector2(0, 250), Orange, out var noAdsLabel, out var noAdsCaption);
         var cont = Child(panel.gameObject, "ContinueButton").Place(new Vector2(0.5f, 0f), new Vector2(360, 90), new Vector2(0, 60), new Vector2(0.5f, 0f));
         cont.gameObject.AddComponent<Image>().Color = Color.Clear;
         var contButton = cont.gameObject.AddComponent<Button>();
         Text(cont.gameObject, "Label", "Continue", 38, Ink with { A = 0.7f }, bold: true).transform.As().Stretch();
 
         screen.BindOutcome(new ResultOutcomeParts(stars, movesLine));
-        screen.Bind(new ResultScreenParts(rewardObject.gameObject, 3, 2, reward, adsLabel, noAdsLabel, contButton, ads, noAds));
+        screen.Bind(new ResultScreenParts(rewardObject.gameObject, 3, 2, reward, adsLabel, noAdsLabel, contButton, ads, noAds, noAdsCaption));
 
         // The claim buttons' actions, as the interface data connects them.
         ads.OnClick.AddListener(screen.ClaimADSButtonHandler);
@@ -338,7 +350,7 @@ public static class GameInterface
         return button;
     }
 
-    private static Button WideButton(GameObject parent, string name, string caption, Vector2 offset, Color fill, out Label amount)
+    private static Button WideButton(GameObject parent, string name, string caption, Vector2 offset, Color fill, out Label amount, out Label captionLabel)
     {
         var rect = Child(parent, name).Place(new Vector2(0.5f, 0f), new Vector2(500, 128), offset, new Vector2(0.5f, 0f));
         var image = rect.gameObject.AddComponent<Image>();
@@ -349,6 +361,7 @@ public static class GameInterface
         var label = Text(rect.gameObject, "Caption", caption, 36, Color.White, bold: true);
         label.transform.As().Stretch(30, 0, 200, 0);
         label.Alignment = TextAnchor.MiddleLeft;
+        captionLabel = label;
         var coin = Child(rect.gameObject, "Coin").Place(new Vector2(1f, 0.5f), new Vector2(56, 56), new Vector2(-24, 0), new Vector2(1f, 0.5f));
         CoinImage(coin.gameObject).RaycastTarget = false;
         amount = Text(rect.gameObject, "Amount", "+0", 40, Color.White, bold: true);

@@ -44,7 +44,11 @@ public static class Lab
         var check = new Command("check", "Checks every shipped level: it reads cleanly, it can be won, and its recorded solution wins and is close to the shortest") { folder, budget };
         check.SetAction(result => CheckCommand.Run(result.GetValue(folder), result.GetValue(budget), output, error));
 
-        var root = new RootCommand("The level lab: solves and checks level files with the game's rules") { solve, rate, generate, check };
+        var chartOut = new Option<FileInfo>("--out") { Description = "The PNG file to write", Required = true };
+        var chart = new Command("chart", "Draws the rating and shortest solution of every listed level as a PNG") { folder, chartOut };
+        chart.SetAction(result => ChartCommand.Run(result.GetValue(folder), result.GetValue(chartOut)!, output, error));
+
+        var root = new RootCommand("The level lab: solves and checks level files with the game's rules") { solve, rate, generate, check, chart };
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 

@@ -37,8 +37,13 @@ public static class Lab
         var minMoves = new Option<int>("--min-moves") { Description = "The fewest moves a kept board's shortest solution takes", DefaultValueFactory = _ => 8 };
         var prefix = new Option<string>("--prefix") { Description = "The start of the written file names", DefaultValueFactory = _ => "yard" };
         var outDir = new Option<DirectoryInfo>("--out") { Description = "The folder to write the boards to", Required = true };
-        var generate = new Command("generate", "Makes new solvable, minimal boards for a chapter from seeds") { chapter, seed, count, minMoves, prefix, outDir, budget };
-        generate.SetAction(result => GenerateCommand.Run(result.GetValue(chapter), result.GetValue(seed), result.GetValue(count), result.GetValue(minMoves), result.GetValue(prefix)!, result.GetValue(outDir)!, Math.Min(result.GetValue(budget), 300_000), output));
+        var genBudget = new Option<int>("--budget")
+        {
+            Description = "How many positions a search of a kept board may see (a random draft gets at most 20,000, or 150,000 for boards of 20 moves or more)",
+            DefaultValueFactory = _ => 300_000,
+        };
+        var generate = new Command("generate", "Makes new solvable, minimal boards for a chapter from seeds") { chapter, seed, count, minMoves, prefix, outDir, genBudget };
+        generate.SetAction(result => GenerateCommand.Run(result.GetValue(chapter), result.GetValue(seed), result.GetValue(count), result.GetValue(minMoves), result.GetValue(prefix)!, result.GetValue(outDir)!, result.GetValue(genBudget), output));
 
         var folder = new Option<DirectoryInfo?>("--levels") { Description = "The levels folder with its levels.json (default: the shipped levels)" };
         var check = new Command("check", "Checks every shipped level: it reads cleanly, it can be won, and its recorded solution wins and is close to the shortest") { folder, budget };

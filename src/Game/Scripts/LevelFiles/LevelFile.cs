@@ -27,6 +27,9 @@ public sealed class LevelFile
 
     public IReadOnlyList<LevelMove> Solution { get; }
 
+    /// <summary>The level's tutorial; null for a level that has none.</summary>
+    public LevelTutorial? Tutorial { get; init; }
+
     /// <summary>Columns from x = 0 to the rightmost tile.</summary>
     public int Width { get; }
 

@@ -5,7 +5,7 @@ using System.Globalization;
 /// records and checks them: every problem is reported with the file, its line and column, the path of the
 /// value and what is wrong. A file with a problem yields no level.
 /// </summary>
-public static class LevelFileReader
+public static partial class LevelFileReader
 {
     public const char TileChar = '.';
     public const char FinishChar = 'F';
@@ -123,7 +123,7 @@ public static class LevelFileReader
             return null;
         }
 
-        context.RefuseUnknownMembers(root, "title", "tiles", "objects", "solution");
+        context.RefuseUnknownMembers(root, "title", "tiles", "objects", "solution", "tutorial");
         string title = context.OptionalText(root, "title") ?? string.Empty;
 
         var tiles = ReadTiles(root, context);
@@ -135,7 +135,8 @@ public static class LevelFileReader
         var board = tiles.ToDictionary(t => t.Coord);
         var objects = ReadObjects(root, board, context);
         var solution = ReadSolution(root, board, context);
-        return new LevelFile(context.FileName, title, tiles, objects, solution);
+        var tutorial = ReadTutorial(root, board, objects, context);
+        return new LevelFile(context.FileName, title, tiles, objects, solution) { Tutorial = tutorial };
     }
 
     private static List<LevelTile>? ReadTiles(JsonTree root, Context context)

@@ -52,7 +52,7 @@ public sealed class CanvasDrawListTests
     }
 
     [Fact]
-    public void A_held_button_looks_pressed_and_one_that_cannot_be_used_looks_faded()
+    public void A_held_button_looks_pressed_and_one_that_cannot_be_used_looks_faded_with_its_caption()
     {
         using var host = new HeadlessHost(720, 1280);
         var canvas = Canvas("UI", order: 0);
@@ -61,22 +61,26 @@ public sealed class CanvasDrawListTests
         var color = new Engine.Color(0.2f, 0.8f, 0.4f);
         go.GetComponent<Image>()!.Color = color;
         go.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 100), Vector2.Zero);
+        var caption = Element(go, "Caption", withImage: false);
+        caption.RectTransform!.Stretch();
+        caption.AddComponent<Label>().Text = "WATCH VIDEO";
         host.RunFrame();
         var items = new List<CanvasItem>();
 
         host.PointerDown(360, 640);
         CanvasDrawList.Collect(items);
-        var held = items.Single().Color;
+        var held = items[0].Color;
         host.PointerUp(360, 640);
         CanvasDrawList.Collect(items);
-        var released = items.Single().Color;
+        var (released, text) = (items[0].Color, items[1].Color);
         button.Interactable = false;
         CanvasDrawList.Collect(items);
-        var disabled = items.Single().Color;
+        var (disabled, disabledText) = (items[0].Color, items[1].Color);
 
         Assert.Equal(color, released);
         Assert.True(held.G < color.G && held.A == color.A, $"held {held}");
         Assert.True(disabled.A < color.A, $"disabled {disabled}");
+        Assert.True(disabledText.A < text.A && disabledText.R < text.R, $"caption {disabledText} on the disabled button, {text} on a working one");
     }
 
     [Fact]

@@ -66,16 +66,22 @@ public static class CanvasDrawList
             .Select(p => p.canvas);
         foreach (var canvas in roots)
         {
-            Walk(canvas.gameObject, canvas.ScaleFactor, into);
+            Walk(canvas.gameObject, canvas.ScaleFactor, into, faded: false);
         }
     }
 
-    private static void Walk(GameObject go, float scale, List<CanvasItem> into)
+    /// <summary>How a button that cannot be used shows, and everything on it: greyed and see-through.</summary>
+    public static Color Faded(Color color) => Color.Lerp(color, new Color(0.6f, 0.6f, 0.6f, color.A), 0.5f) with { A = color.A * 0.55f };
+
+    private static void Walk(GameObject go, float scale, List<CanvasItem> into, bool faded)
     {
         if (!go.ActiveInHierarchy)
         {
             return;
         }
+
+        var button = go.GetComponent<Button>();
+        bool off = button is { Enabled: true, Interactable: false };
 
         foreach (var component in go.Components)
         {
@@ -89,7 +95,7 @@ public static class CanvasDrawList
 
                 if (graphic is Image image)
                 {
-                    into.Add(new CanvasItem(CanvasItemKind.Image, rect, ButtonTint(go, image.Color))
+                    into.Add(new CanvasItem(CanvasItemKind.Image, rect, faded || off ? Faded(image.Color) : ButtonTint(button, image.Color))
                     {
                         Sprite = image.Sprite,
                         Roundness = Math.Clamp(image.Roundness, 0f, 0.5f),
@@ -99,7 +105,7 @@ public static class CanvasDrawList
                 }
                 else if (graphic is Label label && !string.IsNullOrEmpty(label.Text))
                 {
-                    into.Add(new CanvasItem(CanvasItemKind.Text, rect, label.Color)
+                    into.Add(new CanvasItem(CanvasItemKind.Text, rect, faded || off ? Faded(label.Color) : label.Color)
                     {
                         Text = label.Text,
                         FontPixels = Math.Max(1f, label.FontSize * scale),
@@ -114,21 +120,16 @@ public static class CanvasDrawList
 
         foreach (var child in go.Transform.Children)
         {
-            Walk(child.gameObject, scale, into);
+            Walk(child.gameObject, scale, into, faded || off);
         }
     }
 
-    /// <summary>A button's own image looks pressed while held and faded while it cannot be used.</summary>
-    private static Color ButtonTint(GameObject go, Color color)
+    /// <summary>A button's own image looks pressed while held.</summary>
+    private static Color ButtonTint(Button? button, Color color)
     {
-        if (go.GetComponent<Button>() is not { Enabled: true } button)
+        if (button is not { Enabled: true })
         {
             return color;
-        }
-
-        if (!button.Interactable)
-        {
-            return Color.Lerp(color, new Color(0.6f, 0.6f, 0.6f, color.A), 0.5f) with { A = color.A * 0.7f };
         }
 
         return button.IsPressed ? new Color(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A) : color;

@@ -63,14 +63,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new Runtime();
         Time.TimeScale = 1f;
         SceneManager.CreateScene("Untitled");
-        Started?.Invoke(this);
     }
-
-    /// <summary>Raised by every new host once its runtime exists (services hook their set-up here).</summary>
-    public static event Action<HeadlessHost>? Started;
-
-    /// <summary>Raised when a host is disposed, before its data folder is removed.</summary>
-    public static event Action<HeadlessHost>? Stopping;
 
     public Runtime Runtime { get; }
 
@@ -232,7 +225,6 @@ public sealed class HeadlessHost : IDisposable
         _disposed = true;
         try
         {
-            Stopping?.Invoke(this);
             Runtime.Dispose();
         }
         finally

@@ -250,7 +250,12 @@ public static class Settings
     // One line per setting and value: settings are read again and again (each ad load, each fetch).
     private static void Refuse(string name, string shown, string problem, string? fallback, string? used = null)
     {
-        if (shown.Length > 80)
+        if (IsSecret(name))
+        {
+            shown = "(a secret, not shown)";
+            fallback = fallback is null or "none" ? fallback : "(not shown)";
+        }
+        else if (shown.Length > 80)
         {
             shown = shown[..77] + "...";
         }
@@ -269,6 +274,13 @@ public static class Settings
     }
 
     private static string Quote(string text) => "\"" + text + "\"";
+
+    // Keys, tokens and passwords never reach the log, not even when they are of the wrong type.
+    private static bool IsSecret(string name) =>
+        name.Contains("Key", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("Secret", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("Token", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("Password", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Collects the settings of the file by dotted name; returns a name that occurs twice, or null.</summary>
     private static string? Flatten(JsonElement obj, string prefix, Dictionary<string, JsonElement> into)

@@ -13,6 +13,7 @@ public sealed class SettingsTests
         { """{ "Bench": { "Frames": 2.5 } }""", () => Settings.GetInt("Bench.Frames", 1000), 1000, "Setting \"Bench.Frames\": the value 2.5 is not a whole number; the default 1000 is used." },
         { """{ "Window": { "Msaa": [true] } }""", () => Settings.GetBool("Window.Msaa", true), true, "Setting \"Window.Msaa\": the value [true] is not true or false; the default true is used." },
         { """{ "RemoteConfig": { "TimeoutSeconds": 1e9 } }""", () => Settings.GetFloat("RemoteConfig.TimeoutSeconds", 5f, 0.5f, 60f), 60f, "Setting \"RemoteConfig.TimeoutSeconds\": the value 1e9 lies outside 0.5…60; 60 is used." },
+        { """{ "Analytics": { "ApiKey": 918273 } }""", () => Settings.GetString("Analytics.ApiKey"), null, "Setting \"Analytics.ApiKey\": the value (a secret, not shown) is not a text; the default none is used." },
     };
 
     [Theory]

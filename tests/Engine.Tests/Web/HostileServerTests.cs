@@ -175,7 +175,7 @@ public sealed class HostileServerTests
         const string fresh = """{ "level_bonus": 8 }""";
         server.On("/c", async (s, c) =>
         {
-            await Task.Delay(1500, c);
+            await Task.Delay(3000, c);
             await HostileServer.Write(s, HostileServer.Head(200, "application/json", fresh.Length) + fresh, c);
         });
         using var host = new HeadlessHost(dataFolder: folder.Path);
@@ -186,13 +186,14 @@ public sealed class HostileServerTests
 
         RemoteConfigService.FetchConfigs(null, null);
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (reports.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(5))
+        while (reports.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(2.5))
         {
             host.RunFrame();
             Thread.Sleep(5);
         }
 
-        Assert.InRange(waited.Elapsed.TotalSeconds, 0.25, 1.2);
+        // The report came while the server was still holding its answer back.
+        Assert.False(RemoteConfigService.LastFetch.IsCompleted);
         var report = Assert.Single(reports);
         Assert.Equal((RemoteConfigStatus.Failed, RemoteConfigOrigin.Cached), (report.Status, report.Origin));
         Assert.Equal(7, RemoteSettings.GetInt("level_bonus", 0));

@@ -141,6 +141,30 @@ public sealed class LevelTemplateTests : IDisposable
         Assert.True(pit._actionGlowFx is not null && pit._actionGlowGreenFx!.GetComponent<Animator>() is not null);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lit_tile_shows_around_and_over_the_loaded_trailer_standing_on_it(bool priority)
+    {
+        var level = LevelFileReader.Read("yard.json", Yard).Level!;
+        var layout = EngineObject.Instantiate(LevelLayoutBuilder.Build(level));
+        layout.Initialize();
+        _host.RunFrame();
+        var trailer = EngineObject.FindObjectOfType<ObsctacleTrailer>()!;
+        var tile = LocationController.Instance!.FindTileByPosition(trailer.transform.Position)!;
+
+        tile.ShowActionTile(true, priority);
+        _host.RunFrame();
+
+        var glow = (priority ? tile._actionGlowGreenFx : tile._actionGlowFx)!;
+        var lit = glow.GetComponentsInChildren<ShapeRenderer>().Where(r => r.IsActiveAndEnabled).ToList();
+        var load = trailer.gameObject.GetComponentsInChildren<ShapeRenderer>();
+        float Top(ShapeRenderer r) => r.transform.TransformPoint(r.Offset).Y + (r.Size.Y / 2f);
+        float Reach(ShapeRenderer r) => MathF.Abs(r.transform.TransformPoint(r.Offset).X - tile.transform.Position.X) + (r.Size.X / 2f);
+        Assert.True(lit.Max(Top) > load.Max(Top), $"the glow reaches {lit.Max(Top)}, the loaded trailer {load.Max(Top)} ({load.MaxBy(Top)!.gameObject.Name} at {load.MaxBy(Top)!.transform.Position})");
+        Assert.True(lit.Max(Reach) > load.Where(r => r.gameObject.Name != "Hitch").Max(Reach), "the glow shows beside the trailer");
+    }
+
     [Fact]
     public void The_animation_parameters_show_selection_and_drive_the_truck_out_of_sight_within_the_drive_off()
     {
@@ -212,7 +236,8 @@ public sealed class LevelTemplateTests : IDisposable
         Assert.True(minX >= 0 && maxX <= width, $"{name}: x from {minX} to {maxX} of {width}");
         Assert.True(minY >= 0 && maxY <= height * 0.9f, $"{name}: y from {minY} to {maxY} of {height}");
 
-        // The board fills the free band in at least one direction: it is not drawn needlessly small.
-        Assert.True((maxX - minX) > width * 0.6f || (maxY - minY) > height * 0.5f, $"{name}: board spans {maxX - minX} by {maxY - minY}");
+        // The board fills the window's width or the band between the interface's edges, up to small margins.
+        float band = height * (1f - BoardCamera.TOP_MARGIN - BoardCamera.BOTTOM_MARGIN);
+        Assert.True((maxX - minX) > width * 0.8f || (maxY - minY) > band * 0.8f, $"{name}: board spans {maxX - minX} of {width} by {maxY - minY} of {band}");
     }
 }

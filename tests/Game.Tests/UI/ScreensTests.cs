@@ -50,12 +50,18 @@ public sealed class ScreensTests : IDisposable
     }
 
     [Fact]
-    public void The_result_screen_shows_what_each_button_pays()
+    public void The_result_screen_shows_what_each_button_pays_and_a_video_button_without_a_video_is_off()
     {
         var result = (ResultScreen)_gui.ShowScreen(ScreenTypes.Result)!;
+        _host.RunFrame();
         Assert.Equal("+300", Text(result, "Panel/Reward/RewardLabel"));
         Assert.Equal("+900", Text(result, "Panel/ClaimAdsButton/Amount"));
         Assert.Equal("+600", Text(result, "Panel/ClaimNoAdsButton/Amount"));
+        Assert.Equal("CLAIM ×2", Text(result, "Panel/ClaimNoAdsButton/Caption"));
+
+        // No advertising here, so no video is ready.
+        Assert.False(result.transform.Find("Panel/ClaimAdsButton")!.GetComponent<Button>()!.Interactable);
+        Assert.True(result.transform.Find("Panel/ClaimNoAdsButton")!.GetComponent<Button>()!.Interactable);
     }
 
     [Fact]

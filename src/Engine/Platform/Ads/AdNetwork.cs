@@ -325,7 +325,7 @@ public sealed class AdNetwork
         }
 
         unit.State = LoadState.Ready;
-        double revenue = Settings.GetFloat("Ads.RevenuePerImpression", 0.002f);
+        double revenue = Settings.GetFloat("Ads.RevenuePerImpression", 0.002f, 0f, 1000f);
         unit.Info = new AdInfo(unit.Id, FormatName(unit.Format), NetworkName, revenue);
         switch (unit.Format)
         {

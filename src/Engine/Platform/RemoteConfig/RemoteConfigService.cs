@@ -321,8 +321,19 @@ public static class RemoteConfigService
         }
 
         _status = status;
-        var handlers = _fetchCompleted;
-        handlers?.Invoke(new RemoteConfigResponse(status, _origin, error));
+        var report = new RemoteConfigResponse(status, _origin, error);
+        foreach (var handler in _fetchCompleted?.GetInvocationList() ?? [])
+        {
+            // One subscriber that fails must not keep the report from the others (the start among them).
+            try
+            {
+                ((Action<RemoteConfigResponse>)handler)(report);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Debug.LogError($"Remote configuration: a subscriber failed on the report ({e.GetType().Name}: {e.Message}).");
+            }
+        }
     }
 
     /// <summary>Starts from scratch when a new engine runs: no document, no environment, no subscribers, the cache of its folder.</summary>

@@ -7,8 +7,13 @@ using Engine;
 /// </summary>
 public class GlowAnimation : Component
 {
+    /// <summary>The glow's shapes; each keeps its own see-through-ness.</summary>
     [SerializeField]
-    internal ShapeRenderer? _renderer;
+    internal ShapeRenderer[] _renderers = [];
+
+    /// <summary>How opaque each of the shapes is when fully shown.</summary>
+    [SerializeField]
+    internal float[] _alphas = [];
 
     [SerializeField]
     internal Color _color = Color.White;
@@ -37,10 +42,11 @@ public class GlowAnimation : Component
             _fade = Math.Max(0f, _fade - (Time.DeltaTime / 0.75f));
         }
 
-        if (_renderer is not null)
+        float pulse = (0.8f + (0.2f * MathF.Sin(_time * 5f))) * _fade;
+        for (int i = 0; i < _renderers.Length; i++)
         {
-            float pulse = (0.8f + (0.2f * MathF.Sin(_time * 5f))) * _fade;
-            _renderer.Color = new Color(_color.R * pulse, _color.G * pulse, _color.B * pulse, _color.A);
+            float alpha = (i < _alphas.Length ? _alphas[i] : _color.A) * _fade;
+            _renderers[i].Color = new Color(_color.R * pulse, _color.G * pulse, _color.B * pulse, alpha);
         }
     }
 }

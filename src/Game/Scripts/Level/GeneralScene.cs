@@ -64,7 +64,7 @@ public static class GeneralScene
 
         var camera = new GameObject("Main Camera");
         var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 50f;
+        cam.FieldOfView = 40f;
         cam.BackgroundColor = new Color(0.36f, 0.62f, 0.80f);
         camera.Transform.Position = new Vector3(2.5f, 12f, -5f);
         camera.Transform.Rotation = Mathf.Euler(60f, 0f, 0f);

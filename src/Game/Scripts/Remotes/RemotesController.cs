@@ -167,6 +167,24 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     public void SetValues(RemoteConfigResponse response)
     {
         ArgumentNullException.ThrowIfNull(response);
+        var success = false;
+        try
+        {
+            ApplyValues(response);
+            success = response.Status == RemoteConfigStatus.Success;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the document holds, the start must hear back, or it waits for ever.
+            Debug.LogError($"Remote configuration could not be applied ({e.GetType().Name}: {e.Message}); the defaults are used.");
+            SetConfigs(new GameConfigs());
+        }
+
+        _onConfigured?.Invoke(success);
+    }
+
+    private void ApplyValues(RemoteConfigResponse response)
+    {
         var json = GetJson(APP_CONFIG_KEY);
         Debug.Log(">>>>>" + json);
         var appConfig = Parse(json);
@@ -208,8 +226,6 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
         {
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "{0} = {1}", field.Name, Text(field.GetValue(current))));
         }
-
-        _onConfigured?.Invoke(response.Status == RemoteConfigStatus.Success);
     }
 
     /// <summary>Sets the current configuration directly (tests of the services that read it).</summary>

@@ -16,6 +16,7 @@ public static class ModelKit
     public static readonly Color Concrete = new(0.72f, 0.72f, 0.70f);
     public static readonly Color Leaf = new(0.30f, 0.62f, 0.30f);
     public static readonly Color Water = new(0.22f, 0.50f, 0.72f);
+    public static readonly Color Frame = new(0.16f, 0.17f, 0.19f);
 
     /// <summary>Truck cab colours; each truck of a level gets the next one, so trucks tell apart.</summary>
     public static readonly Color[] CabPaints =

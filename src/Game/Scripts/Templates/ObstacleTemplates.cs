@@ -8,17 +8,31 @@ using Engine;
 /// </summary>
 public static class ObstacleTemplates
 {
+    /// <summary>
+    /// A shipping container: painted walls with ribs, dark steel end frames and corner posts, and doors at
+    /// the back. It is shorter than a tile and its frames are dark, so that two in a row show as two.
+    /// </summary>
     public static GameObject CreateContainer()
     {
         var root = GameObject.CreateTemplate("Container");
-        ModelKit.Box(root, "Paint", new Vector3(0.62f, 0.5f, 0.84f), new Vector3(0f, 0.25f, 0f), ModelKit.ContainerPaints[0]);
-        for (int i = 0; i < 4; i++)
+        ModelKit.Box(root, "Paint", new Vector3(0.6f, 0.46f, 0.74f), new Vector3(0f, 0.25f, 0f), ModelKit.ContainerPaints[0]);
+        for (int i = 0; i < 3; i++)
         {
-            float z = -0.3f + (i * 0.2f);
-            ModelKit.Box(root, "Rib", new Vector3(0.64f, 0.46f, 0.03f), new Vector3(0f, 0.25f, z), new Color(0f, 0f, 0f, 0.15f), outline: false);
+            float z = -0.2f + (i * 0.2f);
+            ModelKit.Box(root, "Rib", new Vector3(0.62f, 0.42f, 0.03f), new Vector3(0f, 0.25f, z), new Color(0f, 0f, 0f, 0.15f), outline: false);
         }
 
-        ModelKit.Box(root, "Doors", new Vector3(0.5f, 0.4f, 0.02f), new Vector3(0f, 0.25f, -0.425f), ModelKit.Steel, outline: false);
+        foreach (float z in new[] { -0.38f, 0.38f })
+        {
+            ModelKit.Box(root, "End", new Vector3(0.64f, 0.06f, 0.06f), new Vector3(0f, 0.49f, z), ModelKit.Frame);
+            ModelKit.Box(root, "End", new Vector3(0.64f, 0.05f, 0.06f), new Vector3(0f, 0.025f, z), ModelKit.Frame);
+            foreach (float x in new[] { -0.3f, 0.3f })
+            {
+                ModelKit.Box(root, "Post", new Vector3(0.05f, 0.5f, 0.06f), new Vector3(x, 0.25f, z), ModelKit.Frame);
+            }
+        }
+
+        ModelKit.Box(root, "Doors", new Vector3(0.5f, 0.4f, 0.02f), new Vector3(0f, 0.25f, -0.415f), ModelKit.Steel, outline: false);
         Obstacle<ObstacleContainer>(root, ObstacleType.Container, new Vector3(0.64f, 0.52f, 0.86f));
         return root;
     }
@@ -30,7 +44,7 @@ public static class ObstacleTemplates
         var deck = ModelKit.Node(root, "Deck");
         ModelKit.Box(deck, "Paint", new Vector3(0.64f, 0.07f, 0.86f), new Vector3(0f, 0.3f, -0.02f), new Color(0.35f, 0.38f, 0.45f));
         ModelKit.Box(deck, "Frame", new Vector3(0.5f, 0.08f, 0.8f), new Vector3(0f, 0.23f, -0.02f), ModelKit.Rubber);
-        ModelKit.Box(deck, "Drawbar", new Vector3(0.08f, 0.05f, 0.2f), new Vector3(0f, 0.26f, 0.5f), ModelKit.Steel);
+        Front(deck, deckTop: 0.335f, frontZ: 0.41f, drawbarY: 0.26f);
         ModelKit.Box(deck, "Leg", new Vector3(0.06f, 0.2f, 0.06f), new Vector3(-0.2f, 0.12f, 0.3f), ModelKit.Steel);
         ModelKit.Box(deck, "Leg", new Vector3(0.06f, 0.2f, 0.06f), new Vector3(0.2f, 0.12f, 0.3f), ModelKit.Steel);
         ModelKit.Wheel(deck, "Wheel", new Vector3(-0.3f, 0.12f, -0.22f));
@@ -63,7 +77,7 @@ public static class ObstacleTemplates
         var wood = new Color(0.58f, 0.42f, 0.26f);
         ModelKit.Box(root, "Paint", new Vector3(0.66f, 0.06f, 0.88f), new Vector3(0f, 0.22f, 0f), wood);
         ModelKit.Box(root, "Frame", new Vector3(0.5f, 0.06f, 0.8f), new Vector3(0f, 0.16f, 0f), ModelKit.Rubber);
-        ModelKit.Box(root, "Drawbar", new Vector3(0.08f, 0.05f, 0.2f), new Vector3(0f, 0.18f, 0.52f), ModelKit.Steel);
+        Front(root, deckTop: 0.25f, frontZ: 0.42f, drawbarY: 0.18f);
         foreach (var (x, z) in new[] { (-0.3f, 0.4f), (0.3f, 0.4f), (-0.3f, -0.4f), (0.3f, -0.4f), (-0.3f, 0f), (0.3f, 0f) })
         {
             ModelKit.Box(root, "Stake", new Vector3(0.04f, 0.16f, 0.04f), new Vector3(x, 0.32f, z), ModelKit.Hazard);
@@ -75,6 +89,19 @@ public static class ObstacleTemplates
         ModelKit.Wheel(root, "Wheel", new Vector3(0.3f, 0.09f, 0.2f), 0.18f);
         Obstacle<ObsctacleFaltbed>(root, ObstacleType.Flatbed, new Vector3(0.7f, 0.4f, 0.92f));
         return root;
+    }
+
+    /// <summary>
+    /// The front of a trailer or a flatbed, the side a truck hitches: a striped headboard across the deck
+    /// and a yellow drawbar with a dark hitch eye reaching out of the tile.
+    /// </summary>
+    private static void Front(GameObject deck, float deckTop, float frontZ, float drawbarY)
+    {
+        ModelKit.Box(deck, "Headboard", new Vector3(0.64f, 0.14f, 0.04f), new Vector3(0f, deckTop + 0.07f, frontZ), ModelKit.Hazard);
+        ModelKit.Box(deck, "Stripe", new Vector3(0.12f, 0.145f, 0.045f), new Vector3(-0.16f, deckTop + 0.07f, frontZ), ModelKit.Rubber, outline: false);
+        ModelKit.Box(deck, "Stripe", new Vector3(0.12f, 0.145f, 0.045f), new Vector3(0.16f, deckTop + 0.07f, frontZ), ModelKit.Rubber, outline: false);
+        ModelKit.Box(deck, "Drawbar", new Vector3(0.1f, 0.06f, 0.2f), new Vector3(0f, drawbarY, 0.5f), ModelKit.Hazard);
+        ModelKit.Shape(deck, "Hitch", ShapeKind.Cylinder, new Vector3(0.12f, 0.07f, 0.12f), new Vector3(0f, drawbarY, 0.6f), ModelKit.Rubber);
     }
 
     public static GameObject CreatePallet()
@@ -233,7 +260,8 @@ public static class ObstacleTemplates
             case "booth":
                 ModelKit.Box(root, "Walls", new Vector3(0.6f, 0.6f, 0.6f), new Vector3(0f, 0.3f, 0f), new Color(0.9f, 0.9f, 0.85f));
                 ModelKit.Box(root, "Window", new Vector3(0.45f, 0.2f, 0.62f), new Vector3(0f, 0.42f, 0f), ModelKit.Glass, outline: false);
-                ModelKit.Box(root, "Roof", new Vector3(0.75f, 0.06f, 0.75f), new Vector3(0f, 0.63f, 0f), new Color(0.3f, 0.3f, 0.33f));
+                // A red roof inside its own tile, so that it never reads as part of a container next to it.
+                ModelKit.Box(root, "Roof", new Vector3(0.68f, 0.08f, 0.68f), new Vector3(0f, 0.64f, 0f), new Color(0.78f, 0.26f, 0.2f));
                 height = 0.7f;
                 break;
             case "tree":
@@ -254,18 +282,35 @@ public static class ObstacleTemplates
         return root;
     }
 
-    /// <summary>A flat glow plate just above the ground, inactive until something lights it.</summary>
+    /// <summary>How high the lit box of a glow rises: above every vehicle and carried load, so it shows around and over what stands on the tile.</summary>
+    public const float GlowHeight = 1.25f;
+
+    /// <summary>
+    /// A glow, inactive until something lights it: a plate just above the ground, a bright frame along
+    /// the tile's edge, a see-through box of light over the tile and a bright rim on top of it, so that
+    /// the lit tile shows around and over whatever stands on it.
+    /// </summary>
     public static GameObject Glow(GameObject parent, string name, Color color, float height, bool withAnimator)
     {
         var glow = ModelKit.Node(parent, name);
-        var plate = glow.AddComponent<ShapeRenderer>();
-        plate.Shape = ShapeKind.Plane;
-        plate.Size = new Vector3(0.86f, 1f, 0.86f);
-        plate.Offset = new Vector3(0f, height, 0f);
-        plate.Color = color;
-        plate.Unlit = true;
+        var parts = new List<ShapeRenderer>();
+        void Part(string part, ShapeKind shape, Vector3 size, Vector3 at, float alpha) =>
+            parts.Add(ModelKit.Shape(glow, part, shape, size, at, color with { A = alpha }, unlit: true));
+
+        Part("Plate", ShapeKind.Plane, new Vector3(0.86f, 1f, 0.86f), new Vector3(0f, height, 0f), color.A);
+        foreach (float y in new[] { height + 0.03f, GlowHeight })
+        {
+            foreach (float side in new[] { -0.45f, 0.45f })
+            {
+                Part("Edge", ShapeKind.Box, new Vector3(0.98f, 0.04f, 0.07f), new Vector3(0f, y, side), color.A);
+                Part("Edge", ShapeKind.Box, new Vector3(0.07f, 0.04f, 0.98f), new Vector3(side, y, 0f), color.A);
+            }
+        }
+
+        Part("Light", ShapeKind.Box, new Vector3(0.9f, GlowHeight - height, 0.9f), new Vector3(0f, (GlowHeight + height) / 2f, 0f), 0.22f);
         var animation = glow.AddComponent<GlowAnimation>();
-        animation._renderer = plate;
+        animation._renderers = [.. parts];
+        animation._alphas = [.. parts.Select(p => p.Color.A)];
         animation._color = color;
         if (withAnimator)
         {

@@ -79,6 +79,7 @@ public static class GameInterface
         bannerImage.Color = Sea with { A = 0.92f };
         bannerImage.Roundness = 0.3f;
         bannerImage.RaycastTarget = false;
+        banner.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Top;
         var title = Text(banner.gameObject, "Title", "DOCKYARD SHUFFLE", 50, Color.White, bold: true);
         title.transform.As().Stretch(0, 50, 0, 0);
         var level = Text(banner.gameObject, "LevelLabel", MainScreen.LevelText(1), 42, Gold, bold: true);
@@ -87,8 +88,10 @@ public static class GameInterface
         var hint = Text(rect.gameObject, "TapToPlay", "Tap to play", 44, Color.White, bold: true);
         hint.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(640, 80), new Vector2(0, 56), new Vector2(0.5f, 0f));
         hint.gameObject.AddComponent<PulseLabel>();
+        hint.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Bottom;
 
         var levels = RoundButton(rect.gameObject, "LevelsButton", "Won levels", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(300, 96), Glass, Ink);
+        levels.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Bottom;
         screen.Bind(tap, level, levels);
         return screen;
     }
@@ -161,6 +164,10 @@ public static class GameInterface
         plateImage.RaycastTarget = false;
         var level = Text(plate.gameObject, "LevelLabel", MainScreen.LevelText(1), 38, Color.White, bold: true);
         level.transform.As().Stretch();
+        foreach (var edge in new[] { home.gameObject, skip.gameObject, plate.gameObject })
+        {
+            edge.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Top;
+        }
 
         screen.Bind(home, skip, touch, level);
         BuildAids(rect.gameObject);
@@ -268,6 +275,7 @@ public static class GameInterface
         dim.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.72f);
 
         var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 1000), new Vector2(0, 0));
+        panel.gameObject.AddComponent<KeepBottomInWindow>();
         var panelImage = panel.gameObject.AddComponent<Image>();
         panelImage.Color = Cream;
         panelImage.Roundness = 0.08f;
@@ -292,15 +300,15 @@ public static class GameInterface
         reward.transform.As().Stretch(170, 0, 0, 0);
         reward.Alignment = TextAnchor.MiddleLeft;
 
-        var ads = WideButton(panel.gameObject, "ClaimAdsButton", "WATCH VIDEO", new Vector2(0, 400), Green, out var adsLabel);
-        var noAds = WideButton(panel.gameObject, "ClaimNoAdsButton", "CLAIM", new Vector2(0, 250), Orange, out var noAdsLabel);
+        var ads = WideButton(panel.gameObject, "ClaimAdsButton", "WATCH VIDEO", new Vector2(0, 400), Green, out var adsLabel, out _);
+        var noAds = WideButton(panel.gameObject, "ClaimNoAdsButton", "CLAIM", new Vector2(0, 250), Orange, out var noAdsLabel, out var noAdsCaption);
         var cont = Child(panel.gameObject, "ContinueButton").Place(new Vector2(0.5f, 0f), new Vector2(360, 90), new Vector2(0, 60), new Vector2(0.5f, 0f));
         cont.gameObject.AddComponent<Image>().Color = Color.Clear;
         var contButton = cont.gameObject.AddComponent<Button>();
         Text(cont.gameObject, "Label", "Continue", 38, Ink with { A = 0.7f }, bold: true).transform.As().Stretch();
 
         screen.BindOutcome(new ResultOutcomeParts(stars, movesLine));
-        screen.Bind(new ResultScreenParts(rewardObject.gameObject, 3, 2, reward, adsLabel, noAdsLabel, contButton, ads, noAds));
+        screen.Bind(new ResultScreenParts(rewardObject.gameObject, 3, 2, reward, adsLabel, noAdsLabel, contButton, ads, noAds, noAdsCaption));
 
         // The claim buttons' actions, as the interface data connects them.
         ads.OnClick.AddListener(screen.ClaimADSButtonHandler);
@@ -366,7 +374,7 @@ public static class GameInterface
         return button;
     }
 
-    private static Button WideButton(GameObject parent, string name, string caption, Vector2 offset, Color fill, out Label amount)
+    private static Button WideButton(GameObject parent, string name, string caption, Vector2 offset, Color fill, out Label amount, out Label captionLabel)
     {
         var rect = Child(parent, name).Place(new Vector2(0.5f, 0f), new Vector2(500, 128), offset, new Vector2(0.5f, 0f));
         var image = rect.gameObject.AddComponent<Image>();
@@ -377,6 +385,7 @@ public static class GameInterface
         var label = Text(rect.gameObject, "Caption", caption, 36, Color.White, bold: true);
         label.transform.As().Stretch(30, 0, 200, 0);
         label.Alignment = TextAnchor.MiddleLeft;
+        captionLabel = label;
         var coin = Child(rect.gameObject, "Coin").Place(new Vector2(1f, 0.5f), new Vector2(56, 56), new Vector2(-24, 0), new Vector2(1f, 0.5f));
         CoinImage(coin.gameObject).RaycastTarget = false;
         amount = Text(rect.gameObject, "Amount", "+0", 40, Color.White, bold: true);

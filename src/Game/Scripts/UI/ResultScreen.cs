@@ -38,6 +38,9 @@ public class ResultScreen : GUIScreen
     [SerializeField]
     private Button? _claimNoAdsButton;
 
+    [SerializeField]
+    private Label? _noAdsCaption;
+
     private double _reward = 300;
 #pragma warning disable IDE0052, CS0169 // Kept with the screen's data; nothing pays it.
     private double _adsReward;
@@ -118,6 +121,8 @@ public class ResultScreen : GUIScreen
         _continueButton = parts.ContinueButton;
         _claimAdsButton = parts.ClaimAdsButton;
         _claimNoAdsButton = parts.ClaimNoAdsButton;
+        _noAdsCaption = parts.NoAdsCaption;
+        WriteRewardLabels();
     }
 
     protected override void OnEnable()
@@ -129,6 +134,15 @@ public class ResultScreen : GUIScreen
     }
 
     protected override void OnDisable() => _continueButton?.OnClick.RemoveListener(ContinueButtonHandler);
+
+    // The video button can be pressed only while a video is ready; it looks off otherwise.
+    protected override void Update()
+    {
+        if (_claimAdsButton is not null)
+        {
+            _claimAdsButton.Interactable = Velkor.Advertising.AdvertisingManager.Instance is { IsAlive: true, IsRewardedReady: true };
+        }
+    }
 
     private static string Amount(double value) => "+" + Math.Truncate(value).ToString("0", CultureInfo.InvariantCulture);
 
@@ -216,6 +230,11 @@ public class ResultScreen : GUIScreen
         {
             _noAdsRewardLabel.Text = Amount(_reward * _noAdsRewardMultiplier);
         }
+
+        if (_noAdsCaption is not null)
+        {
+            _noAdsCaption.Text = "CLAIM ×" + _noAdsRewardMultiplier.ToString("0.##", CultureInfo.InvariantCulture);
+        }
     }
 }
 
@@ -232,4 +251,5 @@ internal sealed record ResultScreenParts(
     Label? NoAdsRewardLabel,
     Button? ContinueButton,
     Button? ClaimAdsButton,
-    Button? ClaimNoAdsButton);
+    Button? ClaimNoAdsButton,
+    Label? NoAdsCaption = null);

@@ -40,7 +40,9 @@ public sealed partial class TutorialTests
     public void Following_the_hints_wins_the_level_with_every_step_started_and_ended_in_order(string name)
     {
         var level = ShippedLevels.Read(name);
-        using var host = Boot(level, out var actions);
+        using var rig = Boot(level);
+        var host = rig.Host;
+        var actions = rig.Actions;
         var player = new LevelPlayer(host);
         var controller = TutorialController.Instance!;
         var panel = EngineObject.FindObjectOfType<TutorialPanel>()!;
@@ -95,7 +97,9 @@ public sealed partial class TutorialTests
     public void An_action_outside_the_steps_kind_is_refused()
     {
         // Make way: the first step is driving only; the top truck could hitch at once, but may not.
-        using var host = Boot(ShippedLevels.Read("tutorial-2.json"), out var actions);
+        using var rig = Boot(ShippedLevels.Read("tutorial-2.json"));
+        var host = rig.Host;
+        var actions = rig.Actions;
         var player = new LevelPlayer(host);
         var top = (CarTruck)CarsController.Instance!.Cars.First(c => c.transform.Position.Z > 3.5f);
         player.Play(new LevelMove(LevelMoveKind.Touch, new(1, 4), new(1, 4)));
@@ -117,7 +121,8 @@ public sealed partial class TutorialTests
     [Fact]
     public void While_the_tutorial_leads_undo_restart_and_hint_wait_and_come_back_when_it_is_over()
     {
-        using var host = Boot(ShippedLevels.Read("tutorial-1.json"), out _);
+        using var rig = Boot(ShippedLevels.Read("tutorial-1.json"));
+        var host = rig.Host;
         var player = new LevelPlayer(host);
         player.Play(new LevelMove(LevelMoveKind.Drag, new(1, 2), new(1, 3)));
         var aids = EngineObject.FindObjectOfType<PlayerAidsPanel>()!;
@@ -137,7 +142,8 @@ public sealed partial class TutorialTests
               "objects": [ { "kind": "truck", "at": [0, 3], "facing": "up" }, { "kind": "trailer", "at": [0, 2], "facing": "up", "cargo": "container" }, { "kind": "wall", "at": [0, 0] } ],
               "tutorial": { "steps": [ { "start": "level_start", "end": "trailer_attached", "action": "attach", "hint": { "touch": [0, 2] } } ] } }
             """).Level!;
-        using var second = Boot(free, out _);
+        using var secondRig = Boot(free);
+        var second = secondRig.Host;
         var p2 = new LevelPlayer(second);
         p2.Play(new LevelMove(LevelMoveKind.Touch, new(0, 3), new(0, 3)));
         p2.Play(new LevelMove(LevelMoveKind.Touch, new(0, 2), new(0, 2)));
@@ -192,14 +198,15 @@ public sealed partial class TutorialTests
         Assert.Null(level.Level);
         Assert.Contains("from 1 to 3", Assert.Single(level.Problems).Message, StringComparison.Ordinal);
 
-        using var host = Boot(LevelFileReader.Read("steps.json", """
+        using var rig = Boot(LevelFileReader.Read("steps.json", """
             { "tiles": [".", ".", ".", ".", "F"],
               "objects": [ { "kind": "truck", "at": [0, 4], "facing": "up" }, { "kind": "trailer", "at": [0, 3], "facing": "up", "cargo": "container" }, { "kind": "wall", "at": [0, 1] } ],
               "tutorial": { "steps": [
                 { "name": "a", "start": "end_move", "end": "end_move", "action": "move" },
                 { "name": "b", "start": "sand_put", "end": "cargo_put", "action": "take" },
                 { "name": "c", "start": "cargo_put", "end": "trailer_attached", "action": "attach" } ] } }
-            """).Level!, out _);
+            """).Level!);
+        var host = rig.Host;
         var controller = TutorialController.Instance!;
         var cars = CarsController.Instance!.Cars;
         var wall = EngineObject.FindObjectsOfType<ObstacleBase>().First(o => o.transform.Position.Z is > 0.5f and < 1.5f);
@@ -235,7 +242,9 @@ public sealed partial class TutorialTests
                 { "start": "trailer_attached", "end": "trailer_detached", "action": "none" } ],
                 "tiles": [ { "at": [0, 1], "target": [0, 2], "step": 2 }, { "at": [0, 3], "target": [0, 2], "step": 1 } ] } }
             """).Level!;
-        using var host = Boot(level, out var actions);
+        using var rig = Boot(level);
+        var host = rig.Host;
+        var actions = rig.Actions;
         var player = new LevelPlayer(host);
         player.Play(new LevelMove(LevelMoveKind.Drag, new(0, 2), new(0, 1)));
         player.Play(new LevelMove(LevelMoveKind.Drag, new(0, 1), new(0, 3)));
@@ -244,26 +253,32 @@ public sealed partial class TutorialTests
         Assert.Equal(2, actions.Count(a => a == "target_reached"));
     }
 
-    private static HeadlessHost Boot(LevelFile level, out List<string> actions)
+    private static Rig Boot(LevelFile level)
     {
-        var host = new HeadlessHost();
-        var seen = new List<string>();
-        actions = seen;
-        void Record(string action) => seen.Add(action);
-        void Stop(HeadlessHost stopping)
+        var rig = new Rig(new HeadlessHost());
+        GameStartup.BootLevel(level);
+        rig.Host.WaitFor(() => TutorialController.Instance is { IsActiveAndEnabled: true } && CarsController.Instance is { Cars.Count: > 0 } && Velkor.UI.GUIManager.Instance?.ActiveScreen is GameScreen, "the level to start");
+        rig.Host.RunFrames(10);
+        return rig;
+    }
+
+    /// <summary>A headless game and the game actions reported in it.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public Rig(HeadlessHost host)
         {
-            if (stopping == host)
-            {
-                TutorialEvents.OnGameActionComplete -= Record;
-                HeadlessHost.Stopping -= Stop;
-            }
+            Host = host;
+            TutorialEvents.OnGameActionComplete += Actions.Add;
         }
 
-        TutorialEvents.OnGameActionComplete += Record;
-        HeadlessHost.Stopping += Stop;
-        GameStartup.BootLevel(level);
-        host.WaitFor(() => TutorialController.Instance is { IsActiveAndEnabled: true } && CarsController.Instance is { Cars.Count: > 0 } && Velkor.UI.GUIManager.Instance?.ActiveScreen is GameScreen, "the level to start");
-        host.RunFrames(10);
-        return host;
+        public HeadlessHost Host { get; }
+
+        public List<string> Actions { get; } = [];
+
+        public void Dispose()
+        {
+            TutorialEvents.OnGameActionComplete -= Actions.Add;
+            Host.Dispose();
+        }
     }
 }

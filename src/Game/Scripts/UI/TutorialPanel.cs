@@ -11,6 +11,9 @@ public class TutorialPanel : Component
     /// <summary>How long the hand takes for one showing of a drag, in seconds.</summary>
     public const float HAND_LOOP_SECONDS = 1.6f;
 
+    private static readonly Vector3 DragFingerOffset = new(0f, 0.3f, -0.8f);
+    private static readonly Vector3 TouchFingerOffset = new(0f, 0.3f, -0.3f);
+
     [SerializeField]
     private GameObject? _plate;
 
@@ -79,8 +82,10 @@ public class TutorialPanel : Component
     {
         _time += Time.UnscaledDeltaTime;
         float t = (_time % HAND_LOOP_SECONDS) / HAND_LOOP_SECONDS;
-        var from = move.From.WorldPosition + new Vector3(0f, 0.3f, 0f);
-        var to = move.To.WorldPosition + new Vector3(0f, 0.3f, 0f);
+        // A drag is shown from just below the vehicle, so that the hand does not hide the vehicle it moves.
+        var offset = move.Kind == LevelMoveKind.Drag ? DragFingerOffset : TouchFingerOffset;
+        var from = move.From.WorldPosition + offset;
+        var to = move.To.WorldPosition + offset;
         var world = move.Kind == LevelMoveKind.Drag ? Vector3.Lerp(from, to, Math.Clamp((t - 0.2f) / 0.6f, 0f, 1f)) : from;
         var screen = camera.WorldToScreenPoint(world);
         float scale = Velkor.UI.GUIManager.Instance?.RootCanvas?.ScaleFactor ?? 1f;

@@ -38,6 +38,7 @@ public sealed class ProgressNoticeTests
         }
 
         session.WaitForScreen(ScreenTypes.Game);
+        session.Host.RunFrame();
 
         var notice = GameObject.Find("ProgressNotice");
         if (store == "intact")
@@ -47,7 +48,8 @@ public sealed class ProgressNoticeTests
         }
 
         Assert.NotNull(notice);
-        Assert.Equal("Saved progress could not be read; a copy was kept aside.", notice.Transform.Find("Label")!.gameObject.GetComponent<Label>()!.Text);
+        Assert.True(notice.Transform.Find("Plate")!.gameObject.ActiveSelf);
+        Assert.Equal("Saved progress could not be read; a copy was kept aside.", notice.Transform.Find("Plate")!.Find("Label")!.gameObject.GetComponent<Label>()!.Text);
         Assert.Single(Directory.GetFileSystemEntries(folder.Path, PlayerPrefs.FileName + ".broken-*"));
         Assert.Single(session.Host.Log, l => l.StartsWith("Error: Preference store", StringComparison.Ordinal));
     }

@@ -35,10 +35,11 @@ public static class GameInterface
         var safe = Child(root, "SafeArea").Stretch();
         safe.gameObject.AddComponent<CanvasHelper>();
 
-        // Before the screens, so that the result screen's dim covers it.
-        BuildProgressNotice(safe.gameObject);
         var main = BuildMainScreen(safe.gameObject);
         var game = BuildGameScreen(safe.gameObject);
+
+        // After the game screen, whose play field would cover it; it shows only while that screen is up.
+        BuildProgressNotice(safe.gameObject);
         var result = BuildResultScreen(safe.gameObject);
         var won = BuildWonLevelsScreen(safe.gameObject);
         BuildMoneyCounter(safe.gameObject);
@@ -53,14 +54,17 @@ public static class GameInterface
 
     private static void BuildProgressNotice(GameObject parent)
     {
-        var rect = Child(parent, "ProgressNotice").Place(new Vector2(0.5f, 0f), new Vector2(700, 44), new Vector2(0, 8), new Vector2(0.5f, 0f));
-        var plate = rect.gameObject.AddComponent<Image>();
+        // Under the move counter of the game screen, above the board.
+        var rect = Child(parent, "ProgressNotice").Stretch();
+        var plateRect = Child(rect.gameObject, "Plate").Place(new Vector2(0.5f, 1f), new Vector2(680, 44), new Vector2(0, -212), new Vector2(0.5f, 1f));
+        var plate = plateRect.gameObject.AddComponent<Image>();
         plate.Color = SeaDeep with { A = 0.85f };
         plate.Roundness = 0.5f;
         plate.RaycastTarget = false;
-        var label = Text(rect.gameObject, "Label", string.Empty, 22, Cream);
+        var label = Text(plateRect.gameObject, "Label", string.Empty, 22, Cream);
         label.RaycastTarget = false;
-        rect.gameObject.AddComponent<ProgressNotice>().Bind(label);
+        plateRect.gameObject.SetActive(false);
+        rect.gameObject.AddComponent<ProgressNotice>().Bind(plateRect.gameObject, label);
     }
 
     private static MainScreen BuildMainScreen(GameObject parent)

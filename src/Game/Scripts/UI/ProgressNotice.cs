@@ -1,15 +1,21 @@
 using Engine;
+using Velkor.UI;
 
 /// <summary>
-/// One line at the foot of the screen that tells the player their saved progress could not be read
-/// (or cannot be saved): shown for the whole run when the preference store reported a problem, hidden
-/// otherwise.
+/// One line under the top bar of the game screen that tells the player their saved progress could
+/// not be read (or cannot be saved): shown for the whole run when the preference store reported a
+/// problem, whenever the game screen is up; never otherwise.
 /// </summary>
 public class ProgressNotice : Component
 {
+    private GameObject? _plate;
     private Label? _label;
 
-    internal void Bind(Label label) => _label = label;
+    internal void Bind(GameObject plate, Label label)
+    {
+        _plate = plate;
+        _label = label;
+    }
 
     protected override void Start()
     {
@@ -23,6 +29,15 @@ public class ProgressNotice : Component
         if (_label is not null)
         {
             _label.Text = problem;
+        }
+    }
+
+    protected override void Update()
+    {
+        bool shown = GUIManager.Instance is { IsAlive: true } gui && gui.ActiveScreen?.ScreenType == ScreenTypes.Game;
+        if (_plate is not null && _plate.ActiveSelf != shown)
+        {
+            _plate.SetActive(shown);
         }
     }
 }

@@ -11,7 +11,7 @@ public class TutorialPanel : Component
     /// <summary>How long the hand takes for one showing of a drag, in seconds.</summary>
     public const float HAND_LOOP_SECONDS = 1.6f;
 
-    private static readonly Vector3 DragFingerOffset = new(0f, 0.3f, -0.8f);
+    private static readonly Vector3 DragFingerOffset = new(0.45f, 0.3f, -0.45f);
     private static readonly Vector3 TouchFingerOffset = new(0f, 0.3f, -0.3f);
 
     [SerializeField]
@@ -82,7 +82,7 @@ public class TutorialPanel : Component
     {
         _time += Time.UnscaledDeltaTime;
         float t = (_time % HAND_LOOP_SECONDS) / HAND_LOOP_SECONDS;
-        // A drag is shown from just below the vehicle, so that the hand does not hide the vehicle it moves.
+        // A drag is shown from the near corner of the vehicle, so that the hand does not hide the vehicle it moves.
         var offset = move.Kind == LevelMoveKind.Drag ? DragFingerOffset : TouchFingerOffset;
         var from = move.From.WorldPosition + offset;
         var to = move.To.WorldPosition + offset;

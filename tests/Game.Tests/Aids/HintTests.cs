@@ -86,6 +86,18 @@ public sealed class HintTests
         Assert.False(Engine.GameObject.Find("HintButton")!.GetComponent<Engine.Button>()!.Interactable);
     }
 
+    [Fact]
+    public void Par_stated_in_the_file_is_shown_and_corrected_when_the_rules_prove_another()
+    {
+        string json = AidsWorld.TWO_DOCKS.Replace("\"tiles\"", "\"shortest\": 4, \"tiles\"", StringComparison.Ordinal);
+        using var world = new AidsWorld(json);
+        int shortest = YardSolver.Solve(new YardModel(world.Level)).Distance!.Value;
+        Assert.Equal(4, world.Level.Shortest);
+        world.WaitForAdvice();
+        Assert.Equal(shortest, world.Advice.Par);
+        Assert.Equal(1, world.Session.CountLog("Warning: two-docks.json: the file gives the shortest solution as 4 moves"));
+    }
+
     private static bool EngineObjectActive(string name) => Engine.GameObject.Find(name) is { ActiveInHierarchy: true };
 
     private sealed class ScriptedRules(Func<IReadOnlyList<LevelMove>, MoveAdvice> answer) : IMoveAdvisor

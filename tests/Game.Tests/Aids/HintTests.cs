@@ -44,6 +44,46 @@ public sealed class HintTests
         Assert.Equal(2 * followed, world.Session.CountLog("Log Event: level_hint\nlevel_num : 1 "));
     }
 
+    /// <summary>The crane can set the tractor down before either pit; its only sand belongs in the truck's lane.</summary>
+    private const string WRONG_PIT = """
+        {
+          "tiles": [ ".....", ".....", ".....", ".....", ".....", "   F " ],
+          "objects": [
+            { "kind": "truck", "at": [3, 5], "facing": "up" },
+            { "kind": "trailer", "at": [3, 4], "facing": "up", "cargo": "container" },
+            { "kind": "sandHeap", "at": [3, 3] },
+            { "kind": "tractor", "at": [3, 2], "facing": "up" },
+            { "kind": "pit", "at": [3, 1] },
+            { "kind": "pit", "at": [1, 1] },
+            { "kind": "crane", "at": [2, 2] },
+            { "kind": "wall", "at": [4, 1] }
+          ],
+          "solution": [
+            { "touch": [3, 2] }, { "touch": [3, 3] }, { "touch": [1, 2] }, { "touch": [1, 2] }, { "touch": [1, 1] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void Sand_poured_into_the_wrong_pit_is_reported_as_a_dead_end_after_the_pour_and_not_before()
+    {
+        using var world = new AidsWorld(WRONG_PIT, fileName: "wrong-pit.json");
+        var moves = world.Level.Solution;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            world.WaitForAdvice();
+            world.Host.RunFrame();
+            Assert.False(EngineObjectActive("DeadEnd"), $"a dead end was reported before move {i + 1}");
+            world.Player.Play(moves[i]);
+            world.WaitForRest();
+        }
+
+        world.WaitForAdvice();
+        world.Host.RunFrame();
+        Assert.True(EngineObjectActive("DeadEnd"));
+        Assert.Equal(PlayerAidsPanel.DEAD_END_TEXT, world.Session.LabelText("Aids/DeadEnd/DeadEndLabel"));
+    }
+
     [Fact]
     public void A_dead_end_is_reported_after_the_move_that_causes_it_and_not_before()
     {

@@ -20,6 +20,7 @@ public class PlayerAidsPanel : Component
     private AidsPanelParts? _parts;
 
     private string? _counterText;
+    private (int Moves, int? Par, bool Pending) _counter;
     private int _hintStep;
     private int _hintVersion = -1;
     private LevelMove? _shownMove;
@@ -157,7 +158,7 @@ public class PlayerAidsPanel : Component
         _shownMove = null;
         if (_parts is { } p)
         {
-            p.HintLabel.gameObject.SetActive(false);
+            HintPlate(p).SetActive(false);
             p.Hand.gameObject.SetActive(false);
         }
     }
@@ -180,17 +181,18 @@ public class PlayerAidsPanel : Component
         }
 
         int moves = history?.MoveCount ?? 0;
-        string par = advice switch
+        var counter = (moves, advice?.Par, advice?.IsParPending == true);
+        if (counter != _counter || _counterText is null)
         {
-            { Par: { } value } => " · Par " + value.ToString(CultureInfo.InvariantCulture),
-            { IsParPending: true } => " · Par …",
-            _ => string.Empty,
-        };
-        string text = "Moves " + moves.ToString(CultureInfo.InvariantCulture) + par;
-        if (text != _counterText)
-        {
-            _counterText = text;
-            p.Counter.Text = text;
+            _counter = counter;
+            string par = advice switch
+            {
+                { Par: { } value } => " · Par " + value.ToString(CultureInfo.InvariantCulture),
+                { IsParPending: true } => " · Par …",
+                _ => string.Empty,
+            };
+            _counterText = "Moves " + moves.ToString(CultureInfo.InvariantCulture) + par;
+            p.Counter.Text = _counterText;
         }
 
         bool atRest = history?.IsAtRest == true;
@@ -256,8 +258,15 @@ public class PlayerAidsPanel : Component
             }
         }
 
-        p.HintLabel.Text = text;
-        p.HintLabel.gameObject.SetActive(true);
+        if (p.HintLabel.Text != text)
+        {
+            p.HintLabel.Text = text;
+        }
+
+        if (!HintPlate(p).ActiveSelf)
+        {
+            HintPlate(p).SetActive(true);
+        }
         if (_shownMove is { } move)
         {
             PlaceHand(p, move);
@@ -267,6 +276,9 @@ public class PlayerAidsPanel : Component
             p.Hand.gameObject.SetActive(false);
         }
     }
+
+    // The label shows on a plate of its own, which goes with it.
+    private static GameObject HintPlate(AidsPanelParts p) => p.HintLabel.transform.Parent?.gameObject ?? p.HintLabel.gameObject;
 
     internal static string MovesLeftText(int moves) =>
         moves == 1 ? "1 move left at best" : moves.ToString(CultureInfo.InvariantCulture) + " moves left at best";

@@ -209,7 +209,8 @@ public static class GameInterface
         hintImage.RaycastTarget = false;
         var hintLabel = Text(hintPlate.gameObject, "HintLabel", string.Empty, 32, Color.White, bold: true);
         hintLabel.transform.As().Stretch();
-        hintPlate.gameObject.SetActive(false);
+        hintImage.Enabled = false;
+        hintLabel.gameObject.SetActive(false);
 
         var deadEnd = Child(aids.gameObject, "DeadEnd").Place(new Vector2(0.5f, 1f), new Vector2(600, 180), new Vector2(0, -214), new Vector2(0.5f, 1f));
         var deadEndImage = deadEnd.gameObject.AddComponent<Image>();

@@ -158,7 +158,7 @@ public class PlayerAidsPanel : Component
         _shownMove = null;
         if (_parts is { } p)
         {
-            HintPlate(p).SetActive(false);
+            ShowPlate(p, false);
             p.Hand.gameObject.SetActive(false);
         }
     }
@@ -263,10 +263,7 @@ public class PlayerAidsPanel : Component
             p.HintLabel.Text = text;
         }
 
-        if (!HintPlate(p).ActiveSelf)
-        {
-            HintPlate(p).SetActive(true);
-        }
+        ShowPlate(p, true);
         if (_shownMove is { } move)
         {
             PlaceHand(p, move);
@@ -277,8 +274,20 @@ public class PlayerAidsPanel : Component
         }
     }
 
-    // The label shows on a plate of its own, which goes with it.
-    private static GameObject HintPlate(AidsPanelParts p) => p.HintLabel.transform.Parent?.gameObject ?? p.HintLabel.gameObject;
+    // The label shows on a plate of its own, which shows with it; the plate's place stays kept for the
+    // board's framing, so the board does not move when a hint comes or goes.
+    private static void ShowPlate(AidsPanelParts p, bool shown)
+    {
+        if (p.HintLabel.gameObject.ActiveSelf != shown)
+        {
+            p.HintLabel.gameObject.SetActive(shown);
+        }
+
+        if (p.HintLabel.transform.Parent?.gameObject.GetComponent<Image>() is { } plate && plate.Enabled != shown)
+        {
+            plate.Enabled = shown;
+        }
+    }
 
     internal static string MovesLeftText(int moves) =>
         moves == 1 ? "1 move left at best" : moves.ToString(CultureInfo.InvariantCulture) + " moves left at best";

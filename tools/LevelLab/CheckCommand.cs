@@ -107,6 +107,18 @@ internal static class CheckCommand
             return $"the recorded solution takes {level.Solution.Count} moves, the shortest {shortest}: {string.Join("; ", result.Moves)}";
         }
 
+        var rating = LevelRating.Measure(model, result);
+        summary += ", " + rating.ScoreText;
+        if (level.Rating is null || level.Shortest is null)
+        {
+            return $"no \"rating\" or \"shortest\" stored: run the lab's rate on it ({rating.Summary})";
+        }
+
+        if (Math.Abs(level.Rating.Value - rating.Score) > 0.05 || level.Shortest != rating.Shortest)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"the stored rating {level.Rating} and shortest {level.Shortest} are out of date: now {rating.Summary}");
+        }
+
         return null;
     }
 }

@@ -27,11 +27,15 @@ public static class Lab
         var solve = new Command("solve", "Finds the shortest solution of a level file, in player moves") { file, outFile, budget };
         solve.SetAction(result => SolveCommand.Run(result.GetValue(file)!, result.GetValue(outFile), result.GetValue(budget), output, error));
 
+        var files = new Argument<FileInfo[]>("FILE") { Description = "The level files to rate", Arity = ArgumentArity.OneOrMore };
+        var rate = new Command("rate", "Measures how hard each level is and writes its \"rating\" and \"shortest\" into the file") { files, budget };
+        rate.SetAction(result => RateCommand.Run(result.GetValue(files)!, result.GetValue(budget), output, error));
+
         var folder = new Option<DirectoryInfo?>("--levels") { Description = "The levels folder with its levels.json (default: the shipped levels)" };
         var check = new Command("check", "Checks every shipped level: it reads cleanly, it can be won, and its recorded solution wins and is close to the shortest") { folder, budget };
         check.SetAction(result => CheckCommand.Run(result.GetValue(folder), result.GetValue(budget), output, error));
 
-        var root = new RootCommand("The level lab: solves and checks level files with the game's rules") { solve, check };
+        var root = new RootCommand("The level lab: solves and checks level files with the game's rules") { solve, rate, check };
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 

@@ -56,6 +56,31 @@ internal static class SolutionText
         }
 
         // No solution yet: add it after the last member.
+        return AddMember(text, "solution", List(moves, "  ", newline));
+    }
+
+    /// <summary>The text with a top-level member added after the last one.</summary>
+    public static string AddMember(string text, string name, string value)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        int rootEnd = -1;
+        int lastValueEnd = -1;
+        while (reader.Read())
+        {
+            if (reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                reader.Read();
+                reader.Skip();
+                lastValueEnd = (int)reader.BytesConsumed;
+            }
+            else if (reader.CurrentDepth == 0 && reader.TokenType == JsonTokenType.EndObject)
+            {
+                rootEnd = (int)reader.TokenStartIndex;
+            }
+        }
+
+        string newline = text.Contains("\r\n", StringComparison.Ordinal) ? "\r\n" : "\n";
         string memberIndent = "  ";
         string head = Encoding.UTF8.GetString(bytes, 0, lastValueEnd >= 0 ? lastValueEnd : rootEnd);
         string tail = Encoding.UTF8.GetString(bytes, lastValueEnd >= 0 ? lastValueEnd : rootEnd, bytes.Length - (lastValueEnd >= 0 ? lastValueEnd : rootEnd));
@@ -69,7 +94,7 @@ internal static class SolutionText
             comma = string.Empty;
         }
 
-        return head + comma + newline + memberIndent + "\"solution\": " + List(moves, memberIndent, newline) + tail;
+        return head + comma + newline + memberIndent + $"\"{name}\": " + value + tail;
     }
 
     private static string List(IReadOnlyList<LevelMove> moves, string indent, string newline)

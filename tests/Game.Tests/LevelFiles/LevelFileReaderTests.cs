@@ -87,6 +87,9 @@ public sealed class LevelFileReaderTests
         { "too wide", "{ \"tiles\": [\n \"F" + new string('.', 64) + "\"] }", 2, "at most 64 tiles wide" },
         { "too many objects", "{ \"tiles\": [\"F.\"], \"objects\": [\n" + string.Join(",", Enumerable.Repeat("{}", 1025)) + "] }", 1, "at most 1024" },
         { "too large", "{ \"title\": \"" + new string('x', (1 << 20) + 1) + "\" }", 0, "a level file may have at most" },
+        { "rating not a number", "{ \"tiles\": [\"..F\"],\n \"rating\": \"hard\" }", 2, "\"rating\" must be a number from 0 to" },
+        { "negative rating", "{ \"tiles\": [\"..F\"],\n \"rating\": -3 }", 2, "\"rating\" must be a number from 0 to" },
+        { "shortest not whole", "{ \"tiles\": [\"..F\"],\n \"shortest\": 4.5 }", 2, "\"shortest\" must be a whole number" },
         { "named twice", "{ \"tiles\": [\"..F\"],\n \"tiles\": [\"..\"] }", 2, "\"tiles\" is given twice" },
     };
 

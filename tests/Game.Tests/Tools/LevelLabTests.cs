@@ -97,6 +97,45 @@ public sealed class LevelLabTests : IDisposable
         Assert.Contains("broken.json line 2, column", error, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Rate_writes_the_same_rating_and_shortest_every_time_and_check_refuses_a_stale_one()
+    {
+        string level = Write("open.json", OPEN_LANE.Replace("""{ "touch": [0, 3] }""", """{ "touch": [0, 3] }, { "touch": [0, 2] }, { "drag": [0, 3], "to": [0, 1] }""", StringComparison.Ordinal));
+        Assert.Equal(Lab.SOLVED, Run("rate", level).Code);
+        string once = File.ReadAllText(level);
+        Assert.Equal(Lab.SOLVED, Run("rate", level).Code);
+        Assert.Equal(once, File.ReadAllText(level));
+
+        var read = LevelFileReader.Read("open.json", once);
+        Assert.True(read.IsValid, string.Join("; ", read.Problems));
+        Assert.Equal(3, read.Level!.Shortest);
+        Assert.InRange(read.Level.Rating!.Value, 1, 10);
+        Assert.Contains("// One truck, one trailer, one dock.", once, StringComparison.Ordinal);
+
+        File.WriteAllText(Path.Combine(_folder, LevelManifest.FILE_NAME), """{ "tutorial": ["open.json"], "pool": [] }""");
+        Assert.Equal(Lab.SOLVED, Run("check", "--levels", _folder).Code);
+        File.WriteAllText(level, once.Replace("\"shortest\": 3", "\"shortest\": 2", StringComparison.Ordinal));
+        var (code, output, _) = Run("check", "--levels", _folder);
+        Assert.Equal(Lab.UNSOLVABLE, code);
+        Assert.Contains("are out of date", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Rating_rises_with_a_longer_and_more_searched_solution()
+    {
+        var lane = Rate(OPEN_LANE);
+        var yard = Rate(File.ReadAllText(Path.Combine(Lab.ShippedFolder, "pool-05.json")));
+        Assert.True(yard.Shortest > lane.Shortest && yard.Positions > lane.Positions);
+        Assert.True(yard.Score > lane.Score, $"{yard.Summary} vs {lane.Summary}");
+        Assert.Equal(1, lane.Kinds);
+    }
+
+    private static LevelRating Rate(string json)
+    {
+        var level = LevelFileReader.Read("rated.json", json).Level!;
+        return LevelRating.Measure(new YardModel(level), YardSolver.DEFAULT_BUDGET, out _)!;
+    }
+
     private static (int Code, string Output, string Error) Run(params string[] args)
     {
         var output = new StringWriter();

@@ -3,8 +3,10 @@ public sealed class LevelFile
 {
     private readonly Dictionary<TileCoord, LevelTile> _tiles;
 
-    public LevelFile(string fileName, string title, IReadOnlyList<LevelTile> tiles, IReadOnlyList<LevelObject> objects, IReadOnlyList<LevelMove> solution)
+    public LevelFile(string fileName, string title, IReadOnlyList<LevelTile> tiles, IReadOnlyList<LevelObject> objects, IReadOnlyList<LevelMove> solution, double? rating = null, int? shortest = null)
     {
+        Rating = rating;
+        Shortest = shortest;
         FileName = fileName;
         Title = title;
         Tiles = tiles;
@@ -26,6 +28,12 @@ public sealed class LevelFile
     public IReadOnlyList<LevelObject> Objects { get; }
 
     public IReadOnlyList<LevelMove> Solution { get; }
+
+    /// <summary>The level lab's difficulty score, when the file carries one.</summary>
+    public double? Rating { get; }
+
+    /// <summary>The proven shortest solution in player moves, as the level lab recorded it, when the file carries one.</summary>
+    public int? Shortest { get; }
 
     /// <summary>Columns from x = 0 to the rightmost tile.</summary>
     public int Width { get; }

@@ -17,6 +17,9 @@ public static class LevelFileReader
     /// <summary>The most rows, and the most tiles in a row, of a board.</summary>
     public const int MaxBoardSize = 64;
 
+    /// <summary>The largest difficulty score a level file may carry.</summary>
+    public const double MaxRating = 1000;
+
     /// <summary>The most objects on a board, and the most moves in a recorded solution.</summary>
     public const int MaxObjects = 1024;
 
@@ -123,8 +126,10 @@ public static class LevelFileReader
             return null;
         }
 
-        context.RefuseUnknownMembers(root, "title", "tiles", "objects", "solution");
+        context.RefuseUnknownMembers(root, "title", "tiles", "objects", "solution", "rating", "shortest");
         string title = context.OptionalText(root, "title") ?? string.Empty;
+        double? rating = ReadRating(root, context);
+        int? shortest = ReadShortest(root, context);
 
         var tiles = ReadTiles(root, context);
         if (tiles is null)
@@ -135,7 +140,41 @@ public static class LevelFileReader
         var board = tiles.ToDictionary(t => t.Coord);
         var objects = ReadObjects(root, board, context);
         var solution = ReadSolution(root, board, context);
-        return new LevelFile(context.FileName, title, tiles, objects, solution);
+        return new LevelFile(context.FileName, title, tiles, objects, solution, rating, shortest);
+    }
+
+    private static double? ReadRating(JsonTree root, Context context)
+    {
+        var node = root["rating"];
+        if (node is null)
+        {
+            return null;
+        }
+
+        if (node.Kind != JsonTreeKind.Number || !double.IsFinite(node.Number) || node.Number < 0 || node.Number > MaxRating)
+        {
+            context.Report(node, $"\"rating\" must be a number from 0 to {MaxRating}");
+            return null;
+        }
+
+        return node.Number;
+    }
+
+    private static int? ReadShortest(JsonTree root, Context context)
+    {
+        var node = root["shortest"];
+        if (node is null)
+        {
+            return null;
+        }
+
+        if (!IsWholeNumber(node) || node.Number < 0)
+        {
+            context.Report(node, "\"shortest\" must be a whole number of moves, 0 or more");
+            return null;
+        }
+
+        return (int)node.Number;
     }
 
     private static List<LevelTile>? ReadTiles(JsonTree root, Context context)

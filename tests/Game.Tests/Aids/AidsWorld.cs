@@ -85,7 +85,7 @@ internal sealed class AidsWorld : IDisposable
         Session.WaitForScreen(ScreenTypes.Game);
 
         // The cargo settles on its trailer while the start of the board is taken.
-        Host.RunSeconds(BoardHistory.START_SETTLE_SECONDS + 0.1);
+        Host.RunSeconds(BoardHistory.SETTLE_SECONDS + 0.1);
         Host.WaitFor(() => History.IsAtRest, "the board to settle");
     }
 
@@ -144,8 +144,18 @@ internal sealed class AidsWorld : IDisposable
             _ => "?",
         };
 
+        // Everything under the layout, and whatever the registries know that has left it (a trailer set free, a held vehicle).
         var root = EngineObject.FindObjectOfType<LevelLocation>()!.gameObject;
-        foreach (var item in root.GetComponentsInChildren<IAction>(includeInactive: true).OfType<Component>())
+        var items = root.GetComponentsInChildren<IAction>(includeInactive: true).OfType<Component>().ToList();
+        foreach (var known in CarsController.Instance!.Cars.Cast<Component>().Concat(ObstaclesController.Instance!.Obstacles))
+        {
+            if (EngineObject.Exists(known) && !items.Contains(known))
+            {
+                items.Add(known);
+            }
+        }
+
+        foreach (var item in items)
         {
             if (item is LocationTile)
             {
@@ -154,7 +164,7 @@ internal sealed class AidsWorld : IDisposable
 
             var go = item.gameObject;
             var p = go.Transform.Position;
-            sb.Append(CultureInfo.InvariantCulture, $"{go.Name}: at {p.X:0.00},{p.Y:0.00},{p.Z:0.00} yaw {go.Transform.EulerAngles.Y:0} parent {go.Transform.Parent?.gameObject.Name} layer {go.Layer} active {go.ActiveInHierarchy}");
+            sb.Append(CultureInfo.InvariantCulture, $"{go.Name}: at {p.X:0.00},{p.Y:0.00},{p.Z:0.00} yaw {go.Transform.EulerAngles.Y:0} parent {go.Transform.Parent?.gameObject.Name} selected {(item is CarMoveable cm && cm.IsSelected)} layer {go.Layer} active {go.ActiveInHierarchy}");
             switch (item)
             {
                 case CarTruck t:

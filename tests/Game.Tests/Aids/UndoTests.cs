@@ -6,15 +6,62 @@ namespace Game.Tests.Aids;
 /// <summary>Undo and restart, played through pointer events on the game screen.</summary>
 public sealed class UndoTests
 {
-    [Fact]
-    public void Undo_after_each_kind_of_move_puts_the_board_and_its_registries_back_exactly()
+    /// <summary>A tractor lifts sand and pours it into a pit, a loader lifts a pallet and puts it into the other pit.</summary>
+    private const string SAND_AND_PALLET = """
+        {
+          "tiles": [ "......", "......", "......", "......", "......", "......", "  F" ],
+          "objects": [
+            { "kind": "trailer", "at": [2, 6], "facing": "down", "cargo": "container" },
+            { "kind": "truck", "at": [2, 5], "facing": "down" },
+            { "kind": "pit", "at": [2, 3] },
+            { "kind": "pit", "at": [2, 1] },
+            { "kind": "tractor", "at": [5, 3], "facing": "left" },
+            { "kind": "sandHeap", "at": [4, 3] },
+            { "kind": "loader", "at": [0, 1], "facing": "right" },
+            { "kind": "pallet", "at": [1, 1] },
+            { "kind": "wall", "at": [3, 2] }
+          ],
+          "solution": [
+            { "touch": [2, 5] }, { "touch": [2, 6] }, { "touch": [5, 3] }, { "touch": [4, 3] },
+            { "drag": [5, 3], "to": [3, 3] }, { "touch": [2, 3] }, { "touch": [0, 1] }, { "touch": [1, 1] },
+            { "drag": [0, 1], "to": [1, 1] }, { "touch": [2, 1] }, { "drag": [2, 5], "to": [2, 0] }
+          ]
+        }
+        """;
+
+    /// <summary>A tractor scoops sand, a crane turns it toward the pit, and it pours.</summary>
+    private const string CRANE_TURNS_TRACTOR = """
+        {
+          "tiles": [ ".....", ".....", ".....", ".....", ".....", "   F " ],
+          "objects": [
+            { "kind": "truck", "at": [3, 5], "facing": "up" },
+            { "kind": "trailer", "at": [3, 4], "facing": "up", "cargo": "container" },
+            { "kind": "sandHeap", "at": [3, 3] },
+            { "kind": "tractor", "at": [3, 2], "facing": "up" },
+            { "kind": "pit", "at": [3, 1] },
+            { "kind": "crane", "at": [2, 2] },
+            { "kind": "wall", "at": [4, 1] }
+          ],
+          "solution": [
+            { "touch": [3, 2] }, { "touch": [3, 3] }, { "touch": [2, 1] }, { "touch": [2, 1] },
+            { "touch": [3, 1] }, { "touch": [3, 5] }, { "touch": [3, 4] }, { "drag": [3, 5], "to": [3, 1] }
+          ]
+        }
+        """;
+
+    public static TheoryData<string> Levels => [AidsWorld.TWO_DOCKS, SAND_AND_PALLET, CRANE_TURNS_TRACTOR];
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Undo_after_each_kind_of_move_puts_the_board_and_its_registries_back_exactly(string json)
     {
-        using var world = new AidsWorld(AidsWorld.TWO_DOCKS);
+        using var world = new AidsWorld(json);
         var moves = world.Level.Solution;
         for (int i = 0; i < moves.Count - 1; i++)
         {
             string before = AidsWorld.DescribeBoard();
             string signature = world.History.CaptureNow()!.Signature;
+            var flags = world.History.Identity!.Objects.Select(o => $"{o.Transform.Parent?.gameObject.Name}/{o.Name}:{o.ActiveSelf}").ToList();
             world.Player.Play(moves[i]);
             world.WaitForRest();
             Assert.Equal(i + 1, world.History.MoveCount);
@@ -23,8 +70,9 @@ public sealed class UndoTests
             world.Tap("UndoButton");
             world.WaitForRest();
             Assert.Equal(i, world.History.MoveCount);
-            Assert.Equal(before, AidsWorld.DescribeBoard());
-            Assert.Equal(signature, world.History.CaptureNow()!.Signature);
+            Assert.True(before == AidsWorld.DescribeBoard(), $"after undoing move {i + 1} ({moves[i]}):\n{Diff(before, AidsWorld.DescribeBoard())}");
+            var flagsNow = world.History.Identity!.Objects.Select(o => $"{o.Transform.Parent?.gameObject.Name}/{o.Name}:{o.ActiveSelf}").ToList();
+            Assert.True(signature == world.History.CaptureNow()!.Signature, $"move {i + 1}: " + string.Join(" | ", flags.Zip(flagsNow).Where(p => p.First != p.Second)));
 
             // The board that came back plays on like the one that was there.
             world.Player.Play(moves[i]);
@@ -35,6 +83,13 @@ public sealed class UndoTests
         world.Host.WaitFor(() => world.Session.Shown == ScreenTypes.Result, "the result screen", 300);
         Assert.Equal(moves.Count, world.History.MoveCount);
         Assert.DoesNotContain(world.Host.Log, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    private static string Diff(string expected, string actual)
+    {
+        var a = expected.Split('\n');
+        var b = actual.Split('\n');
+        return string.Join("\n", a.Zip(b).Where(p => p.First != p.Second).Select(p => $"was: {p.First}\nnow: {p.Second}"));
     }
 
     [Fact]

@@ -11,8 +11,12 @@ using Engine;
 /// </summary>
 public class BoardHistory : Component
 {
-    /// <summary>For this long after the board was built its start state is taken again while untouched, so that it is kept settled.</summary>
-    public const double START_SETTLE_SECONDS = 1.0;
+    /// <summary>
+    /// For this long after the board was built or came to rest, its state is taken again each frame
+    /// while nobody touches it, so that what is kept is the board once the animations that follow a
+    /// move (a cargo bouncing onto its trailer, sand settling in a pit) have played out.
+    /// </summary>
+    public const double SETTLE_SECONDS = 1.5;
 
     private readonly List<LevelMove> _moves = [];
     private readonly Stack<(BoardSnapshot Board, int Moves)> _undo = new();
@@ -22,7 +26,7 @@ public class BoardHistory : Component
     private BoardSnapshot? _start;
     private BoardSnapshot? _current;
     private int _builtFrame = int.MaxValue;
-    private double _builtTime;
+    private double _settleUntil;
     private int _movesAtRest;
     private bool _touching;
     private GameObject? _selectedBefore;
@@ -83,7 +87,7 @@ public class BoardHistory : Component
         _restoreTarget = null;
         _movesAtRest = 0;
         _builtFrame = Time.FrameCount;
-        _builtTime = Time.GameTime;
+        _settleUntil = Time.GameTime + SETTLE_SECONDS;
     }
 
     /// <summary>Takes back the last move; false when there is none or something is still moving.</summary>
@@ -164,12 +168,14 @@ public class BoardHistory : Component
         {
             Settle();
         }
-        else if (_undo.Count == 0 && _moves.Count == 0 && _gestures.Count == 0 && !_touching
-            && Time.GameTime - _builtTime < START_SETTLE_SECONDS && IsBoardStill())
+        else if (_gestures.Count == 0 && !_touching && Time.GameTime < _settleUntil && IsBoardStill())
         {
-            // The start is kept as it looks once the loading bounces of the cargo have played.
+            bool isStart = ReferenceEquals(_current, _start);
             _current = BoardSnapshot.Capture(_ids);
-            _start = _current;
+            if (isStart)
+            {
+                _start = _current;
+            }
         }
     }
 
@@ -202,8 +208,8 @@ public class BoardHistory : Component
             return false;
         }
 
-        var root = ids.Root.Transform;
-        return Runtime.Current?.Scheduler.AnyPending(c => c.transform == root || c.transform.IsChildOf(root)) != true && !AnyVehicleMoving();
+        // The board's objects wherever they are now: a vehicle a crane set down stands outside the layout.
+        return Runtime.Current?.Scheduler.AnyPending(c => ids.IdOf(c.gameObject) >= 0) != true && !AnyVehicleMoving();
     }
 
     // The board has settled after one or more gestures: if it changed, the state before them is kept
@@ -225,6 +231,7 @@ public class BoardHistory : Component
         _current = after;
         _movesAtRest = _moves.Count;
         _selectedBefore = Selected();
+        _settleUntil = Time.GameTime + SETTLE_SECONDS;
     }
 
     private void Restore(BoardSnapshot target)
@@ -241,6 +248,18 @@ public class BoardHistory : Component
             {
                 _restoreTarget = null;
                 return;
+            }
+
+            // Objects that left the layout (a trailer set free, a vehicle a crane set down) go with the old board.
+            if (_ids is { } old)
+            {
+                foreach (var go in old.Objects)
+                {
+                    if (EngineObject.Exists(go) && !go.Transform.IsChildOf(old.Root.Transform) && go != old.Root)
+                    {
+                        EngineObject.Destroy(go);
+                    }
+                }
             }
 
             var layout = level.BuildBoard();
@@ -264,6 +283,7 @@ public class BoardHistory : Component
         _rebuilt = false;
         _current = target;
         _selectedBefore = Selected();
+        _settleUntil = Time.GameTime + SETTLE_SECONDS;
         OnRestored?.Invoke(isUndo);
     }
 

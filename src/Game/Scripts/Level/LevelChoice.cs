@@ -9,7 +9,7 @@ public static class LevelChoice
 {
     public const string Largest = "largest";
 
-    /// <summary>The shipped level of that name, or with <see cref="Largest"/> the one with the most shape renderers; null when none matches.</summary>
+    /// <summary>The shipped level of that name, or with <see cref="Largest"/> the one whose board draws the most shapes; null when none matches.</summary>
     public static (LevelFile File, LevelLocation Layout, int Shapes)? Find(string name)
     {
         bool largest = name.Equals(Largest, StringComparison.OrdinalIgnoreCase);
@@ -22,7 +22,7 @@ public static class LevelChoice
             }
 
             var layout = LevelLayoutBuilder.Build(level);
-            int shapes = layout.gameObject.GetComponentsInChildren<ShapeRenderer>(includeInactive: true).Count;
+            int shapes = DrawnShapes(layout.gameObject);
             if (best is null || shapes > best.Value.Shapes)
             {
                 best = (level, layout, shapes);
@@ -30,6 +30,29 @@ public static class LevelChoice
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// The shapes a built board draws as it starts: the layout is an inactive template, so a shape counts
+    /// when nothing between it and the layout is switched off itself (the tiles' glows are).
+    /// </summary>
+    public static int DrawnShapes(GameObject layout)
+    {
+        int count = 0;
+        foreach (var renderer in layout.GetComponentsInChildren<ShapeRenderer>(includeInactive: true))
+        {
+            var node = renderer.gameObject;
+            bool shown = renderer.Enabled;
+            while (shown && node != layout)
+            {
+                shown = node.ActiveSelf;
+                node = node.Transform.Parent?.gameObject ?? layout;
+            }
+
+            count += shown ? 1 : 0;
+        }
+
+        return count;
     }
 
     /// <summary>Makes the game play only the named level (as every tutorial and pool level); false, with a log line, when there is none.</summary>

@@ -155,8 +155,10 @@ public static class ObstacleTemplates
             ModelKit.Box(rim, "Edge", size, at, ModelKit.Hazard);
         }
 
-        var fill = ModelKit.Box(root, "Sand", new Vector3(0.92f, 0.3f, 0.92f), new Vector3(0f, PitAnimation.FILL_LOW, 0f), ModelKit.Sand, outline: false);
-        fill.gameObject.SetActive(false);
+        var fill = ModelKit.Box(root, "Sand", new Vector3(0.84f, PitAnimation.DEPTH, 0.84f), new Vector3(0f, -PitAnimation.DEPTH, 0f), ModelKit.Sand, outline: false);
+        fill.transform.LocalScale = new Vector3(1f, 0f, 1f);
+        var pour = ModelKit.Shape(root, "Pour", ShapeKind.Cone, new Vector3(0.7f, PitAnimation.POUR_HEIGHT, 0.7f), Vector3.Zero, ModelKit.Sand);
+        pour.transform.LocalScale = Vector3.Zero;
         var glow = Glow(root, "Glow", new Color(1f, 0.95f, 0.7f), 0.07f, withAnimator: false);
         var green = Glow(root, "GlowGreen", new Color(0.35f, 1f, 0.35f), 0.08f, withAnimator: true);
         var pit = Obstacle<ObsctaclePit>(root, ObstacleType.Pit, new Vector3(0.9f, 0.1f, 0.9f));
@@ -171,6 +173,7 @@ public static class ObstacleTemplates
         animation._pit = pit;
         animation._fill = fill;
         animation._rim = rim;
+        animation._pour = pour.transform;
         if (filler is not null)
         {
             var pallet = EngineObject.Instantiate(filler, root.Transform);

@@ -195,8 +195,14 @@ public static class GameInterface
         var undo = RoundButton(aids.gameObject, "UndoButton", "Undo", new Vector2(0.5f, 0f), new Vector2(-215, 36), new Vector2(190, 96), Glass, Ink);
         var restart = RoundButton(aids.gameObject, "RestartButton", "Restart", new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(190, 96), Glass, Ink);
         var hint = RoundButton(aids.gameObject, "HintButton", "Hint", new Vector2(0.5f, 0f), new Vector2(215, 36), new Vector2(190, 96), Gold, Ink);
+        counterPlate.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Top;
+        foreach (var button in new[] { undo, restart, hint })
+        {
+            button.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Bottom;
+        }
 
         var hintPlate = Child(aids.gameObject, "HintPlate").Place(new Vector2(0.5f, 0f), new Vector2(620, 72), new Vector2(0, 156), new Vector2(0.5f, 0f));
+        hintPlate.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Bottom;
         var hintImage = hintPlate.gameObject.AddComponent<Image>();
         hintImage.Color = SeaDeep with { A = 0.85f };
         hintImage.Roundness = 0.5f;

@@ -175,7 +175,35 @@ public static class GameInterface
 
         screen.Bind(home, skip, touch, level);
         BuildAids(rect.gameObject);
+        BuildTutorial(rect.gameObject);
         return screen;
+    }
+
+    /// <summary>The tutorial's line of text under the move counter and its hand, over the aids.</summary>
+    private static void BuildTutorial(GameObject screen)
+    {
+        var tutorial = Child(screen, "Tutorial").Stretch();
+        tutorial.gameObject.SetActive(false);
+        var plate = Child(tutorial.gameObject, "TutorialPlate").Place(new Vector2(0.5f, 1f), new Vector2(900, 84), new Vector2(0, -216), new Vector2(0.5f, 1f));
+        var plateImage = plate.gameObject.AddComponent<Image>();
+        plateImage.Color = Cream with { A = 0.95f };
+        plateImage.Roundness = 0.5f;
+        plateImage.Border = 4;
+        plateImage.RaycastTarget = false;
+        var label = Text(plate.gameObject, "TutorialLabel", string.Empty, 34, Ink, bold: true);
+        label.transform.As().Stretch(16, 0, 16, 0);
+        plate.gameObject.SetActive(false);
+
+        var pointer = Child(tutorial.gameObject, "TutorialPointer").Stretch();
+        var hand = Child(pointer.gameObject, "TutorialHand").Place(Vector2.Zero, new Vector2(120, 120), Vector2.Zero, new Vector2(0.5f, 1f));
+        var handImage = hand.gameObject.AddComponent<Image>();
+        handImage.Sprite = "hand";
+        handImage.Color = Color.White;
+        handImage.RaycastTarget = false;
+        hand.gameObject.SetActive(false);
+
+        tutorial.gameObject.AddComponent<TutorialPanel>().Bind(plate.gameObject, label, hand);
+        tutorial.gameObject.SetActive(true);
     }
 
     /// <summary>Undo, restart and hint along the bottom, the move counter under the level label, the hint and dead-end messages, the restart question.</summary>
@@ -209,16 +237,18 @@ public static class GameInterface
         hintImage.RaycastTarget = false;
         var hintLabel = Text(hintPlate.gameObject, "HintLabel", string.Empty, 32, Color.White, bold: true);
         hintLabel.transform.As().Stretch();
+        hintImage.Enabled = false;
+        hintLabel.gameObject.SetActive(false);
 
-        var deadEnd = Child(aids.gameObject, "DeadEnd").Place(new Vector2(0.5f, 0.5f), new Vector2(600, 250), new Vector2(0, 120));
+        var deadEnd = Child(aids.gameObject, "DeadEnd").Place(new Vector2(0.5f, 1f), new Vector2(600, 180), new Vector2(0, -214), new Vector2(0.5f, 1f));
         var deadEndImage = deadEnd.gameObject.AddComponent<Image>();
         deadEndImage.Color = new Color(0.62f, 0.12f, 0.12f, 0.94f);
         deadEndImage.Roundness = 0.15f;
         deadEndImage.Border = 5;
-        var deadEndText = Text(deadEnd.gameObject, "DeadEndLabel", PlayerAidsPanel.DEAD_END_TEXT, 42, Color.White, bold: true);
-        deadEndText.transform.As().Stretch(20, 120, 20, 20);
-        var deadUndo = RoundButton(deadEnd.gameObject, "DeadEndUndoButton", "Undo", new Vector2(0.5f, 0f), new Vector2(-130, 24), new Vector2(220, 90), Glass, Ink);
-        var deadRestart = RoundButton(deadEnd.gameObject, "DeadEndRestartButton", "Restart", new Vector2(0.5f, 0f), new Vector2(130, 24), new Vector2(220, 90), Orange, Color.White);
+        var deadEndText = Text(deadEnd.gameObject, "DeadEndLabel", PlayerAidsPanel.DEAD_END_TEXT, 38, Color.White, bold: true);
+        deadEndText.transform.As().Stretch(20, 96, 20, 14);
+        var deadUndo = RoundButton(deadEnd.gameObject, "DeadEndUndoButton", "Undo", new Vector2(0.5f, 0f), new Vector2(-120, 18), new Vector2(200, 76), Glass, Ink);
+        var deadRestart = RoundButton(deadEnd.gameObject, "DeadEndRestartButton", "Restart", new Vector2(0.5f, 0f), new Vector2(120, 18), new Vector2(200, 76), Orange, Color.White);
         deadEnd.gameObject.SetActive(false);
 
         var confirm = Child(aids.gameObject, "RestartConfirm").Stretch(-400, -400, -400, -400);

@@ -20,6 +20,7 @@ public class PlayerAidsPanel : Component
     private AidsPanelParts? _parts;
 
     private string? _counterText;
+    private (int Moves, int? Par, bool Pending) _counter;
     private int _hintStep;
     private int _hintVersion = -1;
     private LevelMove? _shownMove;
@@ -38,7 +39,7 @@ public class PlayerAidsPanel : Component
 
     public void UndoButtonHandler()
     {
-        if (BoardHistory.Current is { } history && history.Undo())
+        if (!TutorialController.IsGuiding && BoardHistory.Current is { } history && history.Undo())
         {
             ClearHint();
             Report("level_undo");
@@ -48,7 +49,7 @@ public class PlayerAidsPanel : Component
     /// <summary>Restarts at once when no move was made; otherwise asks first.</summary>
     public void RestartButtonHandler()
     {
-        if (BoardHistory.Current is not { CanRestart: true } history)
+        if (TutorialController.IsGuiding || BoardHistory.Current is not { CanRestart: true } history)
         {
             return;
         }
@@ -77,7 +78,7 @@ public class PlayerAidsPanel : Component
     /// <summary>The next step of the hint for the position on the board.</summary>
     public void HintButtonHandler()
     {
-        if (LevelAdvice.Current is not { HasRules: true } advice || BoardHistory.Current is not { IsAtRest: true })
+        if (TutorialController.IsGuiding || LevelAdvice.Current is not { HasRules: true } advice || BoardHistory.Current is not { IsAtRest: true })
         {
             return;
         }
@@ -157,7 +158,7 @@ public class PlayerAidsPanel : Component
         _shownMove = null;
         if (_parts is { } p)
         {
-            p.HintLabel.gameObject.SetActive(false);
+            ShowPlate(p, false);
             p.Hand.gameObject.SetActive(false);
         }
     }
@@ -180,23 +181,31 @@ public class PlayerAidsPanel : Component
         }
 
         int moves = history?.MoveCount ?? 0;
-        string par = advice switch
+        var counter = (moves, advice?.Par, advice?.IsParPending == true);
+        if (counter != _counter || _counterText is null)
         {
-            { Par: { } value } => " · Par " + value.ToString(CultureInfo.InvariantCulture),
-            { IsParPending: true } => " · Par …",
-            _ => string.Empty,
-        };
-        string text = "Moves " + moves.ToString(CultureInfo.InvariantCulture) + par;
-        if (text != _counterText)
-        {
-            _counterText = text;
-            p.Counter.Text = text;
+            _counter = counter;
+            string par = advice switch
+            {
+                { Par: { } value } => " · Par " + value.ToString(CultureInfo.InvariantCulture),
+                { IsParPending: true } => " · Par …",
+                _ => string.Empty,
+            };
+            _counterText = "Moves " + moves.ToString(CultureInfo.InvariantCulture) + par;
+            p.Counter.Text = _counterText;
         }
 
+        // While a tutorial leads the player step by step, its own hints guide and undo or restart would
+        // put the board out of step with it: the aids wait until the tutorial is over (home plays the level anew).
+        bool guided = TutorialController.IsGuiding;
         bool atRest = history?.IsAtRest == true;
-        p.Undo.Interactable = history?.CanUndo == true;
-        p.Restart.Interactable = history?.CanRestart == true;
-        p.Hint.Interactable = advice?.HasRules == true && atRest;
+        p.Undo.Interactable = !guided && history?.CanUndo == true;
+        p.Restart.Interactable = !guided && history?.CanRestart == true;
+        p.Hint.Interactable = !guided && advice?.HasRules == true && atRest;
+        if (guided && _hintStep > 0)
+        {
+            ClearHint();
+        }
 
         // The hint belongs to the position it was asked for; a move or an undo takes it away.
         if (_hintStep > 0 && advice is not null && _hintVersion != advice.Version)
@@ -204,7 +213,7 @@ public class PlayerAidsPanel : Component
             ClearHint();
         }
 
-        bool deadEnd = advice?.IsDeadEnd == true && history is { MoveCount: > 0 };
+        bool deadEnd = !guided && advice?.IsDeadEnd == true && history is { MoveCount: > 0 };
         if (p.DeadEnd.ActiveSelf != deadEnd)
         {
             p.DeadEnd.SetActive(deadEnd);
@@ -256,8 +265,12 @@ public class PlayerAidsPanel : Component
             }
         }
 
-        p.HintLabel.Text = text;
-        p.HintLabel.gameObject.SetActive(true);
+        if (p.HintLabel.Text != text)
+        {
+            p.HintLabel.Text = text;
+        }
+
+        ShowPlate(p, true);
         if (_shownMove is { } move)
         {
             PlaceHand(p, move);
@@ -265,6 +278,21 @@ public class PlayerAidsPanel : Component
         else
         {
             p.Hand.gameObject.SetActive(false);
+        }
+    }
+
+    // The label shows on a plate of its own, which shows with it; the plate's place stays kept for the
+    // board's framing, so the board does not move when a hint comes or goes.
+    private static void ShowPlate(AidsPanelParts p, bool shown)
+    {
+        if (p.HintLabel.gameObject.ActiveSelf != shown)
+        {
+            p.HintLabel.gameObject.SetActive(shown);
+        }
+
+        if (p.HintLabel.transform.Parent?.gameObject.GetComponent<Image>() is { } plate && plate.Enabled != shown)
+        {
+            plate.Enabled = shown;
         }
     }
 

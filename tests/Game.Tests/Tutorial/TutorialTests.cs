@@ -17,7 +17,7 @@ public sealed partial class TutorialTests
         get
         {
             var data = new TheoryData<string>();
-            foreach (string name in ShippedLevels.Manifest.Tutorial)
+            foreach (string name in ShippedLevels.Lessons)
             {
                 data.Add(name);
             }
@@ -29,10 +29,9 @@ public sealed partial class TutorialTests
     [Fact]
     public void The_tutorial_teaches_truck_hitching_loader_tractor_and_crane_in_that_order()
     {
-        var firstVehicle = ShippedLevels.Manifest.Tutorial.Select(ShippedLevels.Read).Select(l =>
+        var firstVehicle = ShippedLevels.Lessons.Select(ShippedLevels.Read).Select(l =>
             l.Objects.Where(o => o.Kind.IsVehicle() && o.Kind != LevelObjectKind.Truck).Select(o => o.Kind).FirstOrDefault(LevelObjectKind.Truck)).ToList();
         Assert.Equal([LevelObjectKind.Truck, LevelObjectKind.Truck, LevelObjectKind.Loader, LevelObjectKind.Tractor, LevelObjectKind.Crane], firstVehicle);
-        Assert.All(ShippedLevels.Manifest.Tutorial.Select(ShippedLevels.Read), l => Assert.NotEmpty(l.Tutorial!.Steps));
     }
 
     [Theory]

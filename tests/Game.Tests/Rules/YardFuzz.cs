@@ -289,7 +289,18 @@ internal static class YardFuzz
         GameObject.Find("DeadEnd")?.SetActive(false);
     }
 
-    /// <summary>Runs both checks on one seed; returns what went wrong, or null.</summary>
+    /// <summary>Plays a level by following the game's hint before every move, as <c>--replay-hints</c> does.</summary>
+    public static (ReplayResult Result, int Given) PlayByHints(LevelFile level)
+    {
+        using var host = new HeadlessHost();
+        var hints = new HintMoves(level.FileName);
+        var session = new ReplaySession(hints, level.FileName, 60f);
+        GameStartup.BootLevel(level, session);
+        host.WaitFor(() => session.Result is not null, "the replay to end", 70 * 60);
+        return (session.Result!, hints.Given);
+    }
+
+    /// <summary>Runs the checks on one seed; returns what went wrong, or null.</summary>
     public static string? Check(int seed, int walk, out int moves)
     {
         moves = 0;
@@ -317,6 +328,11 @@ internal static class YardFuzz
             if (fault is not null)
             {
                 return $"seed {seed}, shortest solution, {Text(level)}\n{fault}";
+            }
+
+            if (seed % 3 == 0 && PlayByHints(level) is var (result, given) && (!result.Won || given != solved.Moves.Count))
+            {
+                return $"seed {seed}, following the hints, {Text(level)}\n{result} after {given} hints; the shortest solution takes {solved.Moves.Count}: {string.Join("; ", solved.Moves)}";
             }
         }
 

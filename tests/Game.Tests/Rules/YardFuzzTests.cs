@@ -13,7 +13,7 @@ public sealed class YardFuzzTests(ITestOutputHelper output)
     public void Random_yards_play_the_same_in_the_model_and_in_the_game()
     {
         int first = int.TryParse(Environment.GetEnvironmentVariable("DOCKYARD_FUZZ_FIRST"), out int f) ? f : 1;
-        int boards = int.TryParse(Environment.GetEnvironmentVariable("DOCKYARD_FUZZ_BOARDS"), out int n) ? n : 24;
+        int boards = int.TryParse(Environment.GetEnvironmentVariable("DOCKYARD_FUZZ_BOARDS"), out int n) ? n : 16;
         var faults = new List<string>();
         int played = 0;
         int moves = 0;

@@ -4,7 +4,7 @@ namespace LevelLab;
 
 /// <summary>
 /// The level lab: solves level files with the game's own rules model and checks the shipped levels.
-/// Exit codes: 0 solved (or every check passed), 1 proven unsolvable (or a check failed), 2 a file the
+/// Exit codes: 0 solved (or every check passed), 1 proven unsolvable (or a check failed), 2 a file that cannot be read or written, or one the
 /// game would refuse, 3 unknown (the search budget ran out, or the rules model cannot play the level).
 /// </summary>
 public static class Lab

@@ -550,8 +550,10 @@ public sealed class CraneTests : IDisposable
         world.Player.Play(level.Solution[^1]);
         world.Host.WaitFor(() => world.Session.Shown == Velkor.UI.ScreenTypes.Result, "the result screen", 300);
 
+        // Everything standing in the scene counts too: what the crane set down loose must not stay behind as a ghost.
         static string Board() => Aids.AidsWorld.DescribeBoard() + string.Join(" ", EngineObject.FindObjectsOfType<CarCrane>().Select(c =>
-            $"{c.Name}: cabin {c._cabine!.Transform.LocalEulerAngles.Y:0} objects [{string.Join(",", c._availableObjects.Select(o => o.gameObject.Name))}] active {c.ActiveObject?.gameObject.Name}"));
+            $"{c.Name}: cabin {c._cabine!.Transform.LocalEulerAngles.Y:0} objects [{string.Join(",", c._availableObjects.Select(o => o.gameObject.Name))}] active {c.ActiveObject?.gameObject.Name}"))
+            + " in the scene: " + string.Join(",", EngineObject.FindObjectsOfType<LocationObjectPlacement>().Select(p => p.gameObject.Name).Order(StringComparer.Ordinal));
     }
 
     private static BoardBuilder Yard() => new(5, 5);

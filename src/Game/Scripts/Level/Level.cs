@@ -164,6 +164,16 @@ public class Level : SingletonComponent<Level>
     {
         if (EngineObject.FindObjectOfType<LevelLocation>() is { } existing)
         {
+            // What was set down loose (an unhitched trailer, what a loader or crane put down) stands at
+            // the root of the scene, no longer below the layout: it goes with the board it belongs to.
+            foreach (var placeable in EngineObject.FindObjectsOfType<LocationObjectPlacement>())
+            {
+                if (placeable.transform.Parent is null)
+                {
+                    EngineObject.Destroy(placeable.gameObject);
+                }
+            }
+
             EngineObject.Destroy(existing.gameObject);
         }
 

@@ -32,9 +32,16 @@ internal static class CheckCommand
 
         int failed = 0;
         var names = manifest.Tutorial.Concat(manifest.Pool).ToList();
-        foreach (string name in names)
+        var results = new (string? Problem, string Summary)[names.Count];
+        Parallel.For(0, names.Count, i =>
         {
-            string? problem = CheckLevel(Path.Combine(dir, name), name, budget, out string summary);
+            string? problem = CheckLevel(Path.Combine(dir, names[i]), names[i], budget, out string summary);
+            results[i] = (problem, summary);
+        });
+        for (int i = 0; i < names.Count; i++)
+        {
+            string name = names[i];
+            var (problem, summary) = results[i];
             if (problem is null)
             {
                 output.WriteLine($"ok   {name}: {summary}");

@@ -4,7 +4,7 @@ namespace LevelLab;
 
 /// <summary>
 /// The level lab: solves level files with the game's own rules model and checks the shipped levels.
-/// Exit codes: 0 solved (or every check passed), 1 proven unsolvable (or a check failed), 2 a file the
+/// Exit codes: 0 solved (or every check passed), 1 proven unsolvable (or a check failed), 2 a file that cannot be read or written, or one the
 /// game would refuse, 3 unknown (the search budget ran out, or the rules model cannot play the level).
 /// </summary>
 public static class Lab
@@ -31,11 +31,20 @@ public static class Lab
         var rate = new Command("rate", "Measures how hard each level is and writes its \"rating\" and \"shortest\" into the file") { files, budget };
         rate.SetAction(result => RateCommand.Run(result.GetValue(files)!, result.GetValue(budget), output, error));
 
+        var chapter = new Option<Chapter>("--chapter") { Description = "Which chapter's boards to make", DefaultValueFactory = _ => Chapter.Trucks };
+        var seed = new Option<int>("--seed") { Description = "The first seed", DefaultValueFactory = _ => 1 };
+        var count = new Option<int>("--count") { Description = "How many seeds to try, one board each", DefaultValueFactory = _ => 1 };
+        var minMoves = new Option<int>("--min-moves") { Description = "The fewest moves a kept board's shortest solution takes", DefaultValueFactory = _ => 8 };
+        var prefix = new Option<string>("--prefix") { Description = "The start of the written file names", DefaultValueFactory = _ => "yard" };
+        var outDir = new Option<DirectoryInfo>("--out") { Description = "The folder to write the boards to", Required = true };
+        var generate = new Command("generate", "Makes new solvable, minimal boards for a chapter from seeds") { chapter, seed, count, minMoves, prefix, outDir, budget };
+        generate.SetAction(result => GenerateCommand.Run(result.GetValue(chapter), result.GetValue(seed), result.GetValue(count), result.GetValue(minMoves), result.GetValue(prefix)!, result.GetValue(outDir)!, Math.Min(result.GetValue(budget), 300_000), output));
+
         var folder = new Option<DirectoryInfo?>("--levels") { Description = "The levels folder with its levels.json (default: the shipped levels)" };
         var check = new Command("check", "Checks every shipped level: it reads cleanly, it can be won, and its recorded solution wins and is close to the shortest") { folder, budget };
         check.SetAction(result => CheckCommand.Run(result.GetValue(folder), result.GetValue(budget), output, error));
 
-        var root = new RootCommand("The level lab: solves and checks level files with the game's rules") { solve, rate, check };
+        var root = new RootCommand("The level lab: solves and checks level files with the game's rules") { solve, rate, generate, check };
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 

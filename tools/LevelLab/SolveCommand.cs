@@ -14,7 +14,17 @@ internal static class SolveCommand
             return Lab.REFUSED;
         }
 
-        string text = File.ReadAllText(file.FullName);
+        string text;
+        try
+        {
+            text = File.ReadAllText(file.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{file.Name}: cannot be read: {e.Message}");
+            return Lab.REFUSED;
+        }
+
         var read = LevelFileReader.Read(file.Name, text);
         if (read.Level is not { } level)
         {
@@ -56,7 +66,16 @@ internal static class SolveCommand
 
         if (outFile is not null)
         {
-            File.WriteAllText(outFile.FullName, SolutionText.Replace(text, moves));
+            try
+            {
+                File.WriteAllText(outFile.FullName, SolutionText.Replace(text, moves));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"{outFile.Name}: cannot be written: {e.Message}");
+                return Lab.REFUSED;
+            }
+
             error.WriteLine($"Wrote {outFile.FullName} ({seconds} s to solve)");
         }
 

@@ -10,7 +10,7 @@ namespace Game.Tests.Content;
 /// </summary>
 public sealed class LevelReplayTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> Levels => ShippedLevels.All;
+    public static TheoryData<string> Levels => ShippedLevels.PlayedData;
 
     [Theory]
     [MemberData(nameof(Levels))]

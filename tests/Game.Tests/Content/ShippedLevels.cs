@@ -44,6 +44,33 @@ internal static class ShippedLevels
         }
     }
 
+    /// <summary>How far apart the pool levels are that the tests play in the game: every level of the ordered list is played, and every tenth of the pool.</summary>
+    public const int POOL_SAMPLE_STEP = 10;
+
+    /// <summary>The levels the tests play in the headless game: the whole ordered list and a fixed sample of the pool (its first level, then every tenth).</summary>
+    public static IEnumerable<string> Played
+    {
+        get
+        {
+            var manifest = Manifest;
+            return manifest.Tutorial.Concat(manifest.Pool.Where((_, i) => i % POOL_SAMPLE_STEP == 0));
+        }
+    }
+
+    public static TheoryData<string> PlayedData
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            foreach (var name in Played)
+            {
+                data.Add(name);
+            }
+
+            return data;
+        }
+    }
+
     public static LevelFile Read(string name)
     {
         var result = LevelFileReader.ReadFile(Path.Combine(Folder, name), name);

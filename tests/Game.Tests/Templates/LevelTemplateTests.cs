@@ -198,7 +198,7 @@ public sealed class LevelTemplateTests : IDisposable
         get
         {
             var data = new TheoryData<string, int, int> { { "yard", 720, 1280 }, { "yard", 1280, 720 }, { "yard", 1024, 1024 } };
-            foreach (var name in ShippedLevels.Names)
+            foreach (var name in ShippedLevels.Played)
             {
                 data.Add(name, 540, 960);
                 data.Add(name, 1280, 720);

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using LevelLab;
 
 namespace Game.Tests.Tools;
@@ -128,6 +130,60 @@ public sealed class LevelLabTests : IDisposable
         Assert.True(yard.Shortest > lane.Shortest && yard.Positions > lane.Positions);
         Assert.True(yard.Score > lane.Score, $"{yard.Summary} vs {lane.Summary}");
         Assert.Equal(1, lane.Kinds);
+    }
+
+    [Theory]
+    [InlineData("Trucks", 5, 6)]
+    [InlineData("Loader", 7, 6)]
+    [InlineData("Tractor", 2, 6)]
+    public void Generate_makes_the_same_checked_boards_for_the_same_seeds(string chapter, int seed, int minMoves)
+    {
+        string[] Generate(string into)
+        {
+            var (code, output, error) = Run("generate", "--chapter", chapter, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--count", "3", "--min-moves", minMoves.ToString(CultureInfo.InvariantCulture), "--out", Path.Combine(_folder, into));
+            Assert.True(code == Lab.SOLVED, output + error);
+            return [.. Directory.GetFiles(Path.Combine(_folder, into)).Order().Select(File.ReadAllText)];
+        }
+
+        var first = Generate("a");
+        Assert.Equal(first, Generate("b"));
+
+        var names = Directory.GetFiles(Path.Combine(_folder, "a")).Select(Path.GetFileName).Order().ToList();
+        File.WriteAllText(Path.Combine(_folder, "a", LevelManifest.FILE_NAME), JsonSerializer.Serialize(new { tutorial = names, pool = Array.Empty<string>() }));
+        var (checkCode, checkOutput, _) = Run("check", "--levels", Path.Combine(_folder, "a"));
+        Assert.True(checkCode == Lab.SOLVED, checkOutput);
+
+        var generator = new LevelGenerator(Enum.Parse<Chapter>(chapter), minMoves, 300_000);
+        foreach (string text in first)
+        {
+            var level = LevelFileReader.Read("made.json", text).Level!;
+            Assert.True(level.Shortest >= minMoves, text);
+            var board = LevelGenerator.Board.From(level);
+            Assert.True(generator.IsMinimal(board, level.Shortest!.Value), $"an object could be taken out without changing the shortest solution: {text}");
+        }
+    }
+
+    [Fact]
+    public void Minimising_takes_out_every_object_the_solution_does_without()
+    {
+        // The wall and the far truck stand where no solution goes; the blocking truck must move.
+        var level = LevelFileReader.Read("spare.json", """
+            { "tiles": ["...", "...", "...", " F"],
+              "objects": [
+                { "kind": "trailer", "at": [1, 3], "facing": "down", "cargo": "container" },
+                { "kind": "truck", "at": [1, 2], "facing": "down" },
+                { "kind": "truck", "at": [1, 1], "facing": "right" },
+                { "kind": "wall", "at": [0, 3] },
+                { "kind": "truck", "at": [2, 3], "facing": "up" }
+              ] }
+            """).Level!;
+        var generator = new LevelGenerator(Chapter.Trucks, 1, 100_000);
+        var board = LevelGenerator.Board.From(level);
+        int shortest = YardSolver.Solve(new YardModel(level)).Moves!.Count;
+        Assert.False(generator.IsMinimal(board, shortest));
+        var minimal = generator.Minimise(board, shortest);
+        Assert.True(generator.IsMinimal(minimal, shortest));
+        Assert.Equal(["Trailer (1, 3)", "Truck (1, 2)", "Truck (1, 1)"], minimal.Objects.Select(o => $"{o.Kind} ({o.X}, {o.Z})"));
     }
 
     private static LevelRating Rate(string json)

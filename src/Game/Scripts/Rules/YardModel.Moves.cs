@@ -152,43 +152,41 @@ public sealed partial class YardModel
             var (front, rear) = at == lastDragged ? (0, 0) : Reach(b, v);
             int f = b.Face[v];
             int towed = b.Tow[v];
-            if (CraneCount == 0 && !TowsContainer(b, v))
+            bool loaded = TowsContainer(b, v);
+            bool quiet = CraneCount == 0 || QuietForCranes(b, v, front, rear);
+            for (int side = 0; side < 2; side++)
             {
-                // The quick road: nothing is delivered and no crane watches, so only locations and the selection change.
+                // Forwards the towed object takes the truck's old tile; backwards it moves one tile further back.
+                int dir = side == 0 ? f : f ^ 2;
+                int reach = side == 0 ? front : rear;
                 int tile = at;
-                for (int step = 1; step <= front; step++)
+                int towedAt = towed >= 0 ? b.Loc[towed] : -1;
+                for (int step = 1; step <= reach; step++)
                 {
                     int behind = tile;
-                    tile = Next(tile, f);
-                    scratch.Add(DragCode(at, tile), WithMoved(state, v, tile, towed, behind, v), false);
-                }
-
-                tile = at;
-                int towedAt = towed >= 0 ? b.Loc[towed] : -1;
-                for (int step = 1; step <= rear; step++)
-                {
-                    tile = Next(tile, f ^ 2);
-                    towedAt = towed >= 0 ? Next(towedAt, f ^ 2) : -1;
-                    scratch.Add(DragCode(at, tile), WithMoved(state, v, tile, towed, towedAt, v), false);
-                }
-            }
-            else
-            {
-                int tile = at;
-                for (int step = 1; step <= front; step++)
-                {
-                    tile = Next(tile, f);
-                    if (Drag(state, b, work, v, step, out var next))
+                    tile = Next(tile, dir);
+                    if (towed >= 0)
                     {
-                        scratch.Add(DragCode(at, tile), next, work.Delivered && IsWon(next));
+                        towedAt = side == 0 ? behind : Next(towedAt, dir);
                     }
-                }
 
-                tile = at;
-                for (int step = 1; step <= rear; step++)
-                {
-                    tile = Next(tile, f ^ 2);
-                    if (Drag(state, b, work, v, -step, out var next))
+                    if (loaded && (_finish[tile] || _finish[towedAt]))
+                    {
+                        // The delivery happens here; the truck would not drive on past it.
+                        if (Drag(state, b, work, v, side == 0 ? step : -step, out var delivered))
+                        {
+                            scratch.Add(DragCode(at, tile), delivered, work.Delivered && IsWon(delivered));
+                        }
+
+                        break;
+                    }
+
+                    if (quiet)
+                    {
+                        // The quick road: only locations and the selection change.
+                        scratch.Add(DragCode(at, tile), WithMoved(state, v, tile, towed, towedAt, v), false);
+                    }
+                    else if (Drag(state, b, work, v, side == 0 ? step : -step, out var next))
                     {
                         scratch.Add(DragCode(at, tile), next, work.Delivered && IsWon(next));
                     }
@@ -292,6 +290,43 @@ public sealed partial class YardModel
                     || p >= 0 && _kind[p] == LevelObjectKind.Trailer && b.Content[p] < 0;
                 return put ? VehicleAction.TractorPut : VehicleAction.None;
         }
+    }
+
+    /// <summary>
+    /// Whether no drag of a vehicle can change what a crane sees: neither it nor what it tows stands on
+    /// a crane's tile before or after. Passing over one on the way leaves a crane's list as it was.
+    /// </summary>
+    private bool QuietForCranes(YardBoard b, int v, int front, int rear)
+    {
+        int f = b.Face[v];
+        int at = b.Loc[v];
+        if (_craneSees[at])
+        {
+            return false;
+        }
+
+        int tile = at;
+        for (int step = 1; step <= front; step++)
+        {
+            tile = Next(tile, f);
+            if (_craneSees[tile])
+            {
+                return false;
+            }
+        }
+
+        tile = at;
+        for (int step = 1; step <= rear + 1; step++)
+        {
+            // The towed object ends one tile further back than the truck.
+            tile = Next(tile, f ^ 2);
+            if (tile >= 0 && _craneSees[tile])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Whether a truck tows a trailer that carries a container (it delivers on a finish tile).</summary>

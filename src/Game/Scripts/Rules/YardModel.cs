@@ -41,6 +41,7 @@ public sealed partial class YardModel
     private readonly int[] _craneTile;
     private readonly int[] _craneSlotTile;
     private readonly int[] _tileCrane;
+    private readonly bool[] _craneSees;
     private readonly int[] _containers;
     private readonly int[] _trucks;
 
@@ -84,6 +85,7 @@ public sealed partial class YardModel
         Array.Fill(_pitAt, -1);
         _tileCrane = new int[TileCount];
         Array.Fill(_tileCrane, -1);
+        _craneSees = new bool[TileCount];
 
         // Objects: the vehicles that drive first (their index is what the selection stores), then the rest.
         var objects = new List<(LevelObjectKind Kind, LevelFacing Facing, int Loc, LevelObject Source)>();
@@ -176,6 +178,11 @@ public sealed partial class YardModel
             {
                 int tile = Next(at, dirs[s]);
                 _craneSlotTile[(c * 4) + s] = tile;
+                if (tile >= 0)
+                {
+                    _craneSees[tile] = true;
+                }
+
                 if (tile >= 0 && _tileCrane[tile] < 0)
                 {
                     _tileCrane[tile] = c;

@@ -44,6 +44,46 @@ public sealed class HintTests
         Assert.Equal(2 * followed, world.Session.CountLog("Log Event: level_hint\nlevel_num : 1 "));
     }
 
+    /// <summary>The crane can set the tractor down before either pit; its only sand belongs in the truck's lane.</summary>
+    private const string WRONG_PIT = """
+        {
+          "tiles": [ ".....", ".....", ".....", ".....", ".....", "   F " ],
+          "objects": [
+            { "kind": "truck", "at": [3, 5], "facing": "up" },
+            { "kind": "trailer", "at": [3, 4], "facing": "up", "cargo": "container" },
+            { "kind": "sandHeap", "at": [3, 3] },
+            { "kind": "tractor", "at": [3, 2], "facing": "up" },
+            { "kind": "pit", "at": [3, 1] },
+            { "kind": "pit", "at": [1, 1] },
+            { "kind": "crane", "at": [2, 2] },
+            { "kind": "wall", "at": [4, 1] }
+          ],
+          "solution": [
+            { "touch": [3, 2] }, { "touch": [3, 3] }, { "touch": [1, 2] }, { "touch": [1, 2] }, { "touch": [1, 1] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void Sand_poured_into_the_wrong_pit_is_reported_as_a_dead_end_after_the_pour_and_not_before()
+    {
+        using var world = new AidsWorld(WRONG_PIT, fileName: "wrong-pit.json");
+        var moves = world.Level.Solution;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            world.WaitForAdvice();
+            world.Host.RunFrame();
+            Assert.False(EngineObjectActive("DeadEnd"), $"a dead end was reported before move {i + 1}");
+            world.Player.Play(moves[i]);
+            world.WaitForRest();
+        }
+
+        world.WaitForAdvice();
+        world.Host.RunFrame();
+        Assert.True(EngineObjectActive("DeadEnd"));
+        Assert.Equal(PlayerAidsPanel.DEAD_END_TEXT, world.Session.LabelText("Aids/DeadEnd/DeadEndLabel"));
+    }
+
     [Fact]
     public void A_dead_end_is_reported_after_the_move_that_causes_it_and_not_before()
     {
@@ -84,6 +124,18 @@ public sealed class HintTests
         world.Host.RunFrame();
         Assert.Equal("Moves 1", world.Session.LabelText("Aids/CounterPlate/MovesLabel"));
         Assert.False(Engine.GameObject.Find("HintButton")!.GetComponent<Engine.Button>()!.Interactable);
+    }
+
+    [Fact]
+    public void Par_stated_in_the_file_is_shown_and_corrected_when_the_rules_prove_another()
+    {
+        string json = AidsWorld.TWO_DOCKS.Replace("\"tiles\"", "\"shortest\": 4, \"tiles\"", StringComparison.Ordinal);
+        using var world = new AidsWorld(json);
+        int shortest = YardSolver.Solve(new YardModel(world.Level)).Distance!.Value;
+        Assert.Equal(4, world.Level.Shortest);
+        world.WaitForAdvice();
+        Assert.Equal(shortest, world.Advice.Par);
+        Assert.Equal(1, world.Session.CountLog("Warning: two-docks.json: the file gives the shortest solution as 4 moves"));
     }
 
     private static bool EngineObjectActive(string name) => Engine.GameObject.Find(name) is { ActiveInHierarchy: true };

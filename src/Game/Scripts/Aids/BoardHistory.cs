@@ -27,6 +27,10 @@ public class BoardHistory : Component
     private BoardSnapshot? _current;
     private int _builtFrame = int.MaxValue;
     private double _settleUntil;
+    private Func<Component, bool>? _isBoardComponent;
+    private int _stillFrame = -1;
+    private BoardIdentity? _stillIds;
+    private bool _still;
     private int _movesAtRest;
     private bool _touching;
     private GameObject? _selectedBefore;
@@ -208,8 +212,18 @@ public class BoardHistory : Component
             return false;
         }
 
+        // Asked several times a frame by the buttons: the answer is kept for the frame.
+        if (_stillFrame == Time.FrameCount && ReferenceEquals(_stillIds, ids))
+        {
+            return _still;
+        }
+
         // The board's objects wherever they are now: a vehicle a crane set down stands outside the layout.
-        return Runtime.Current?.Scheduler.AnyPending(c => ids.IdOf(c.gameObject) >= 0) != true && !AnyVehicleMoving();
+        _isBoardComponent ??= c => _ids is { } current && current.IdOf(c.gameObject) >= 0;
+        _still = Runtime.Current?.Scheduler.AnyPending(_isBoardComponent) != true && !AnyVehicleMoving();
+        _stillFrame = Time.FrameCount;
+        _stillIds = ids;
+        return _still;
     }
 
     // The board has settled after one or more gestures: if it changed, the state before them is kept

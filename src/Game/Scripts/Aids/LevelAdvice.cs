@@ -16,6 +16,7 @@ public class LevelAdvice : Component
     private (int Version, int Played, Task<MoveAdvice?> Task)? _pending;
     private int? _par;
     private bool _parPending;
+    private LevelFile? _level;
 
     /// <summary>An answer for the position on the board has arrived.</summary>
     public event Action<MoveAdvice>? OnAdvice;
@@ -42,7 +43,10 @@ public class LevelAdvice : Component
     /// <summary>A hint has shown the player a move on this level (kept through undo and restart).</summary>
     public bool HintShowedMove { get; set; }
 
-    /// <summary>Starts on a freshly built board of a level file (or of none: then there is no advice).</summary>
+    /// <summary>
+    /// Starts on a freshly built board of a level file (or of none: then there is no advice). Par is the
+    /// file's stated shortest solution when it gives one, checked against the rules' own search.
+    /// </summary>
     public void Begin(LevelFile? level, BoardHistory history)
     {
         if (_history is not null)
@@ -53,7 +57,8 @@ public class LevelAdvice : Component
         _history = history;
         _history.OnMovesChanged += History_OnMovesChanged;
         _advisor = MoveAdvisors.For(level);
-        _par = null;
+        _level = level;
+        _par = level?.Shortest;
         _parPending = _par is null && _advisor is not null;
         AskAboutPosition();
     }
@@ -138,6 +143,12 @@ public class LevelAdvice : Component
         {
             _parPending = false;
             _par = advice.Kind == AdviceKind.Winnable ? advice.MovesLeft : null;
+        }
+        else if (played == 0 && advice.Kind == AdviceKind.Winnable && _par is { } stated && stated != advice.MovesLeft)
+        {
+            // The file states par; the rules prove the shortest solution takes another number of moves.
+            Debug.LogWarning($"{_level?.FileName}: the file gives the shortest solution as {stated} moves, the rules find {advice.MovesLeft}; par is {advice.MovesLeft}.");
+            _par = advice.MovesLeft;
         }
 
         if (version != _version)

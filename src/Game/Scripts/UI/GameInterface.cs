@@ -209,16 +209,18 @@ public static class GameInterface
         hintImage.RaycastTarget = false;
         var hintLabel = Text(hintPlate.gameObject, "HintLabel", string.Empty, 32, Color.White, bold: true);
         hintLabel.transform.As().Stretch();
+        hintImage.Enabled = false;
+        hintLabel.gameObject.SetActive(false);
 
-        var deadEnd = Child(aids.gameObject, "DeadEnd").Place(new Vector2(0.5f, 0.5f), new Vector2(600, 250), new Vector2(0, 120));
+        var deadEnd = Child(aids.gameObject, "DeadEnd").Place(new Vector2(0.5f, 1f), new Vector2(600, 180), new Vector2(0, -214), new Vector2(0.5f, 1f));
         var deadEndImage = deadEnd.gameObject.AddComponent<Image>();
         deadEndImage.Color = new Color(0.62f, 0.12f, 0.12f, 0.94f);
         deadEndImage.Roundness = 0.15f;
         deadEndImage.Border = 5;
-        var deadEndText = Text(deadEnd.gameObject, "DeadEndLabel", PlayerAidsPanel.DEAD_END_TEXT, 42, Color.White, bold: true);
-        deadEndText.transform.As().Stretch(20, 120, 20, 20);
-        var deadUndo = RoundButton(deadEnd.gameObject, "DeadEndUndoButton", "Undo", new Vector2(0.5f, 0f), new Vector2(-130, 24), new Vector2(220, 90), Glass, Ink);
-        var deadRestart = RoundButton(deadEnd.gameObject, "DeadEndRestartButton", "Restart", new Vector2(0.5f, 0f), new Vector2(130, 24), new Vector2(220, 90), Orange, Color.White);
+        var deadEndText = Text(deadEnd.gameObject, "DeadEndLabel", PlayerAidsPanel.DEAD_END_TEXT, 38, Color.White, bold: true);
+        deadEndText.transform.As().Stretch(20, 96, 20, 14);
+        var deadUndo = RoundButton(deadEnd.gameObject, "DeadEndUndoButton", "Undo", new Vector2(0.5f, 0f), new Vector2(-120, 18), new Vector2(200, 76), Glass, Ink);
+        var deadRestart = RoundButton(deadEnd.gameObject, "DeadEndRestartButton", "Restart", new Vector2(0.5f, 0f), new Vector2(120, 18), new Vector2(200, 76), Orange, Color.White);
         deadEnd.gameObject.SetActive(false);
 
         var confirm = Child(aids.gameObject, "RestartConfirm").Stretch(-400, -400, -400, -400);

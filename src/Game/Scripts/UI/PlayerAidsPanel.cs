@@ -20,6 +20,7 @@ public class PlayerAidsPanel : Component
     private AidsPanelParts? _parts;
 
     private string? _counterText;
+    private (int Moves, int? Par, bool Pending) _counter;
     private int _hintStep;
     private int _hintVersion = -1;
     private LevelMove? _shownMove;
@@ -157,7 +158,7 @@ public class PlayerAidsPanel : Component
         _shownMove = null;
         if (_parts is { } p)
         {
-            p.HintLabel.gameObject.SetActive(false);
+            ShowPlate(p, false);
             p.Hand.gameObject.SetActive(false);
         }
     }
@@ -180,17 +181,18 @@ public class PlayerAidsPanel : Component
         }
 
         int moves = history?.MoveCount ?? 0;
-        string par = advice switch
+        var counter = (moves, advice?.Par, advice?.IsParPending == true);
+        if (counter != _counter || _counterText is null)
         {
-            { Par: { } value } => " · Par " + value.ToString(CultureInfo.InvariantCulture),
-            { IsParPending: true } => " · Par …",
-            _ => string.Empty,
-        };
-        string text = "Moves " + moves.ToString(CultureInfo.InvariantCulture) + par;
-        if (text != _counterText)
-        {
-            _counterText = text;
-            p.Counter.Text = text;
+            _counter = counter;
+            string par = advice switch
+            {
+                { Par: { } value } => " · Par " + value.ToString(CultureInfo.InvariantCulture),
+                { IsParPending: true } => " · Par …",
+                _ => string.Empty,
+            };
+            _counterText = "Moves " + moves.ToString(CultureInfo.InvariantCulture) + par;
+            p.Counter.Text = _counterText;
         }
 
         bool atRest = history?.IsAtRest == true;
@@ -256,8 +258,12 @@ public class PlayerAidsPanel : Component
             }
         }
 
-        p.HintLabel.Text = text;
-        p.HintLabel.gameObject.SetActive(true);
+        if (p.HintLabel.Text != text)
+        {
+            p.HintLabel.Text = text;
+        }
+
+        ShowPlate(p, true);
         if (_shownMove is { } move)
         {
             PlaceHand(p, move);
@@ -265,6 +271,21 @@ public class PlayerAidsPanel : Component
         else
         {
             p.Hand.gameObject.SetActive(false);
+        }
+    }
+
+    // The label shows on a plate of its own, which shows with it; the plate's place stays kept for the
+    // board's framing, so the board does not move when a hint comes or goes.
+    private static void ShowPlate(AidsPanelParts p, bool shown)
+    {
+        if (p.HintLabel.gameObject.ActiveSelf != shown)
+        {
+            p.HintLabel.gameObject.SetActive(shown);
+        }
+
+        if (p.HintLabel.transform.Parent?.gameObject.GetComponent<Image>() is { } plate && plate.Enabled != shown)
+        {
+            plate.Enabled = shown;
         }
     }
 

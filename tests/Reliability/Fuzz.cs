@@ -281,10 +281,18 @@ internal static class Fuzz
         }
 
         host.RunFrames(3);
+        server.Forget(path);
         if (reports != 1 || RemotesController.Configs is null)
         {
             throw new InvalidOperationException($"{reports} reports, configuration {(RemotesController.Configs is null ? "missing" : "set")}");
         }
+    }
+
+    // The answers of a case (some of them megabytes long) go with it.
+    private static void Forget(string path, HostileServer server, HostileServer elsewhere)
+    {
+        server.Forget(path);
+        elsewhere.Forget("/other");
     }
 
     /// <summary>One hostile way to answer, picked by the generator.</summary>
@@ -366,6 +374,7 @@ internal static class Fuzz
 
         Thread.Sleep(random.Next(2) == 0 ? 250 : 0);
         host.RunFrames(3);
+        Forget(path, server, elsewhere);
         if (reports != 1)
         {
             throw new InvalidOperationException($"the fetch was reported {reports} times");
@@ -406,6 +415,7 @@ internal static class Fuzz
             Thread.Sleep(50);
         }
 
+        Forget(path, server, elsewhere);
         if (elsewhere.Requests.Count > before)
         {
             throw new InvalidOperationException("the upload followed a redirect to another host");
@@ -437,6 +447,7 @@ internal static class Fuzz
         }
 
         host.RunFrames(2);
+        Forget(path, server, elsewhere);
         if (done != 1 || !onGameThread || request.Response is null)
         {
             throw new InvalidOperationException($"the request completed {done} times{(onGameThread ? string.Empty : ", off the game thread")}");

@@ -35,6 +35,15 @@ public static class Program
         void Say(string line) => Console.WriteLine($"[{watch.Elapsed:hh\\:mm\\:ss}] {line}");
 
         Say($"seed {seed}: {kills} kills, {cases} fuzz cases per input, a soak of {soakFrames} frames at 1/60 s");
+        // The soak first, in a fresh process, so that its memory figures are the game's own.
+        var soak = Soak.Run(soakFrames, seed, Say);
+        failed |= soak.Faults.Count > 0;
+        Say(string.Create(CultureInfo.InvariantCulture, $"soak: {soak.Frames} frames ({soak.Frames / 3600.0:0.#} min of game time) in {soak.Elapsed.TotalSeconds:0} s, {soak.Actions} pointer actions, {soak.Levels} levels ended, {soak.Faults.Count} faults; managed heap after a collection {soak.HeapEarly / 1024.0 / 1024:0.0} MB at a quarter, {soak.HeapLate / 1024.0 / 1024:0.0} MB at the end (each eighth: {string.Join(", ", soak.HeapSamples.Select(b => (b / 1024.0 / 1024).ToString("0.0", CultureInfo.InvariantCulture)))} MB); peak working set {soak.PeakWorkingSet >> 20} MB"));
+        foreach (var fault in soak.Faults.Take(10))
+        {
+            Say("  " + fault);
+        }
+
         var totalCases = 0;
         var hangs = 0;
         foreach (var target in Fuzz.Targets)
@@ -43,7 +52,7 @@ public static class Program
             totalCases += outcome.Cases;
             hangs += outcome.Hangs;
             failed |= outcome.Faults.Count > 0;
-            Say($"fuzz {target}: {outcome.Cases} cases, {outcome.Faults.Count} faults, {outcome.Hangs} hangs, {outcome.Elapsed.TotalSeconds:0.0} s");
+            Say($"fuzz {target}: {outcome.Cases} cases, {outcome.Faults.Count} faults, {outcome.Hangs} hangs, {outcome.Elapsed.TotalSeconds:0.0} s; working set {Environment.WorkingSet >> 20} MB, managed heap after a collection {GC.GetTotalMemory(forceFullCollection: true) >> 20} MB");
             foreach (var fault in outcome.Faults.Take(10))
             {
                 Say("  " + fault);
@@ -57,14 +66,6 @@ public static class Program
         failed |= killed.Faults.Count > 0;
         Say($"kill loop: {killed.Kills} kills, {killed.Acknowledged} acknowledged steps, {killed.Faults.Count} faults (lost or torn values), peak child working set {killed.PeakChildBytes >> 20} MB");
         foreach (var fault in killed.Faults.Take(10))
-        {
-            Say("  " + fault);
-        }
-
-        var soak = Soak.Run(soakFrames, seed, Say);
-        failed |= soak.Faults.Count > 0;
-        Say(string.Create(CultureInfo.InvariantCulture, $"soak: {soak.Frames} frames ({soak.Frames / 3600.0:0.#} min of game time) in {soak.Elapsed.TotalSeconds:0} s, {soak.Actions} pointer actions, {soak.Levels} levels ended, {soak.Faults.Count} faults; managed heap after a collection {soak.HeapEarly / 1024.0 / 1024:0.0} MB at a quarter, {soak.HeapLate / 1024.0 / 1024:0.0} MB at the end; peak working set {soak.PeakWorkingSet >> 20} MB"));
-        foreach (var fault in soak.Faults.Take(10))
         {
             Say("  " + fault);
         }

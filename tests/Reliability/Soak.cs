@@ -8,13 +8,17 @@ namespace Reliability;
 /// <summary>
 /// Random play through the pointer in the headless game with the shipped levels: drags and taps
 /// anywhere, now and then on a button, for a number of frames at 1/60 s, watching for errors and for
-/// memory that keeps growing.
+/// memory that keeps growing (the managed heap after a collection, at each eighth of the run).
 /// </summary>
 internal static class Soak
 {
     private static readonly string[] Buttons = ["SkipButton", "ClaimNoAdsButton", "ClaimAdsButton", "ContinueButton", "HomeButton", "TapToStart"];
 
-    public sealed record Outcome(int Frames, int Actions, int Levels, IReadOnlyList<string> Faults, long PeakWorkingSet, long HeapEarly, long HeapLate, TimeSpan Elapsed);
+    public sealed record Outcome(int Frames, int Actions, int Levels, IReadOnlyList<string> Faults, long PeakWorkingSet, long HeapEarly, long HeapLate, TimeSpan Elapsed)
+    {
+        /// <summary>The managed heap after a collection at each eighth of the run, in bytes.</summary>
+        public IReadOnlyList<long> HeapSamples { get; init; } = [];
+    }
 
     public static Outcome Run(int frames, int seed, Action<string>? progress = null)
     {
@@ -28,12 +32,13 @@ internal static class Soak
         var actions = 0;
         var firstLevel = 0;
         var lastLevel = 0;
+        var samples = new List<long>();
         using (var yard = new Yard(folder, catalog: LevelContent.LoadCatalog(), withAds: true))
         {
             var host = yard.Host;
             yard.WaitReal(() => ApplicationManager.Instance is { IsStarted: true }, "the start");
             firstLevel = Velkor.Saves.Saves.CurrentLevel.Value;
-            var logged = 0;
+            var nextSample = frames / 8;
             while (host.FrameCount < frames)
             {
                 try
@@ -51,20 +56,24 @@ internal static class Soak
                     }
                 }
 
-                var log = host.Log;
-                for (; logged < log.Count; logged++)
+                // The lines are read as they come and then dropped, so that the host's log does not
+                // grow with the run and the memory figures are the game's.
+                foreach (var line in host.Log)
                 {
-                    if (log[logged].StartsWith("Error:", StringComparison.Ordinal) || log[logged].Contains("   at ", StringComparison.Ordinal))
+                    if (line.StartsWith("Error:", StringComparison.Ordinal) || line.Contains("   at ", StringComparison.Ordinal))
                     {
-                        faults.Add($"frame {host.FrameCount}: {log[logged]}");
+                        faults.Add($"frame {host.FrameCount}: {line}");
                     }
                 }
 
-                peak = Math.Max(peak, Environment.WorkingSet);
-                if (heapEarly == 0 && host.FrameCount >= frames / 4)
+                host.ClearLog();
+                if (host.FrameCount >= nextSample)
                 {
-                    heapEarly = Heap();
+                    samples.Add(Heap());
+                    nextSample += frames / 8;
                 }
+
+                peak = Math.Max(peak, Environment.WorkingSet);
 
                 if (actions % 2000 == 0)
                 {
@@ -73,6 +82,7 @@ internal static class Soak
             }
 
             heapLate = Heap();
+            heapEarly = samples.Count >= 2 ? samples[1] : heapLate;
             lastLevel = Velkor.Saves.Saves.CurrentLevel.Value;
         }
 
@@ -84,7 +94,7 @@ internal static class Soak
         {
         }
 
-        return new Outcome(frames, actions, lastLevel - firstLevel, faults, peak, heapEarly, heapLate, watch.Elapsed);
+        return new Outcome(frames, actions, lastLevel - firstLevel, faults, peak, heapEarly, heapLate, watch.Elapsed) { HeapSamples = samples };
     }
 
     private static long Heap()

@@ -35,6 +35,9 @@ public sealed class HostileServer : IDisposable
     /// <summary>Answers the path with whatever <paramref name="answer"/> writes to the connection, which is then closed.</summary>
     public void On(string path, Func<Stream, CancellationToken, Task> answer) => _routes[path] = answer;
 
+    /// <summary>Drops what the path was told to answer (and what it holds): it answers 404 again.</summary>
+    public void Forget(string path) => _routes.TryRemove(path, out _);
+
     public void Answer(string path, int status, string body, string contentType = "application/json", params string[] headers) =>
         On(path, (s, c) => Write(s, Head(status, contentType, Encoding.UTF8.GetByteCount(body), headers) + body, c));
 

@@ -86,6 +86,15 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>Forgets the lines kept so far in <see cref="Log"/> (long runs read them as they come, then drop them).</summary>
+    public void ClearLog()
+    {
+        lock (_log)
+        {
+            _log.Clear();
+        }
+    }
+
     public void RunFrame()
     {
         Runtime.RunFrame(Step);

@@ -120,7 +120,7 @@ public class LocationTile : Component, IAction, IPutTarget
         }
 
         var crane = cars?.GetCraneByActionTile(this);
-        bool craneActs = crane is not null && crane.HasActiveObject;
+        bool craneActs = crane is not null && crane.HasActiveObject && crane.MaySwing;
         if (!craneActs && (car is null || !car.GetActionTiles().Contains(this)))
         {
             ShowActionTile(false, false);

@@ -29,6 +29,9 @@ public sealed class LevelFile
 
     public IReadOnlyList<LevelMove> Solution { get; }
 
+    /// <summary>The level's tutorial; null for a level that has none.</summary>
+    public LevelTutorial? Tutorial { get; init; }
+
     /// <summary>The level lab's difficulty score, when the file carries one.</summary>
     public double? Rating { get; }
 

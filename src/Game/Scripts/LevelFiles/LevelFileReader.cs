@@ -5,7 +5,7 @@ using System.Globalization;
 /// records and checks them: every problem is reported with the file, its line and column, the path of the
 /// value and what is wrong. A file with a problem yields no level.
 /// </summary>
-public static class LevelFileReader
+public static partial class LevelFileReader
 {
     public const char TileChar = '.';
     public const char FinishChar = 'F';
@@ -126,7 +126,7 @@ public static class LevelFileReader
             return null;
         }
 
-        context.RefuseUnknownMembers(root, "title", "tiles", "objects", "solution", "rating", "shortest");
+        context.RefuseUnknownMembers(root, "title", "tiles", "objects", "solution", "rating", "shortest", "tutorial");
         string title = context.OptionalText(root, "title") ?? string.Empty;
         double? rating = ReadRating(root, context);
         int? shortest = ReadShortest(root, context);
@@ -140,7 +140,8 @@ public static class LevelFileReader
         var board = tiles.ToDictionary(t => t.Coord);
         var objects = ReadObjects(root, board, context);
         var solution = ReadSolution(root, board, context);
-        return new LevelFile(context.FileName, title, tiles, objects, solution, rating, shortest);
+        var tutorial = ReadTutorial(root, board, objects, context);
+        return new LevelFile(context.FileName, title, tiles, objects, solution, rating, shortest) { Tutorial = tutorial };
     }
 
     private static double? ReadRating(JsonTree root, Context context)

@@ -23,10 +23,13 @@ public static class LevelLayoutBuilder
 
         var board = ModelKit.Node(root, "Location");
         board.AddComponent<Location>();
+        var tiles = new Dictionary<TileCoord, GameObject>();
         foreach (var tile in level.Tiles)
         {
-            BuildTile(board, level, tile);
+            tiles[tile.Coord] = BuildTile(board, level, tile);
         }
+
+        var placed = new Dictionary<TileCoord, GameObject>();
 
         var cargoTemplates = new Dictionary<LevelObjectKind, GameObject>();
         int trucks = 0;
@@ -38,6 +41,7 @@ public static class LevelLayoutBuilder
             go.Name = $"{LevelFileReader.NameOf(obj.Kind)} {obj.At.X},{obj.At.Z}";
             go.Transform.LocalPosition = obj.At.WorldPosition;
             go.Transform.LocalRotation = Mathf.Euler(0f, obj.Facing.Yaw(), 0f);
+            placed[obj.At] = go;
             if (obj.Kind == LevelObjectKind.Truck)
             {
                 ModelKit.Repaint(go, ModelKit.CabPaints[trucks++ % ModelKit.CabPaints.Length]);
@@ -50,6 +54,7 @@ public static class LevelLayoutBuilder
                 standing.Name = $"{LevelFileReader.NameOf(onPallet)} {obj.At.X},{obj.At.Z}";
                 standing.Transform.LocalPosition = obj.At.WorldPosition;
                 standing.Transform.LocalRotation = go.Transform.LocalRotation;
+                placed[obj.At] = standing;
                 foreach (var container in standing.GetComponentsInChildren<ObstacleContainer>(includeInactive: true))
                 {
                     ModelKit.Repaint(container.gameObject, ModelKit.ContainerPaints[containers++ % ModelKit.ContainerPaints.Length]);
@@ -61,6 +66,11 @@ public static class LevelLayoutBuilder
                 ModelKit.Repaint(container.gameObject, ModelKit.ContainerPaints[containers++ % ModelKit.ContainerPaints.Length]);
                 container._isLockedOnTrailer |= obj.Locked;
             }
+        }
+
+        if (level.Tutorial is { } tutorial)
+        {
+            TutorialLayout.Build(root, tutorial, tiles, placed);
         }
 
         return location;
@@ -101,7 +111,7 @@ public static class LevelLayoutBuilder
         return template;
     }
 
-    private static void BuildTile(GameObject board, LevelFile level, LevelTile tile)
+    private static GameObject BuildTile(GameObject board, LevelFile level, LevelTile tile)
     {
         var go = ModelKit.Node(board, $"Tile {tile.Coord.X},{tile.Coord.Z}", tile.Coord.WorldPosition);
         bool light = ((tile.Coord.X + tile.Coord.Z) & 1) == 0;
@@ -130,6 +140,8 @@ public static class LevelLayoutBuilder
         {
             go.AddComponent<FinishTile>().Bind(locationTile);
         }
+
+        return go;
     }
 
     /// <summary>The finish tile: a yellow dock with black hazard stripes and an arrow pointing off the board.</summary>

@@ -175,7 +175,35 @@ public static class GameInterface
 
         screen.Bind(home, skip, touch, level);
         BuildAids(rect.gameObject);
+        BuildTutorial(rect.gameObject);
         return screen;
+    }
+
+    /// <summary>The tutorial's line of text under the move counter and its hand, over the aids.</summary>
+    private static void BuildTutorial(GameObject screen)
+    {
+        var tutorial = Child(screen, "Tutorial").Stretch();
+        tutorial.gameObject.SetActive(false);
+        var plate = Child(tutorial.gameObject, "TutorialPlate").Place(new Vector2(0.5f, 1f), new Vector2(900, 84), new Vector2(0, -216), new Vector2(0.5f, 1f));
+        var plateImage = plate.gameObject.AddComponent<Image>();
+        plateImage.Color = Cream with { A = 0.95f };
+        plateImage.Roundness = 0.5f;
+        plateImage.Border = 4;
+        plateImage.RaycastTarget = false;
+        var label = Text(plate.gameObject, "TutorialLabel", string.Empty, 34, Ink, bold: true);
+        label.transform.As().Stretch(16, 0, 16, 0);
+        plate.gameObject.SetActive(false);
+
+        var pointer = Child(tutorial.gameObject, "TutorialPointer").Stretch();
+        var hand = Child(pointer.gameObject, "TutorialHand").Place(Vector2.Zero, new Vector2(120, 120), Vector2.Zero, new Vector2(0.5f, 1f));
+        var handImage = hand.gameObject.AddComponent<Image>();
+        handImage.Sprite = "hand";
+        handImage.Color = Color.White;
+        handImage.RaycastTarget = false;
+        hand.gameObject.SetActive(false);
+
+        tutorial.gameObject.AddComponent<TutorialPanel>().Bind(plate.gameObject, label, hand);
+        tutorial.gameObject.SetActive(true);
     }
 
     /// <summary>Undo, restart and hint along the bottom, the move counter under the level label, the hint and dead-end messages, the restart question.</summary>

@@ -39,7 +39,7 @@ public class PlayerAidsPanel : Component
 
     public void UndoButtonHandler()
     {
-        if (BoardHistory.Current is { } history && history.Undo())
+        if (!TutorialController.IsGuiding && BoardHistory.Current is { } history && history.Undo())
         {
             ClearHint();
             Report("level_undo");
@@ -49,7 +49,7 @@ public class PlayerAidsPanel : Component
     /// <summary>Restarts at once when no move was made; otherwise asks first.</summary>
     public void RestartButtonHandler()
     {
-        if (BoardHistory.Current is not { CanRestart: true } history)
+        if (TutorialController.IsGuiding || BoardHistory.Current is not { CanRestart: true } history)
         {
             return;
         }
@@ -78,7 +78,7 @@ public class PlayerAidsPanel : Component
     /// <summary>The next step of the hint for the position on the board.</summary>
     public void HintButtonHandler()
     {
-        if (LevelAdvice.Current is not { HasRules: true } advice || BoardHistory.Current is not { IsAtRest: true })
+        if (TutorialController.IsGuiding || LevelAdvice.Current is not { HasRules: true } advice || BoardHistory.Current is not { IsAtRest: true })
         {
             return;
         }
@@ -195,10 +195,17 @@ public class PlayerAidsPanel : Component
             p.Counter.Text = _counterText;
         }
 
+        // While a tutorial leads the player step by step, its own hints guide and undo or restart would
+        // put the board out of step with it: the aids wait until the tutorial is over (home plays the level anew).
+        bool guided = TutorialController.IsGuiding;
         bool atRest = history?.IsAtRest == true;
-        p.Undo.Interactable = history?.CanUndo == true;
-        p.Restart.Interactable = history?.CanRestart == true;
-        p.Hint.Interactable = advice?.HasRules == true && atRest;
+        p.Undo.Interactable = !guided && history?.CanUndo == true;
+        p.Restart.Interactable = !guided && history?.CanRestart == true;
+        p.Hint.Interactable = !guided && advice?.HasRules == true && atRest;
+        if (guided && _hintStep > 0)
+        {
+            ClearHint();
+        }
 
         // The hint belongs to the position it was asked for; a move or an undo takes it away.
         if (_hintStep > 0 && advice is not null && _hintVersion != advice.Version)
@@ -206,7 +213,7 @@ public class PlayerAidsPanel : Component
             ClearHint();
         }
 
-        bool deadEnd = advice?.IsDeadEnd == true && history is { MoveCount: > 0 };
+        bool deadEnd = !guided && advice?.IsDeadEnd == true && history is { MoveCount: > 0 };
         if (p.DeadEnd.ActiveSelf != deadEnd)
         {
             p.DeadEnd.SetActive(deadEnd);

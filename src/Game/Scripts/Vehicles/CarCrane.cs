@@ -92,6 +92,9 @@ public class CarCrane : CarBase, ITaker, IDestroyer, IPuter
     /// <summary>A touch on one of the crane's tiles while it holds an active object: decided at the next frame.</summary>
     public override void DoCarAction(IAction action) => StartCoroutine(DoCarActionCoroutine(action));
 
+    /// <summary>Whether the crane may swing an object now: held to driving or hitching only, it lights nothing of its own.</summary>
+    public bool MaySwing => _forceType is ActionType.None or ActionType.Take or ActionType.Put;
+
     /// <summary>The crane lights its tiles itself, every frame.</summary>
     public override void CheckActionsAvailability(bool isSelected)
     {
@@ -256,7 +259,7 @@ public class CarCrane : CarBase, ITaker, IDestroyer, IPuter
         }
 
         CheckAvailableObjects();
-        if (_availableObjects.Count == 0)
+        if (_availableObjects.Count == 0 || !MaySwing)
         {
             foreach (var tile in ownTiles)
             {

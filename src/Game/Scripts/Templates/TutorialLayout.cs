@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Builds a level file's tutorial into its layout: the controller with its steps, each step's hints
+/// in the world (an arrow bobbing over the vehicle to drag or the tile to touch, and arrows along the
+/// path of a drag), shown only while the step runs, and the tiles that watch a target arrive.
+/// </summary>
+public static class TutorialLayout
+{
+    public static readonly Color HintColor = new(1f, 0.86f, 0.2f);
+
+    /// <param name="root">The layout's root.</param>
+    /// <param name="tiles">The board's tile objects by their place.</param>
+    /// <param name="placed">The object that stands on each tile at the start (what a tutorial tile may watch).</param>
+    public static void Build(GameObject root, LevelTutorial tutorial, IReadOnlyDictionary<TileCoord, GameObject> tiles, IReadOnlyDictionary<TileCoord, GameObject> placed)
+    {
+        var node = ModelKit.Node(root, "Tutorial");
+        var steps = new List<TutorialStep>();
+        for (int i = 0; i < tutorial.Steps.Count; i++)
+        {
+            var data = tutorial.Steps[i];
+            var go = ModelKit.Node(node, $"Step {i + 1}");
+            var step = go.AddComponent<TutorialStep>();
+            step._startEventName = data.Start;
+            step._endEventName = data.End;
+            step._availableAction = data.Action;
+            step._stepName = data.Name;
+            step._text = data.Text;
+            step._hint = data.Hint;
+            if (data.Hint is { } hint)
+            {
+                BuildHint(go, hint);
+            }
+
+            go.SetActive(false);
+            steps.Add(step);
+        }
+
+        node.AddComponent<TutorialController>().Bind(steps);
+        foreach (var watched in tutorial.Tiles)
+        {
+            if (tiles.TryGetValue(watched.At, out var tile) && placed.TryGetValue(watched.Target, out var target))
+            {
+                tile.AddComponent<TutorialTile>().Bind(target, watched.Step);
+            }
+        }
+    }
+
+    private static void BuildHint(GameObject step, LevelMove hint)
+    {
+        var marker = ModelKit.Node(step, "Pointer", hint.From.WorldPosition);
+        var bob = ModelKit.Node(marker, "Bob", new Vector3(0f, 1.5f, 0f));
+        var arrow = ModelKit.Shape(bob, "Arrow", ShapeKind.Cone, new Vector3(0.4f, 0.5f, 0.4f), Vector3.Zero, HintColor, outline: true, unlit: true);
+        arrow.transform.LocalRotation = Mathf.Euler(180f, 0f, 0f);
+        bob.AddComponent<HintBob>();
+
+        if (hint.Kind == LevelMoveKind.Touch)
+        {
+            var ring = ModelKit.Node(step, "TouchRing", hint.From.WorldPosition);
+            foreach (var (size, offset) in new[]
+            {
+                (new Vector3(0.96f, 0.03f, 0.08f), new Vector3(0f, 0.03f, 0.46f)),
+                (new Vector3(0.96f, 0.03f, 0.08f), new Vector3(0f, 0.03f, -0.46f)),
+                (new Vector3(0.08f, 0.03f, 0.96f), new Vector3(0.46f, 0.03f, 0f)),
+                (new Vector3(0.08f, 0.03f, 0.96f), new Vector3(-0.46f, 0.03f, 0f)),
+            })
+            {
+                ModelKit.Shape(ring, "Edge", ShapeKind.Box, size, offset, HintColor, unlit: true);
+            }
+
+            return;
+        }
+
+        var facing = hint.To.X > hint.From.X ? LevelFacing.Right
+            : hint.To.X < hint.From.X ? LevelFacing.Left
+            : hint.To.Z > hint.From.Z ? LevelFacing.Up
+            : LevelFacing.Down;
+        var path = ModelKit.Node(step, "Path");
+        var tile = hint.From;
+        while (tile != hint.To)
+        {
+            tile = tile.Step(facing);
+            var mark = ModelKit.Node(path, $"Mark {tile.X},{tile.Z}", tile.WorldPosition);
+            mark.Transform.LocalRotation = Mathf.Euler(0f, facing.Yaw(), 0f);
+            var cone = ModelKit.Shape(mark, "Chevron", ShapeKind.Cone, new Vector3(0.34f, 0.34f, 0.06f), new Vector3(0f, 0.04f, 0f), HintColor, unlit: true);
+            cone.transform.LocalRotation = Mathf.Euler(90f, 0f, 0f);
+        }
+    }
+}
+
+/// <summary>Bobs a hint arrow up and down so that it catches the eye.</summary>
+public class HintBob : Component
+{
+    private float _time;
+    private float _baseHeight = float.NaN;
+
+    protected override void Update()
+    {
+        if (float.IsNaN(_baseHeight))
+        {
+            _baseHeight = transform.LocalPosition.Y;
+        }
+
+        _time += Time.UnscaledDeltaTime;
+        var p = transform.LocalPosition;
+        transform.LocalPosition = p with { Y = _baseHeight + (0.18f * MathF.Sin(_time * 5f)) };
+    }
+}

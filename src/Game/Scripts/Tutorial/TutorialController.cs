@@ -1,0 +1,136 @@
+using Engine;
+using Velkor.Core;
+
+/// <summary>
+/// Runs a level's tutorial: its steps in order, each unlocked when the one before it ends. When the
+/// last step ends, every vehicle may do anything again and the obstacles placed only for the tutorial
+/// are taken off the board. A level without steps plays as a normal level.
+/// </summary>
+public class TutorialController : SingletonComponent<TutorialController>
+{
+    [SerializeField]
+    internal List<TutorialStep> _steps = [];
+
+    private bool _isOver;
+
+    public IReadOnlyList<TutorialStep> Steps => _steps;
+
+    /// <summary>The last step has ended.</summary>
+    public bool IsOver => _isOver;
+
+    /// <summary>A tutorial is running on the board now: the player is being led step by step.</summary>
+    public static bool IsGuiding => Instance is { IsActiveAndEnabled: true, IsOver: false } controller && controller._steps.Count > 0;
+
+    /// <summary>The step whose hints are showing, or null.</summary>
+    public TutorialStep? ShownStep => _steps.FirstOrDefault(s => EngineObject.Exists(s) && s.gameObject.ActiveSelf);
+
+    /// <summary>The position (from 1) of the first step whose hints are showing; 0 when none is.</summary>
+    public int GetCurrentStep()
+    {
+        for (int i = 0; i < _steps.Count; i++)
+        {
+            if (EngineObject.Exists(_steps[i]) && _steps[i].gameObject.ActiveSelf)
+            {
+                return i + 1;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Unlocks the step after <paramref name="step"/>, or ends the tutorial after the last one. A step not in the list unlocks the first.</summary>
+    public void UnlockNextStep(TutorialStep step)
+    {
+        int i = _steps.IndexOf(step);
+        if (i < _steps.Count - 1)
+        {
+            _steps[i + 1].Unlock();
+            return;
+        }
+
+        Finish();
+    }
+
+    /// <summary>The kind of action the last started step holds the vehicles to; null before the first start and after the end.</summary>
+    public ActionType? Restriction { get; private set; }
+
+    /// <summary>Holds every vehicle of the registry to <paramref name="action"/>, now and as vehicles join it.</summary>
+    public void Restrict(ActionType action)
+    {
+        Restriction = action;
+        ApplyRestriction();
+    }
+
+    internal void Bind(List<TutorialStep> steps) => _steps = steps;
+
+    // The level reports its start in the frame the board is built, before every vehicle has joined the
+    // registry: a vehicle that joins later is held like the others.
+    protected override void Update() => ApplyRestriction();
+
+    private void ApplyRestriction()
+    {
+        if (Restriction is not { } action || CarsController.Instance is not { } cars)
+        {
+            return;
+        }
+
+        foreach (var car in cars.Cars.ToList())
+        {
+            if (EngineObject.Exists(car) && car.ForceType != action)
+            {
+                car.ForceType = action;
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        foreach (var step in _steps)
+        {
+            step.Init();
+        }
+
+        if (_steps.Count > 0)
+        {
+            _steps[0].Unlock();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var step in _steps)
+        {
+            step.Deinit();
+        }
+    }
+
+    private void Finish()
+    {
+        bool first = !_isOver;
+        _isOver = true;
+        Restriction = null;
+        if (CarsController.Instance is { } cars)
+        {
+            foreach (var car in cars.Cars.ToList())
+            {
+                car.ForceType = ActionType.None;
+            }
+        }
+
+        foreach (var obstacle in EngineObject.FindObjectsOfType<ObstacleBase>())
+        {
+            if (obstacle.ObstacleType != ObstacleType.Tutorial)
+            {
+                continue;
+            }
+
+            LocationController.Instance?.FindTileByPosition(obstacle.transform.Position)?.RemoveObject(null);
+            EngineObject.Destroy(obstacle.gameObject);
+        }
+
+        if (first)
+        {
+            Debug.Log("Tutorial finished");
+        }
+    }
+}

@@ -1,0 +1,284 @@
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Hosting;
+using Game.Tests.Aids;
+using Game.Tests.Content;
+
+namespace Game.Tests.Tutorial;
+
+/// <summary>
+/// The tutorial levels played through pointer events as a newcomer follows their hints, the steps'
+/// hold on the vehicles, and the refusal of broken tutorial data.
+/// </summary>
+public sealed partial class TutorialTests
+{
+    public static TheoryData<string> TutorialLevels
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            foreach (string name in ShippedLevels.Manifest.Tutorial)
+            {
+                data.Add(name);
+            }
+
+            return data;
+        }
+    }
+
+    [Fact]
+    public void The_tutorial_teaches_truck_hitching_loader_tractor_and_crane_in_that_order()
+    {
+        var firstVehicle = ShippedLevels.Manifest.Tutorial.Select(ShippedLevels.Read).Select(l =>
+            l.Objects.Where(o => o.Kind.IsVehicle() && o.Kind != LevelObjectKind.Truck).Select(o => o.Kind).FirstOrDefault(LevelObjectKind.Truck)).ToList();
+        Assert.Equal([LevelObjectKind.Truck, LevelObjectKind.Truck, LevelObjectKind.Loader, LevelObjectKind.Tractor, LevelObjectKind.Crane], firstVehicle);
+        Assert.All(ShippedLevels.Manifest.Tutorial.Select(ShippedLevels.Read), l => Assert.NotEmpty(l.Tutorial!.Steps));
+    }
+
+    [Theory]
+    [MemberData(nameof(TutorialLevels))]
+    public void Following_the_hints_wins_the_level_with_every_step_started_and_ended_in_order(string name)
+    {
+        var level = ShippedLevels.Read(name);
+        using var rig = Boot(level);
+        var host = rig.Host;
+        var actions = rig.Actions;
+        var player = new LevelPlayer(host);
+        var controller = TutorialController.Instance!;
+        var panel = EngineObject.FindObjectOfType<TutorialPanel>()!;
+        int count = level.Tutorial!.Steps.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var step = level.Tutorial.Steps[i];
+            host.WaitFor(() => controller.GetCurrentStep() == i + 1, $"step {i + 1} to show its hints");
+            Assert.Equal(step.Text, panel.ShownText);
+            Assert.Equal(step.Hint is not null, panel.IsHandShown);
+            Assert.All(CarsController.Instance!.Cars.Where(EngineObject.Exists), c => Assert.Equal(step.Action, c.ForceType));
+
+            // The player does what the hint shows; a touch hint on a tile lit only for a selected vehicle needs that vehicle touched first.
+            var hint = step.Hint!;
+            if (hint.Kind == LevelMoveKind.Touch && !LocationController.Instance!.FindTileByPosition(hint.From.WorldPosition)!.IsActionAvailable
+                && level.Solution.Zip(level.Solution.Skip(1)).LastOrDefault(p => p.Second.Kind == hint.Kind && p.Second.From == hint.From).First is { Kind: LevelMoveKind.Touch } select)
+            {
+                player.Play(select);
+            }
+
+            player.Play(hint);
+        }
+
+        host.WaitFor(() => Velkor.UI.GUIManager.Instance!.ActiveScreen is ResultScreen, "the result screen");
+        Assert.True(controller.IsOver);
+        Assert.Equal(string.Empty, panel.ShownText);
+        Assert.All(CarsController.Instance!.Cars.Where(EngineObject.Exists), c => Assert.Equal(ActionType.None, c.ForceType));
+
+        var expected = new List<string>();
+        for (int i = 0; i < count; i++)
+        {
+            expected.Add($"Tutorial step {i + 1} of {count} started: {level.Tutorial.Steps[i].Name}");
+            expected.Add($"Tutorial step {i + 1} of {count} ended: {level.Tutorial.Steps[i].Name}");
+        }
+
+        Assert.Equal(expected, host.Log.Where(l => l.StartsWith("Tutorial step", StringComparison.Ordinal)));
+
+        // Each step's start and end actions arrive in the order of the steps.
+        int at = 0;
+        foreach (var step in level.Tutorial.Steps)
+        {
+            foreach (string action in new[] { step.Start, step.End })
+            {
+                int found = actions.IndexOf(action, at);
+                Assert.True(found >= 0, $"{name}: \"{action}\" of step \"{step.Name}\" after position {at} in {string.Join(", ", actions)}");
+                at = found;
+            }
+        }
+    }
+
+    [Fact]
+    public void An_action_outside_the_steps_kind_is_refused()
+    {
+        // Make way: the first step is driving only; the top truck could hitch at once, but may not.
+        using var rig = Boot(ShippedLevels.Read("tutorial-2.json"));
+        var host = rig.Host;
+        var actions = rig.Actions;
+        var player = new LevelPlayer(host);
+        var top = (CarTruck)CarsController.Instance!.Cars.First(c => c.transform.Position.Z > 3.5f);
+        player.Play(new LevelMove(LevelMoveKind.Touch, new(1, 4), new(1, 4)));
+        Assert.True(top.IsSelected);
+        Assert.False(LocationController.Instance!.FindTileByPosition(new(1f, 0f, 3f))!.IsActionAvailable);
+        player.Play(new LevelMove(LevelMoveKind.Touch, new(1, 3), new(1, 3)));
+        Assert.False(top.HasAttaching);
+        Assert.DoesNotContain("trailer_attached", actions);
+
+        // The second step is hitching only: a drag of the truck out of the way leaves it where it was.
+        player.Play(new LevelMove(LevelMoveKind.Drag, new(1, 1), new(3, 1)));
+        host.WaitFor(() => TutorialController.Instance!.GetCurrentStep() == 2, "the hitching step");
+        var aside = CarsController.Instance.Cars.First(c => c is CarTruck && c != top);
+        player.Play(new LevelMove(LevelMoveKind.Drag, new(3, 1), new(1, 1)));
+        Assert.True(System.Numerics.Vector3.Distance(new(3f, 0f, 1f), aside.transform.Position) < 0.05f, $"the truck moved to {aside.transform.Position}");
+        Assert.Equal(2, TutorialController.Instance!.GetCurrentStep());
+    }
+
+    [Fact]
+    public void While_the_tutorial_leads_undo_restart_and_hint_wait_and_come_back_when_it_is_over()
+    {
+        using var rig = Boot(ShippedLevels.Read("tutorial-1.json"));
+        var host = rig.Host;
+        var player = new LevelPlayer(host);
+        player.Play(new LevelMove(LevelMoveKind.Drag, new(1, 2), new(1, 3)));
+        var aids = EngineObject.FindObjectOfType<PlayerAidsPanel>()!;
+        var undo = aids.gameObject.GetComponentsInChildren<Button>(true).First(b => b.Name == "UndoButton");
+        host.RunFrames(2);
+        Assert.False(undo.Interactable);
+        aids.UndoButtonHandler();
+        aids.HintButtonHandler();
+        host.RunFrames(2);
+        Assert.Equal(1, BoardHistory.Current!.MoveCount);
+        Assert.Null(aids.ShownMove);
+        Assert.Equal(0, aids.HintStep);
+
+        // A level of one step ends its tutorial with the drag; undo is back.
+        var free = LevelFileReader.Read("free.json", """
+            { "tiles": [".", ".", ".", "F"],
+              "objects": [ { "kind": "truck", "at": [0, 3], "facing": "up" }, { "kind": "trailer", "at": [0, 2], "facing": "up", "cargo": "container" }, { "kind": "wall", "at": [0, 0] } ],
+              "tutorial": { "steps": [ { "start": "level_start", "end": "trailer_attached", "action": "attach", "hint": { "touch": [0, 2] } } ] } }
+            """).Level!;
+        using var secondRig = Boot(free);
+        var second = secondRig.Host;
+        var p2 = new LevelPlayer(second);
+        p2.Play(new LevelMove(LevelMoveKind.Touch, new(0, 3), new(0, 3)));
+        p2.Play(new LevelMove(LevelMoveKind.Touch, new(0, 2), new(0, 2)));
+        Assert.True(TutorialController.Instance!.IsOver);
+        second.RunFrames(2);
+        Assert.True(EngineObject.FindObjectOfType<PlayerAidsPanel>()!.gameObject.GetComponentsInChildren<Button>(true).First(b => b.Name == "UndoButton").Interactable);
+    }
+
+    public static TheoryData<string, string> BadTutorials => new()
+    {
+        { """{ "steps": [ { "start": "level_start", "end": "end_mvoe", "action": "move" } ] }""", "unknown game action \"end_mvoe\" in \"end\"" },
+        { """{ "steps": [ { "start": "level_start, end_move", "end": "end_move", "action": "move" } ] }""", "unknown game action \" end_move\" in \"start\"" },
+        { """{ "steps": [ { "start": "level_start", "end": "end_move", "action": "fly" } ] }""", "\"action\" must be one of none, move, take, put, attach, detach" },
+        { """{ "steps": [] }""", "a tutorial needs \"steps\": a list of at least one step" },
+        { """{ "steps": [ { "start": "level_start", "end": "end_move", "action": "move", "hint": { "drag": [0, 1], "to": [0, 9] } } ] }""", "tile (0, 9) is outside the board" },
+        { """{ "steps": [ { "start": "level_start", "end": "target_reached", "action": "move" } ], "tiles": [ { "at": [0, 1], "target": [5, 1], "step": 1 } ] }""", "tile (5, 1) is outside the board" },
+        { """{ "steps": [ { "start": "level_start", "end": "target_reached", "action": "move" } ], "tiles": [ { "at": [0, 1], "target": [0, 0], "step": 1 } ] }""", "the target (0, 0) points at nothing" },
+        { """{ "steps": [ { "start": "level_start", "end": "target_reached", "action": "move" } ], "tiles": [ { "at": [0, 1], "target": [0, 2], "step": 2 } ] }""", "\"step\" must be the number of one of the tutorial's steps, from 1 to 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTutorials))]
+    public void A_level_with_bad_tutorial_data_is_refused_with_its_line_and_reason(string tutorial, string reason)
+    {
+        string text = """
+            {
+              "tiles": [".", ".", ".", "F"],
+              "objects": [ { "kind": "truck", "at": [0, 3], "facing": "up" }, { "kind": "trailer", "at": [0, 2], "facing": "up", "cargo": "container" } ],
+              "tutorial": TUTORIAL
+            }
+            """.Replace("TUTORIAL", tutorial, StringComparison.Ordinal);
+        var read = LevelFileReader.Read("bad.json", text);
+        Assert.Null(read.Level);
+        var problem = Assert.Single(read.Problems);
+        Assert.Contains(reason, problem.Message, StringComparison.Ordinal);
+        Assert.Equal(4, problem.Line);
+    }
+
+    [Fact]
+    public void Steps_follow_the_reported_actions_and_the_end_of_the_tutorial_clears_its_obstacles()
+    {
+        // Step 1 starts and ends on "end_move"; step 2 ends before it starts; step 3 starts on the action that unlocks it.
+        var level = LevelFileReader.Read("steps.json", """
+            { "tiles": [".", ".", ".", ".", "F"],
+              "objects": [ { "kind": "truck", "at": [0, 4], "facing": "up" }, { "kind": "trailer", "at": [0, 3], "facing": "up", "cargo": "container" } ],
+              "tutorial": { "steps": [
+                { "name": "a", "start": "end_move", "end": "end_move", "action": "move" },
+                { "name": "b", "start": "sand_put", "end": "cargo_put", "action": "take" },
+                { "name": "c", "start": "cargo_put", "end": "trailer_attached", "action": "attach" } ],
+                "tiles": [ { "at": [0, 2], "target": [0, 4], "step": 0 } ] } }
+            """);
+        Assert.Null(level.Level);
+        Assert.Contains("from 1 to 3", Assert.Single(level.Problems).Message, StringComparison.Ordinal);
+
+        using var rig = Boot(LevelFileReader.Read("steps.json", """
+            { "tiles": [".", ".", ".", ".", "F"],
+              "objects": [ { "kind": "truck", "at": [0, 4], "facing": "up" }, { "kind": "trailer", "at": [0, 3], "facing": "up", "cargo": "container" }, { "kind": "wall", "at": [0, 1] } ],
+              "tutorial": { "steps": [
+                { "name": "a", "start": "end_move", "end": "end_move", "action": "move" },
+                { "name": "b", "start": "sand_put", "end": "cargo_put", "action": "take" },
+                { "name": "c", "start": "cargo_put", "end": "trailer_attached", "action": "attach" } ] } }
+            """).Level!);
+        var host = rig.Host;
+        var controller = TutorialController.Instance!;
+        var cars = CarsController.Instance!.Cars;
+        var wall = EngineObject.FindObjectsOfType<ObstacleBase>().First(o => o.transform.Position.Z is > 0.5f and < 1.5f);
+        wall._obstacleType = ObstacleType.Tutorial;
+
+        TutorialEvents.Raise("end_move");
+        Assert.Equal(1, controller.GetCurrentStep());
+        Assert.All(cars, c => Assert.Equal(ActionType.Move, c.ForceType));
+        TutorialEvents.Raise("end_move");
+        Assert.Equal(0, controller.GetCurrentStep());
+
+        TutorialEvents.Raise("cargo_put");
+        Assert.True(controller.Steps[1].IsEnded && !controller.Steps[1].IsStarted);
+        Assert.Equal(3, controller.GetCurrentStep());
+        Assert.All(cars, c => Assert.Equal(ActionType.Attach, c.ForceType));
+
+        TutorialEvents.Raise("trailer_attached");
+        host.RunFrames(2);
+        Assert.True(controller.IsOver);
+        Assert.All(cars, c => Assert.Equal(ActionType.None, c.ForceType));
+        Assert.False(EngineObject.Exists(wall));
+        Assert.True(LocationController.Instance!.FindTileByPosition(new(0f, 0f, 1f))!.IsEmpty);
+    }
+
+    [Fact]
+    public void A_tutorial_tile_reports_each_arrival_of_its_target_during_its_step_only()
+    {
+        var level = LevelFileReader.Read("tile.json", """
+            { "tiles": [".", ".", ".", ".", "F"],
+              "objects": [ { "kind": "truck", "at": [0, 2], "facing": "up" }, { "kind": "trailer", "at": [0, 4], "facing": "up", "cargo": "container" } ],
+              "tutorial": { "steps": [
+                { "start": "level_start", "end": "trailer_attached", "action": "move" },
+                { "start": "trailer_attached", "end": "trailer_detached", "action": "none" } ],
+                "tiles": [ { "at": [0, 1], "target": [0, 2], "step": 2 }, { "at": [0, 3], "target": [0, 2], "step": 1 } ] } }
+            """).Level!;
+        using var rig = Boot(level);
+        var host = rig.Host;
+        var actions = rig.Actions;
+        var player = new LevelPlayer(host);
+        player.Play(new LevelMove(LevelMoveKind.Drag, new(0, 2), new(0, 1)));
+        player.Play(new LevelMove(LevelMoveKind.Drag, new(0, 1), new(0, 3)));
+        player.Play(new LevelMove(LevelMoveKind.Drag, new(0, 3), new(0, 2)));
+        player.Play(new LevelMove(LevelMoveKind.Drag, new(0, 2), new(0, 3)));
+        Assert.Equal(2, actions.Count(a => a == "target_reached"));
+    }
+
+    private static Rig Boot(LevelFile level)
+    {
+        var rig = new Rig(new HeadlessHost());
+        GameStartup.BootLevel(level);
+        rig.Host.WaitFor(() => TutorialController.Instance is { IsActiveAndEnabled: true } && CarsController.Instance is { Cars.Count: > 0 } && Velkor.UI.GUIManager.Instance?.ActiveScreen is GameScreen, "the level to start");
+        rig.Host.RunFrames(10);
+        return rig;
+    }
+
+    /// <summary>A headless game and the game actions reported in it.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public Rig(HeadlessHost host)
+        {
+            Host = host;
+            TutorialEvents.OnGameActionComplete += Actions.Add;
+        }
+
+        public HeadlessHost Host { get; }
+
+        public List<string> Actions { get; } = [];
+
+        public void Dispose()
+        {
+            TutorialEvents.OnGameActionComplete -= Actions.Add;
+            Host.Dispose();
+        }
+    }
+}

@@ -134,7 +134,17 @@ public sealed class YardModelTests
         var rest = YardSolver.Solve(model, midway);
         Assert.Equal(full.Moves!.Count - 3, rest.Distance);
         Assert.Equal(full.Moves[3], rest.Hint);
+        Assert.Equal(0, rest.Expanded);
         Assert.Equal(YardOutcome.Solved, YardSolver.CanStillWin(model, midway));
+
+        // Off the line found, the answer comes from a search of its own, and is as short.
+        var fresh = new YardModel(level);
+        var searched = YardSolver.Solve(fresh, midway);
+        Assert.True(searched.Expanded > 0);
+        Assert.Equal(rest.Distance, searched.Distance);
+        var (won, replayProblem) = YardSolver.Replay(fresh, midway, searched.Moves!);
+        Assert.Null(replayProblem);
+        Assert.True(fresh.IsWon(won));
     }
 
     [Fact]

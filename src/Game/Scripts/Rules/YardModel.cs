@@ -22,7 +22,8 @@ using System.Text;
 /// crane's active object is the last of its list: objects join the end of the list when they appear on
 /// its tiles, leave it when they go, and a selected vehicle on its tiles swaps places with the last.
 /// </para>
-/// The model is immutable and may be used from several threads; searches bring their own scratch boards.
+/// The rules are fixed once built and the model may be used from several threads: searches bring their own
+/// scratch boards, and the model only remembers the last winning line found (<see cref="LastSolution"/>).
 /// </summary>
 public sealed partial class YardModel
 {
@@ -54,6 +55,7 @@ public sealed partial class YardModel
     private readonly int _selectedOffset;
     private readonly int _selectedBits;
     private readonly int[] _craneOffset;
+    private YardLine? _lastSolution;
 
     public YardModel(LevelFile level)
     {
@@ -250,6 +252,16 @@ public sealed partial class YardModel
     }
 
     public LevelFile Level { get; }
+
+    /// <summary>
+    /// The last shortest winning line a search found on this model, kept so that a later question from a
+    /// position on it is answered at once. Replaced whole, so readers on other threads see one line or the other.
+    /// </summary>
+    internal YardLine? LastSolution
+    {
+        get => Volatile.Read(ref _lastSolution);
+        set => Volatile.Write(ref _lastSolution, value);
+    }
 
     /// <summary>The position at the start of the level.</summary>
     public YardState Start { get; }

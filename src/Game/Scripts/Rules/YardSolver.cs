@@ -26,6 +26,18 @@ public static class YardSolver
             return new YardSolveResult(YardOutcome.Solved, [], 1, 0);
         }
 
+        // A position on the last shortest line found needs no search: the rest of that line is a
+        // shortest win from it (a shorter one would have made the whole line shorter). Following the
+        // hints, or asking for one at the start after par was found, costs nothing.
+        if (model.LastSolution is { } last)
+        {
+            int at = Array.IndexOf(last.States, from);
+            if (at >= 0)
+            {
+                return new YardSolveResult(YardOutcome.Solved, last.Moves[at..], 0, 0);
+            }
+        }
+
         var table = new YardStateTable(model.Words);
         var scratch = new YardScratch(model);
         table.Add(from, -1, -1);
@@ -51,7 +63,9 @@ public static class YardSolver
                 int index = table.Add(scratch.States[k], hashes[k], i, scratch.Codes[k]);
                 if (index >= 0 && scratch.Wins[k])
                 {
-                    return new YardSolveResult(YardOutcome.Solved, Path(model, table, index), table.Count, expanded);
+                    var (states, moves) = Path(model, table, index);
+                    model.LastSolution = new YardLine(states, moves);
+                    return new YardSolveResult(YardOutcome.Solved, moves, table.Count, expanded);
                 }
             }
         }
@@ -89,15 +103,19 @@ public static class YardSolver
         return (state, null);
     }
 
-    private static List<LevelMove> Path(YardModel model, YardStateTable table, int index)
+    /// <summary>The positions (from the search's start, the win left out) and the moves of the line that reached a position.</summary>
+    private static (YardState[] States, LevelMove[] Moves) Path(YardModel model, YardStateTable table, int index)
     {
+        var states = new List<YardState>();
         var moves = new List<LevelMove>();
         for (int i = index; table.Parent(i) >= 0; i = table.Parent(i))
         {
             moves.Add(model.MoveOf(table.Move(i)));
+            states.Add(table[table.Parent(i)]);
         }
 
         moves.Reverse();
-        return moves;
+        states.Reverse();
+        return ([.. states], [.. moves]);
     }
 }

@@ -119,7 +119,7 @@ public sealed partial class TutorialTests
     }
 
     [Fact]
-    public void While_the_tutorial_leads_undo_restart_and_hint_wait_and_come_back_when_it_is_over()
+    public void While_the_tutorial_leads_undo_and_restart_wait_and_the_hint_follows_the_tutorial()
     {
         using var rig = Boot(ShippedLevels.Read("tutorial-1.json"));
         var host = rig.Host;
@@ -133,8 +133,9 @@ public sealed partial class TutorialTests
         aids.HintButtonHandler();
         host.RunFrames(2);
         Assert.Equal(1, BoardHistory.Current!.MoveCount);
-        Assert.Null(aids.ShownMove);
-        Assert.Equal(0, aids.HintStep);
+
+        // The hint shows the tutorial's own next move, which keeps to the step: the hitch.
+        Assert.Equal((LevelMoveKind.Touch, new TileCoord(1, 4)), (aids.ShownMove!.Kind, aids.ShownMove.From));
 
         // A level of one step ends its tutorial with the drag; undo is back.
         var free = LevelFileReader.Read("free.json", """

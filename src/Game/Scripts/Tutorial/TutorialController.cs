@@ -24,6 +24,37 @@ public class TutorialController : SingletonComponent<TutorialController>
     /// <summary>The step whose hints are showing, or null.</summary>
     public TutorialStep? ShownStep => _steps.FirstOrDefault(s => EngineObject.Exists(s) && s.gameObject.ActiveSelf);
 
+    /// <summary>
+    /// The move that follows the running step's hint from the board as it stands: the hint itself, or,
+    /// when its tile lights only for a selected vehicle, the touch that selects that vehicle first.
+    /// Null when no step with a hint is showing.
+    /// </summary>
+    public LevelMove? AdvisedMove()
+    {
+        if (!IsGuiding || ShownStep is not { Hint: { } hint } step)
+        {
+            return null;
+        }
+
+        if (hint.Kind != LevelMoveKind.Touch || LocationController.Instance?.FindTileByPosition(hint.From.WorldPosition) is not { IsActionAvailable: false } tile)
+        {
+            return hint;
+        }
+
+        bool TruckAction(CarBase c) => c is CarTruck == (step.AvailableAction is ActionType.Attach or ActionType.Detach);
+        var actor = CarsController.Instance?.Cars
+            .Where(c => EngineObject.Exists(c) && c is CarMoveable { IsSelected: false, IsTaken: false } && c.GetActionTiles().Contains(tile))
+            .OrderByDescending(TruckAction)
+            .FirstOrDefault();
+        if (actor is null)
+        {
+            return hint;
+        }
+
+        var at = new TileCoord((int)MathF.Round(actor.transform.Position.X), (int)MathF.Round(actor.transform.Position.Z));
+        return new LevelMove(LevelMoveKind.Touch, at, at);
+    }
+
     /// <summary>The position (from 1) of the first step whose hints are showing; 0 when none is.</summary>
     public int GetCurrentStep()
     {

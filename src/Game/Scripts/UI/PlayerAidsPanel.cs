@@ -78,7 +78,25 @@ public class PlayerAidsPanel : Component
     /// <summary>The next step of the hint for the position on the board.</summary>
     public void HintButtonHandler()
     {
-        if (TutorialController.IsGuiding || LevelAdvice.Current is not { HasRules: true } advice || BoardHistory.Current is not { IsAtRest: true })
+        if (TutorialController.IsGuiding)
+        {
+            // In a tutorial the hint is the tutorial's own next move, which keeps to the step's kind of action.
+            if (BoardHistory.Current is { IsAtRest: true } && TutorialController.Instance!.AdvisedMove() is not null)
+            {
+                _hintStep = 2;
+                if (LevelAdvice.Current is { } guided)
+                {
+                    guided.HintShowedMove = true;
+                    _hintVersion = guided.Version;
+                }
+
+                ShowHint();
+            }
+
+            return;
+        }
+
+        if (LevelAdvice.Current is not { HasRules: true } advice || BoardHistory.Current is not { IsAtRest: true })
         {
             return;
         }
@@ -201,11 +219,7 @@ public class PlayerAidsPanel : Component
         bool atRest = history?.IsAtRest == true;
         p.Undo.Interactable = !guided && history?.CanUndo == true;
         p.Restart.Interactable = !guided && history?.CanRestart == true;
-        p.Hint.Interactable = !guided && advice?.HasRules == true && atRest;
-        if (guided && _hintStep > 0)
-        {
-            ClearHint();
-        }
+        p.Hint.Interactable = (guided ? TutorialController.Instance!.AdvisedMove() is not null : advice?.HasRules == true) && atRest;
 
         // The hint belongs to the position it was asked for; a move or an undo takes it away.
         if (_hintStep > 0 && advice is not null && _hintVersion != advice.Version)
@@ -243,6 +257,16 @@ public class PlayerAidsPanel : Component
         var position = LevelAdvice.Current?.Position;
         string text;
         _shownMove = null;
+        if (TutorialController.IsGuiding)
+        {
+            // The tutorial's own hand shows the move; the aids only say so.
+            _shownMove = TutorialController.Instance!.AdvisedMove();
+            p.HintLabel.Text = _shownMove is null ? string.Empty : "Follow the hand";
+            p.HintLabel.gameObject.SetActive(_shownMove is not null);
+            p.Hand.gameObject.SetActive(false);
+            return;
+        }
+
         if (position is null)
         {
             text = "Thinking…";

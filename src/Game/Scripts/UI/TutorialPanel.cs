@@ -68,7 +68,7 @@ public class TutorialPanel : Component
             _label.Text = step.Text;
         }
 
-        if (step?.Hint is { } hint && Camera.Main is { } camera)
+        if (TutorialController.Instance?.AdvisedMove() is { } hint && Camera.Main is { } camera)
         {
             PlaceHand(camera, hint);
         }

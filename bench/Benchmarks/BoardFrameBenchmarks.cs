@@ -6,13 +6,26 @@ using Engine.Hosting;
 namespace Benchmarks;
 
 /// <summary>
-/// One frame of the game on a 10 by 20 board with 12 trucks, each towing a trailer, and 20 obstacles:
-/// idle with a truck selected, and while one towing truck is dragged up and down its column (through
-/// vehicle calls, and through pointer events via the canvas and the camera, as a player drags).
+/// One frame of the game on a board of <see cref="Width"/> by twice as many tiles with
+/// <see cref="Vehicles"/> trucks, each towing a trailer, and 20 obstacles: idle with a truck selected,
+/// and while one towing truck is dragged up and down its column (through vehicle calls, and through
+/// pointer events via the canvas and the camera, as a player drags). Comparing sizes shows how a frame
+/// grows with the board.
 /// </summary>
 [MemoryDiagnoser]
 public class BoardFrameBenchmarks
 {
+    /// <summary>Tiles across; the board is twice as deep.</summary>
+    [Params(10, 20, 40)]
+    public int Width { get; set; }
+
+    [Params(6, 48)]
+    public int Vehicles { get; set; }
+
+    private int Depth => Width * 2;
+
+    private int Column => Width / 2;
+
     private HeadlessHost _host = null!;
     private CarTruck _dragged = null!;
     private Camera _camera = null!;
@@ -27,9 +40,9 @@ public class BoardFrameBenchmarks
         var board = new GameObject("Location");
         board.Transform.SetParent(root.Transform, false);
         board.AddComponent<Location>();
-        for (int z = 0; z < 20; z++)
+        for (int z = 0; z < Depth; z++)
         {
-            for (int x = 0; x < 10; x++)
+            for (int x = 0; x < Width; x++)
             {
                 var tile = new GameObject($"Tile {x},{z}");
                 tile.Transform.SetParent(board.Transform, false);
@@ -44,17 +57,19 @@ public class BoardFrameBenchmarks
             }
         }
 
-        var trucks = new List<(CarTruck Truck, ObsctacleTrailer Trailer)>();
-        for (int i = 0; i < 12; i++)
+        // The dragged truck has its column to itself; the others fill the other columns row by row.
+        var trucks = new List<(CarTruck Truck, ObsctacleTrailer Trailer)> { (Truck(root, Column, 2), Trailer(root, Column, 1)) };
+        var columns = Enumerable.Range(0, Width).Where(x => x != Column).ToArray();
+        for (int i = 0; i < Vehicles - 1; i++)
         {
-            int x = i % 10;
-            int z = i < 10 ? 2 : 12;
+            int x = columns[i % columns.Length];
+            int z = 2 + (3 * (i / columns.Length));
             trucks.Add((Truck(root, x, z), Trailer(root, x, z - 1)));
         }
 
         for (int i = 0; i < 20; i++)
         {
-            var go = Placeable(root, $"Obstacle {i}", i % 10, 18 + (i / 10));
+            var go = Placeable(root, $"Obstacle {i}", i % Width, Depth - 2 + (i / Width));
             if (i % 4 == 0)
             {
                 go.AddComponent<ObstacleContainer>();
@@ -79,7 +94,7 @@ public class BoardFrameBenchmarks
         var cameraObject = new GameObject("Main Camera");
         _camera = cameraObject.AddComponent<Camera>();
         cameraObject.Transform.Rotation = Mathf.Euler(90f, 0f, 0f);
-        cameraObject.Transform.Position = new Vector3(4.5f, 40f, 9.5f);
+        cameraObject.Transform.Position = new Vector3((Width - 1) / 2f, 2f * Depth, (Depth - 1) / 2f);
         var canvasObject = new GameObject("Canvas", withRectTransform: true);
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();
@@ -96,7 +111,7 @@ public class BoardFrameBenchmarks
         }
 
         _host.RunSeconds(0.6);
-        _dragged = trucks[5].Truck;
+        _dragged = trucks[0].Truck;
         _dragged.Select();
         _host.RunFrame();
     }
@@ -117,7 +132,7 @@ public class BoardFrameBenchmarks
             _dragged.MoveStarted();
         }
 
-        _dragged.Move(new Vector3(5f, 0f, (_frame / 60) % 2 == 0 ? 15f : 3f));
+        _dragged.Move(DragTarget());
         _host.RunFrame();
     }
 
@@ -125,7 +140,7 @@ public class BoardFrameBenchmarks
     [Benchmark]
     public void DraggedByPointerFrame()
     {
-        var ground = new Vector3(5f, 0f, (_frame / 60) % 2 == 0 ? 15f : 3f);
+        var ground = DragTarget();
         var screen = _camera.WorldToScreenPoint(ground + new Vector3(0f, 0f, (_frame % 2) * 0.01f));
         if (_frame++ % 60 == 0)
         {
@@ -136,6 +151,8 @@ public class BoardFrameBenchmarks
 
         _host.PointerMove(screen.X, screen.Y);
     }
+
+    private Vector3 DragTarget() => new(Column, 0f, (_frame / 60) % 2 == 0 ? Depth - 5 : 3f);
 
     private static CarTruck Truck(GameObject root, int x, int z)
     {

@@ -13,7 +13,9 @@ namespace Desktop;
 /// drawing and the swap. <c>--bench-baseline</c> takes the same level's shapes and interface as they
 /// stand after the warm-up, stops the game, and times drawing exactly as many shapes (with raylib's
 /// ready-made cube, cylinder, sphere and plane calls, and cube wires for outlined boxes) and the same
-/// interface items.
+/// interface items. <c>--bench-tight</c> takes them the same way and draws each shape from a mesh of its
+/// kind kept on the graphics card (one draw call per shape, its colour in the material), so that the
+/// game's figure over it is the cost of the game's own work.
 /// </summary>
 public static class Bench
 {
@@ -79,23 +81,8 @@ public static class Bench
     /// <summary>Takes the game's shapes and interface after the warm-up, stops the game, and times drawing them with the window library alone.</summary>
     public static void RunBaseline(GameWindow window, DesktopHost host, FontSet fonts)
     {
-        var (warmUp, measured) = (WarmUpFrames, MeasuredFrames);
-        for (int frame = 0; frame < warmUp && !window.Closing(host); frame++)
-        {
-            Raylib.BeginDrawing();
-            host.RunFrame(Step, () =>
-            {
-                window.Scene.Draw();
-                window.Canvas.Draw(fonts);
-            });
-            window.EndDrawing();
-        }
-
-        List<ShapeDraw> shapes = [.. window.Scene.LastDraws];
-        List<CanvasItem> items = [.. window.Canvas.LastItems];
-        var view = window.Scene.LastView;
-        host.Shutdown();
-
+        var (shapes, items, view) = WarmUpAndStop(window, host, fonts);
+        int measured = MeasuredFrames;
         var stats = new FrameStats();
         var clock = new Stopwatch();
         for (int frame = 0; frame < measured && !window.Closing(host); frame++)
@@ -114,6 +101,133 @@ public static class Bench
         }
 
         Console.WriteLine(stats.Report("bench-baseline", shapes.Count, items.Count));
+    }
+
+    /// <summary>Takes the game's shapes and interface after the warm-up, stops the game, and times drawing them from meshes kept on the graphics card.</summary>
+    public static unsafe void RunTight(GameWindow window, DesktopHost host, FontSet fonts)
+    {
+        var (shapes, items, view) = WarmUpAndStop(window, host, fonts);
+        int measured = MeasuredFrames;
+        var kinds = Enum.GetValues<ShapeKind>();
+        var meshes = new Mesh[kinds.Max(k => (int)k) + 1];
+        foreach (var kind in kinds)
+        {
+            meshes[(int)kind] = UploadUnitMesh(ShapeMesh.Triangles(kind));
+        }
+
+        var material = Raylib.LoadMaterialDefault();
+        var mirror = Matrix4x4.CreateScale(1, 1, -1);
+        var models = shapes.Select(s => Matrix4x4.Transpose(s.Model * mirror)).ToArray();
+        var colors = shapes.Select(s => SceneRenderer.ToWindow(s.Color)).ToArray();
+        var stats = new FrameStats();
+        var clock = new Stopwatch();
+        try
+        {
+            for (int frame = 0; frame < measured && !window.Closing(host); frame++)
+            {
+                clock.Restart();
+                GameWindow.SampleMouse();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(SceneRenderer.ToWindow(view?.Background ?? Engine.Color.Black));
+                if (view is { } v)
+                {
+                    Rlgl.SetClipPlanes(v.NearClip, v.FarClip);
+                    Raylib.BeginMode3D(SceneRenderer.ToCamera3D(v));
+                    for (int i = 0; i < shapes.Count; i++)
+                    {
+                        material.Maps[(int)MaterialMapIndex.Albedo].Color = colors[i];
+                        Raylib.DrawMesh(meshes[(int)shapes[i].Shape], material, models[i]);
+                    }
+
+                    foreach (var shape in shapes)
+                    {
+                        if (shape.Outline && shape.Shape == ShapeKind.Box)
+                        {
+                            Rlgl.PushMatrix();
+                            Rlgl.MultMatrixf(Matrix4x4.Transpose(mirror * shape.Model * mirror));
+                            Raylib.DrawCubeWires(Vector3.Zero, 1.01f, 1.01f, 1.01f, SceneRenderer.ToWindow(Sprites.Darker(shape.Color, 0.45f)));
+                            Rlgl.PopMatrix();
+                        }
+                    }
+
+                    Raylib.EndMode3D();
+                }
+
+                DrawItems(items, fonts);
+                if (frame == measured - 1 && host.Options.Screenshot is { } shot)
+                {
+                    GameWindow.SaveScreenshot(shot);
+                }
+
+                window.EndDrawing();
+                stats.Add(clock.Elapsed.TotalMilliseconds);
+            }
+        }
+        finally
+        {
+            foreach (var mesh in meshes)
+            {
+                if (mesh.VertexCount > 0)
+                {
+                    Raylib.UnloadMesh(mesh);
+                }
+            }
+
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            Raylib.UnloadMaterial(material);
+        }
+
+        Console.WriteLine(stats.Report("bench-tight", shapes.Count, items.Count));
+    }
+
+    private static (List<ShapeDraw> Shapes, List<CanvasItem> Items, CameraView? View) WarmUpAndStop(GameWindow window, DesktopHost host, FontSet fonts)
+    {
+        int warmUp = WarmUpFrames;
+        for (int frame = 0; frame < warmUp && !window.Closing(host); frame++)
+        {
+            Raylib.BeginDrawing();
+            host.RunFrame(Step, () =>
+            {
+                window.Scene.Draw();
+                window.Canvas.Draw(fonts);
+            });
+            window.EndDrawing();
+        }
+
+        List<ShapeDraw> shapes = [.. window.Scene.LastDraws];
+        List<CanvasItem> items = [.. window.Canvas.LastItems];
+        var view = window.Scene.LastView;
+        host.Shutdown();
+        return (shapes, items, view);
+    }
+
+    /// <summary>A unit shape's triangles as a mesh on the graphics card, shaded by their unit-space normals in the vertex colours.</summary>
+    private static unsafe Mesh UploadUnitMesh(MeshVertex[] triangles)
+    {
+        int n = triangles.Length;
+        var mesh = new Mesh
+        {
+            VertexCount = n,
+            TriangleCount = n / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
+        };
+        for (int i = 0; i < n; i++)
+        {
+            // Models that do not mirror (all but a few) need the winding turned for the window's z mirror.
+            var v = triangles[i - (i % 3) + (i % 3 == 0 ? 0 : 3 - (i % 3))];
+            mesh.Vertices[(i * 3) + 0] = v.Position.X;
+            mesh.Vertices[(i * 3) + 1] = v.Position.Y;
+            mesh.Vertices[(i * 3) + 2] = v.Position.Z;
+            byte shade = (byte)(255f * SceneDrawList.Shade(v.Normal));
+            mesh.Colors[(i * 4) + 0] = shade;
+            mesh.Colors[(i * 4) + 1] = shade;
+            mesh.Colors[(i * 4) + 2] = shade;
+            mesh.Colors[(i * 4) + 3] = 255;
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>The same shapes (with the same box outlines) and interface drawn with the window library's ready-made calls, flat coloured.</summary>
@@ -161,7 +275,12 @@ public static class Bench
             Raylib.EndMode3D();
         }
 
-        // The interface is drawn with raylib's calls in both runs already; only the gathering from the game is left out.
+        DrawItems(items, fonts);
+    }
+
+    /// <summary>The interface is drawn with raylib's calls in every run already; only the gathering from the game is left out.</summary>
+    private static void DrawItems(List<CanvasItem> items, FontSet fonts)
+    {
         foreach (var item in items)
         {
             if (item.Kind == CanvasItemKind.Image)

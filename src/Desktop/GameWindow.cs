@@ -84,7 +84,7 @@ public sealed class GameWindow
             return DataFolderException.ExitCode;
         }
 
-        bool benchmark = _options.Bench || _options.BenchBaseline;
+        bool benchmark = _options.Bench || _options.BenchBaseline || _options.BenchTight;
         if (!Open(vsync: !benchmark && levelMode?.IsReplay != true))
         {
             host.Shutdown();
@@ -102,6 +102,10 @@ public sealed class GameWindow
             if (_options.BenchBaseline)
             {
                 Bench.RunBaseline(this, host, fonts);
+            }
+            else if (_options.BenchTight)
+            {
+                Bench.RunTight(this, host, fonts);
             }
             else if (_options.Bench)
             {

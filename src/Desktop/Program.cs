@@ -69,6 +69,7 @@ public static class Program
         Option<string?> screenshot = new("--screenshot") { Description = "Write a PNG picture of the last frame before quitting", HelpName = "FILE" };
         Option<bool> bench = new("--bench") { Description = $"Run the current level without vsync for {Bench.DefaultMeasuredFrames} frames (setting Bench.Frames) and print the mean and 99th-percentile frame time" };
         Option<bool> baseline = new("--bench-baseline") { Description = "Draw the same number of shapes with the window library alone, no game, and print the same figures" };
+        Option<bool> tight = new("--bench-tight") { Description = "Draw the same shapes from meshes kept on the graphics card, no game, and print the same figures" };
         Option<string?> remoteConfigUrl = new("--remote-config-url") { Description = "Address of the remote configuration document", HelpName = "URL" };
         Option<string?> level = new("--level") { Description = "Play this level file instead of the progression, without touching progress, ads or analytics (a refused file exits with 2)", HelpName = "FILE" };
         Option<bool> replay = new("--replay") { Description = "With --level: play the file's solution through the pointer and exit 0 when it wins, 1 when it fails" };
@@ -89,6 +90,7 @@ public static class Program
             screenshot,
             bench,
             baseline,
+            tight,
             remoteConfigUrl,
             level,
             replay,
@@ -119,6 +121,7 @@ public static class Program
             Screenshot = result.GetValue(screenshot),
             Bench = result.GetValue(bench),
             BenchBaseline = result.GetValue(baseline),
+            BenchTight = result.GetValue(tight),
             RemoteConfigUrl = result.GetValue(remoteConfigUrl),
             LevelFile = result.GetValue(level),
             Replay = result.GetValue(replay),

@@ -17,6 +17,7 @@ public sealed class CommandLineTests
         },
         { ["--bench"], new DesktopOptions { Bench = true } },
         { ["--bench-baseline"], new DesktopOptions { BenchBaseline = true } },
+        { ["--bench-tight"], new DesktopOptions { BenchTight = true } },
         { ["--remote-config-url", "https://example.org/config.json"], new DesktopOptions { RemoteConfigUrl = "https://example.org/config.json" } },
         { ["--level", "mine.json", "--replay"], new DesktopOptions { LevelFile = "mine.json", Replay = true } },
         { ["--level", "mine.json", "--replay-hints"], new DesktopOptions { LevelFile = "mine.json", ReplayHints = true } },
@@ -80,7 +81,7 @@ public sealed class CommandLineTests
 
         Program.BuildCommand(_ => 0).Parse(["--help"]).Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
 
-        foreach (var option in new[] { "--data-dir", "--settings", "--frames", "--screenshot", "--bench", "--bench-baseline", "--remote-config-url" })
+        foreach (var option in new[] { "--data-dir", "--settings", "--frames", "--screenshot", "--bench", "--bench-baseline", "--bench-tight", "--remote-config-url" })
         {
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
         }

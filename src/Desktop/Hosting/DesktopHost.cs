@@ -19,6 +19,8 @@ public sealed record DesktopOptions
 
     public bool BenchBaseline { get; init; }
 
+    public bool BenchTight { get; init; }
+
     public string? RemoteConfigUrl { get; init; }
 
     /// <summary>A level file to play instead of the progression; null plays the game.</summary>

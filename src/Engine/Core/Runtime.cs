@@ -29,6 +29,7 @@ public sealed class Runtime : IDisposable
     private static readonly ConcurrentDictionary<Type, ComponentHooks> HookCache = new();
 
     private readonly List<Component> _live = [];
+    private readonly List<Collider> _colliders = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _posted = new();
@@ -73,6 +74,9 @@ public sealed class Runtime : IDisposable
     public event Action? Stopped;
 
     internal IReadOnlyList<Component> LiveComponents => _live;
+
+    /// <summary>Every awoken collider not yet flushed as destroyed, in the order they woke.</summary>
+    internal IReadOnlyList<Collider> Colliders => _colliders;
 
     public static Runtime Require() =>
         Current ?? throw new InvalidOperationException("No engine is running: create a host first.");
@@ -151,6 +155,11 @@ public sealed class Runtime : IDisposable
         component.IsAwoken = true;
         component.Hooks = ResolveHooks(component.GetType());
         _live.Add(component);
+        if (component is Collider collider)
+        {
+            _colliders.Add(collider);
+        }
+
         _startQueue.Add(component);
         Guard(component.Awake);
         if (component.Enabled && !component.IsEnableHookOn && !component.IsDestroyRequested && component.gameObject.ActiveInHierarchy)
@@ -297,6 +306,7 @@ public sealed class Runtime : IDisposable
         {
             _removedSinceCompaction = false;
             _live.RemoveAll(c => c.IsDestroyRequested);
+            _colliders.RemoveAll(c => c.IsDestroyRequested);
             _startQueue.RemoveAll(c => c.IsDestroyRequested);
         }
     }

@@ -101,6 +101,10 @@ public readonly record struct RaycastHit(Collider Collider, float Distance, Vect
 }
 
 /// <summary>Raycasts against the colliders of the loaded scenes.</summary>
+/// <remarks>
+/// The rays go over the runtime's registry of awoken colliders, not a walk of the scenes; colliders at
+/// exactly the same distance are ordered as a search of the hierarchy would list them.
+/// </remarks>
 public static class Physics
 {
     /// <summary>
@@ -110,46 +114,77 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
         hit = default;
-        float best = float.PositiveInfinity;
-        bool found = false;
-        foreach (var collider in EngineObject.FindObjectsOfType<Collider>())
+        var runtime = Runtime.Current;
+        if (runtime is null)
         {
-            if (!collider.Enabled || collider.IsTrigger || (layerMask & (1 << collider.gameObject.Layer)) == 0)
+            return false;
+        }
+
+        float best = float.PositiveInfinity;
+        Collider? nearest = null;
+        var colliders = runtime.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var collider = colliders[i];
+            if (!Hittable(collider, layerMask))
             {
                 continue;
             }
 
             var distance = collider.Intersect(ray);
-            if (distance is { } d && d <= maxDistance && d < best)
+            if (distance is not { } d || d > maxDistance || d > best)
+            {
+                continue;
+            }
+
+            if (d < best || nearest is null || HierarchyOrder.Compare(collider, nearest) < 0)
             {
                 best = d;
-                hit = new RaycastHit(collider, d, ray.GetPoint(d));
-                found = true;
+                nearest = collider;
             }
         }
 
-        return found;
+        if (nearest is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(nearest, best, ray.GetPoint(best));
+        return true;
     }
 
     public static List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
         var hits = new List<RaycastHit>();
-        foreach (var collider in EngineObject.FindObjectsOfType<Collider>())
+        var runtime = Runtime.Current;
+        if (runtime is null)
         {
-            if (!collider.Enabled || collider.IsTrigger || (layerMask & (1 << collider.gameObject.Layer)) == 0)
-            {
-                continue;
-            }
+            return hits;
+        }
 
-            if (collider.Intersect(ray) is { } d && d <= maxDistance)
+        foreach (var collider in runtime.Colliders)
+        {
+            if (Hittable(collider, layerMask) && collider.Intersect(ray) is { } d && d <= maxDistance)
             {
                 hits.Add(new RaycastHit(collider, d, ray.GetPoint(d)));
             }
         }
 
-        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        hits.Sort(static (a, b) =>
+        {
+            int byDistance = a.Distance.CompareTo(b.Distance);
+            return byDistance != 0 ? byDistance : HierarchyOrder.Compare(a.Collider, b.Collider);
+        });
         return hits;
     }
+
+    private static bool Hittable(Collider collider, int layerMask) =>
+        collider.Enabled
+        && !collider.IsTrigger
+        && !collider.IsDestroyRequested
+        && (layerMask & (1 << collider.gameObject.Layer)) != 0
+        && collider.gameObject.ActiveInHierarchy
+        && collider.gameObject.Scene is { IsLoaded: true };
 }
 
 /// <summary>Tracks the overlaps of trigger volumes from frame to frame and reports changes.</summary>

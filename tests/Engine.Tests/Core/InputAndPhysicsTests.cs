@@ -96,6 +96,42 @@ public sealed class InputAndPhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Rays_hit_only_live_colliders_and_break_exact_ties_in_hierarchy_order()
+    {
+        var down = new Ray(new Vector3(0, 10, 0), -Vector3.UnitY);
+
+        // The child woke first, but its parent comes first in the hierarchy; both boxes are the same.
+        var child = new GameObject("child");
+        child.AddComponent<BoxCollider>();
+        var parent = new GameObject("parent");
+        parent.AddComponent<BoxCollider>();
+        child.Transform.SetParent(parent.Transform, false);
+        Assert.True(Physics.Raycast(down, out var hit));
+        Assert.Same(parent, hit.GameObject);
+        Assert.Equal([parent, child], Physics.RaycastAll(down).Select(h => h.GameObject));
+
+        parent.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.True(Physics.Raycast(down, out hit));
+        Assert.Same(child, hit.GameObject);
+
+        var late = new GameObject("late");
+        late.Transform.Position = new Vector3(0, -3, 0);
+        late.AddComponent<BoxCollider>();
+        child.SetActive(false);
+        Assert.True(Physics.Raycast(down, out hit));
+        Assert.Same(late, hit.GameObject);
+
+        // Destroyed objects leave the rays at once, before the end of the frame.
+        EngineObject.Destroy(late);
+        Assert.False(Physics.Raycast(down, out _));
+        Assert.Empty(Physics.RaycastAll(down));
+
+        child.SetActive(true);
+        Assert.True(Physics.Raycast(down, out hit));
+        Assert.Same(child, hit.GameObject);
+    }
+
+    [Fact]
     public void Trigger_volumes_report_entering_and_leaving_colliders()
     {
         var zone = new GameObject("zone");

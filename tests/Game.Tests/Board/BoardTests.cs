@@ -32,6 +32,56 @@ public sealed class BoardTests : IDisposable
         Assert.True(expected is null ? found is null : found == b.Location.LocationTiles[expected.Value], what);
     }
 
+    public static TheoryData<string, Action<BoardBuilder>> BoardChanges => new()
+    {
+        { "an untouched board", _ => { } },
+        { "the board moved after a lookup", b => b.Location.transform.Position += new Vector3(0.3f, 0.2f, -0.45f) },
+        { "a tile sunk as a pit", b => b.Tile(1, 1).transform.Position -= new Vector3(0, 0.7f, 0) },
+        { "a tile missing from the board", b => b.Location.LocationTiles.Remove(b.Tile(2, 1)) },
+        { "a tile off the unit grid", b => b.Tile(3, 0).transform.Position += new Vector3(0.4f, 0, 0.3f) },
+    };
+
+    /// <summary>Every point of a fine grid over and around the board finds what the rule names, before and after the change.</summary>
+    [Theory]
+    [MemberData(nameof(BoardChanges))]
+    public void The_tile_lookup_follows_the_nearest_tile_rule_as_the_board_changes(string what, Action<BoardBuilder> change)
+    {
+        var b = new BoardBuilder(4, 3).Build();
+        CheckEveryPoint(b, what + " (before)");
+        change(b);
+        CheckEveryPoint(b, what);
+    }
+
+    private static void CheckEveryPoint(BoardBuilder b, string what)
+    {
+        var tiles = b.Location.LocationTiles;
+        for (float y = -0.5f; y <= 0.5f; y += 0.5f)
+        {
+            for (float z = -1.5f; z <= 3.5f; z += 0.25f)
+            {
+                for (float x = -1.5f; x <= 4.5f; x += 0.125f)
+                {
+                    var point = new Vector3(x, y, z);
+                    LocationTile? expected = null;
+                    float nearest = float.PositiveInfinity;
+                    foreach (var tile in tiles)
+                    {
+                        float d = Vector3.Distance(point, tile.transform.Position);
+                        if (d < nearest)
+                        {
+                            nearest = d;
+                            expected = tile;
+                        }
+                    }
+
+                    expected = nearest < 1f ? expected : null;
+                    var found = b.Board.FindTileByPosition(point);
+                    Assert.True(found == expected, $"{what}: at {point} found {found?.gameObject.Name ?? "none"}, nearest is {expected?.gameObject.Name ?? "none"}");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_step_in_no_direction_or_off_the_board_finds_no_tile()
     {

@@ -10,6 +10,7 @@ public class LocationController : SingletonComponent<LocationController>
 {
     internal Location? _location;
     internal List<IPlaceable> _placeables = [];
+    private readonly TileGrid _grid = new();
 
     public List<IPlaceable> Placeables => _placeables;
 
@@ -27,7 +28,8 @@ public class LocationController : SingletonComponent<LocationController>
 
     /// <summary>
     /// The tile whose centre is nearest to <paramref name="pos"/> (3-D distance; ties go to the earlier
-    /// tile in hierarchy order), or null when that centre is 1 unit away or more.
+    /// tile in hierarchy order), or null when that centre is 1 unit away or more. Looks at the few cells
+    /// of the tile grid around the point, so the cost does not grow with the board.
     /// </summary>
     public LocationTile? FindTileByPosition(Vector3 pos)
     {
@@ -37,6 +39,57 @@ public class LocationController : SingletonComponent<LocationController>
             return null;
         }
 
+        if (!ReferenceEquals(tiles, _grid.Tiles) || tiles.Count != _grid.Count || !_grid.FrameStillHolds())
+        {
+            _grid.Build(tiles);
+        }
+
+        if (!_grid.IsLattice)
+        {
+            return ScanForTile(tiles, pos);
+        }
+
+        // Only the (up to) four cells around the point can hold a centre less than 1 unit away; the
+        // lowest list index wins a tie, as in the scan.
+        int cx = (int)MathF.Round(pos.X - _grid.OriginX);
+        int cz = (int)MathF.Round(pos.Z - _grid.OriginZ);
+        LocationTile? best = null;
+        int bestIndex = int.MaxValue;
+        float bestDistance = float.PositiveInfinity;
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int index = _grid.IndexAt(cx + dx, cz + dz);
+                if (index < 0)
+                {
+                    continue;
+                }
+
+                var tile = tiles[index];
+                var at = tile.transform.Position;
+                if (!_grid.StillAt(index, at))
+                {
+                    // A tile left its cell: drop the grid and answer by the scan this time.
+                    _grid.Invalidate();
+                    return ScanForTile(tiles, pos);
+                }
+
+                var d = Vector3.Distance(pos, at);
+                if (d < bestDistance || (d == bestDistance && index < bestIndex))
+                {
+                    bestDistance = d;
+                    best = tile;
+                    bestIndex = index;
+                }
+            }
+        }
+
+        return bestDistance < 1f ? best : null;
+    }
+
+    private static LocationTile? ScanForTile(List<LocationTile> tiles, Vector3 pos)
+    {
         // A plain scan picking the first minimum gives what a stable sort by distance would.
         LocationTile? best = null;
         float bestDistance = float.PositiveInfinity;

@@ -264,6 +264,15 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
         {
             _attachedObject.transform.SetParent(null, worldPositionStays: true);
             _attachedObject.gameObject.SetLayerRecursively(LayerMask.Default);
+
+            // What rides on the trailer stays out of reach of touches, or it would hide the truck behind it.
+            foreach (var inner in _attachedObject.gameObject.GetComponentsInChildren<ITakeable>())
+            {
+                if (!ReferenceEquals(inner, _attachedObject))
+                {
+                    inner.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
+                }
+            }
         }
 
         _attachedObject = null;

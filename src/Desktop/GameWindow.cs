@@ -85,7 +85,7 @@ public sealed class GameWindow
         }
 
         bool benchmark = _options.Bench || _options.BenchBaseline || _options.BenchTight;
-        if (!Open(vsync: !benchmark))
+        if (!Open(vsync: !benchmark && levelMode?.IsReplay != true))
         {
             host.Shutdown();
             return 1;
@@ -378,7 +378,7 @@ public sealed class GameWindow
             }
 
             double now = clock.Elapsed.TotalSeconds;
-            double step = now - last;
+            double step = _replaying ? ReplayStep : now - last;
             last = now;
             host.RunFrame(step, () =>
             {
@@ -410,8 +410,36 @@ public sealed class GameWindow
                 break;
             }
 
+            if (_replaying)
+            {
+                RunUndrawnFrames(host, clock.Elapsed.TotalSeconds - now);
+                PollInput();
+                continue;
+            }
+
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : FrameRate;
             WaitForNextFrame(host, clock, ref due, 1.0 / fps);
+        }
+    }
+
+    /// <summary>The step of a replayed frame, for the game and its real-time clock alike (that of the headless host).</summary>
+    private const double ReplayStep = 1.0 / FrameRate;
+
+    /// <summary>Longest run of undrawn frames between two pictures of a replay.</summary>
+    private const double MaxUndrawnSeconds = 0.25;
+
+    /// <summary>
+    /// A replay does not wait for its frames: after each drawn frame it runs undrawn ones on the fixed step
+    /// for as long as that frame took, so drawing (slow on a display without a graphics card) takes about
+    /// half of the time. The game then plays exactly as at 60 frames a second, only sooner.
+    /// </summary>
+    private void RunUndrawnFrames(DesktopHost host, double drawnSeconds)
+    {
+        long start = Stopwatch.GetTimestamp();
+        double budget = Math.Min(drawnSeconds, MaxUndrawnSeconds);
+        while (!Closing(host) && Stopwatch.GetElapsedTime(start).TotalSeconds < budget)
+        {
+            host.RunFrame(ReplayStep);
         }
     }
 

@@ -79,7 +79,10 @@ public sealed class LevelMode
         if (IsReplay)
         {
             ILevelMoveSource moves = ByHints ? new HintMoves(Path) : new SolutionMoves(Level.Solution);
-            Session = new ReplaySession(moves, Path, ReplaySession.TimeoutFromSettings());
+            // The window and the run without a display both replay on a fixed 1/60 s step as fast as they
+            // can, so the bound is kept on the wall clock.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            Session = new ReplaySession(moves, Path, ReplaySession.TimeoutFromSettings()) { BoundClock = () => wall.Elapsed.TotalSeconds };
             Session.Finished += _ => Application.Quit();
             StartWatchdog(Session);
         }
@@ -88,8 +91,8 @@ public sealed class LevelMode
     };
 
     /// <summary>
-    /// The replay bounds itself by the game's real-time clock, which only moves while frames run. Should a
-    /// frame never end, this watch on the wall clock still ends the program, a little after that bound.
+    /// The replay bounds itself on the wall clock, but only looks at it while frames run. Should a frame
+    /// never end, this watch on its own thread still ends the program, a little after that bound.
     /// </summary>
     private static void StartWatchdog(ReplaySession session)
     {

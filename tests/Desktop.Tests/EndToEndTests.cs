@@ -124,6 +124,32 @@ public sealed class EndToEndTests
     }
 
     [EndToEndFact]
+    public void A_replay_of_more_than_sixty_moves_wins_in_the_window_within_the_default_time_bound()
+    {
+        // At 60 paced frames a second such a replay needs well over a minute; the window replays on the
+        // fixed step without waiting for frames, so it ends in a fraction of that. A lost touch (the
+        // touch controller ignores a press too soon after the one before) would leave the trailer behind.
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var level = folder.File("long.json");
+        var shuttles = string.Concat(Enumerable.Repeat("""{ "drag": [1, 2], "to": [1, 0] }, { "drag": [1, 0], "to": [1, 2] }, """, 30));
+        File.WriteAllText(level, $$"""
+            {
+              "tiles": [ "...", "...", "...", "...", " F " ],
+              "objects": [
+                { "kind": "trailer", "at": [1, 4], "facing": "down", "cargo": "container" },
+                { "kind": "truck", "at": [1, 2], "facing": "down" }
+              ],
+              "solution": [ {{shuttles}}{ "drag": [1, 2], "to": [1, 3] }, { "touch": [1, 4] }, { "drag": [1, 3], "to": [1, 0] } ]
+            }
+            """);
+
+        using var replay = Game.Start(display, folder.File("data"), "--level", level, "--replay");
+        Assert.Equal(0, replay.WaitForExit());
+        Assert.True(replay.Saw($"Replay won: {level}"), replay.Output);
+    }
+
+    [EndToEndFact]
     public void A_first_start_in_the_area_shows_the_consent_screen_a_click_on_accept_starts_the_first_level_and_a_restart_skips_it()
     {
         var display = VirtualDisplay.Name;

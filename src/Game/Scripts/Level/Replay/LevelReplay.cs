@@ -50,6 +50,13 @@ public sealed class ReplaySession(ILevelMoveSource moves, string label, float ti
     /// <summary>The setting that bounds a replay, in real seconds.</summary>
     public const string TIMEOUT_SETTING = "Replay.TimeoutSeconds";
 
+    /// <summary>
+    /// The clock, in seconds, that the time bound is measured on: the engine's real-time clock unless the
+    /// host gives another. A host that runs the replay on a fixed frame step faster than real time (the
+    /// window, a run without a display) gives the wall clock, so that the bound is the one the caller waits.
+    /// </summary>
+    public Func<double> BoundClock { get; init; } = () => Time.RealtimeSinceStartup;
+
     public ILevelMoveSource Moves { get; } = moves;
 
     public string Label { get; } = label;
@@ -141,14 +148,20 @@ public class LevelReplay : Component
     /// <summary>Frames in a row without anything moving before the board counts as at rest.</summary>
     public const int REST_FRAMES = 3;
 
-    /// <summary>Real seconds at least between two presses (the touch controller ignores quicker ones).</summary>
+    /// <summary>
+    /// Real seconds at least between two presses (the touch controller ignores quicker ones). The gap, the
+    /// hold and the give-up of a drag are read on the engine's real-time clock, the very clock the touch
+    /// controller reads, so no press is ever lost to that rule. A host that replays faster than real time
+    /// feeds that clock a fixed 1/60 s per frame, as the headless host does, so these waits last as many
+    /// frames as at 60 frames a second; only the time bound reads the wall clock (<see cref="ReplaySession.BoundClock"/>).
+    /// </summary>
     public const float PRESS_GAP = TouchController.MIN_TOUCH_INTERVAL * 1.5f;
 
     /// <summary>How long the result screen may take to open once every container is delivered.</summary>
     public const float RESULT_WAIT = 5f;
 
     private ReplaySession? _session;
-    private float _startTime;
+    private double _startTime;
     private int _move;
 
     public ReplaySession? Session => _session;
@@ -182,7 +195,7 @@ public class LevelReplay : Component
             return;
         }
 
-        _startTime = Time.RealtimeSinceStartup;
+        _startTime = _session.BoundClock();
         StartCoroutine(Play(_session));
     }
 
@@ -260,7 +273,7 @@ public class LevelReplay : Component
         return hit.GameObject.GetComponent<ISelectable>() as Component;
     }
 
-    private bool TimedOut => Time.RealtimeSinceStartup - _startTime > _session!.TimeoutSeconds;
+    private bool TimedOut => _session!.BoundClock() - _startTime > _session.TimeoutSeconds;
 
     private void Fail(int move, string reason) => _session!.Finish(new ReplayResult(_session.Label, false, Math.Max(1, move), reason));
 

@@ -171,7 +171,27 @@ internal static class YardFuzz
             sb.Append("; ");
         }
 
-        return sb.Append("delivered ").Append(model.Delivered(state)).ToString();
+        var things = new List<string>();
+        for (int e = model.VehicleCount; e < model.ObjectCount; e++)
+        {
+            int loc = b.Loc[e];
+            while (loc >= model.TileCount && loc < model.InPitBase)
+            {
+                loc = b.Loc[loc - model.TileCount];
+            }
+
+            if (loc < model.TileCount)
+            {
+                things.Add($"{LevelFileReader.NameOf(model.Kind(e))} {model.Coord(loc)}");
+            }
+            else if (loc < model.Gone)
+            {
+                things.Add($"{LevelFileReader.NameOf(model.Kind(e))} {model.Coord(model.PitTile(loc - model.InPitBase))}");
+            }
+        }
+
+        things.Sort(StringComparer.Ordinal);
+        return sb.Append("delivered ").Append(model.Delivered(state)).Append("; ").AppendJoin(", ", things).ToString();
     }
 
     /// <summary>The same account of the game's board: vehicles matched to the level's vehicles by the tile each started on.</summary>
@@ -205,8 +225,48 @@ internal static class YardFuzz
         }
 
         int left = ObstaclesController.Instance is { IsAlive: true } o ? o.GetContainers().Count : 0;
-        return sb.Append("delivered ").Append(goals - left).ToString();
+        var things = new List<string>();
+        foreach (var obstacle in EngineObject.FindObjectsOfType<ObstacleBase>())
+        {
+            if (!EngineObject.Exists(obstacle) || KindOf(obstacle.ObstacleType) is not { } kind)
+            {
+                continue;
+            }
+
+            // Whatever rides on something stands where its outermost holder stands.
+            var holder = obstacle.transform;
+            for (var t = obstacle.transform.Parent; t is not null && t.gameObject.GetComponent<CarTruck>() is null; t = t.Parent)
+            {
+                if (t.gameObject.GetComponent<CarBase>() is not null || t.gameObject.GetComponent<ObstacleBase>() is not null)
+                {
+                    holder = t;
+                }
+            }
+
+            // Sand poured into a pit is part of the ground from then on.
+            if (kind == LevelObjectKind.SandHeap && holder.gameObject.GetComponent<ObsctaclePit>() is not null)
+            {
+                continue;
+            }
+
+            var p = holder.Position;
+            things.Add($"{LevelFileReader.NameOf(kind)} {new TileCoord((int)MathF.Round(p.X), (int)MathF.Round(p.Z))}");
+        }
+
+        things.Sort(StringComparer.Ordinal);
+        return sb.Append("delivered ").Append(goals - left).Append("; ").AppendJoin(", ", things).ToString();
     }
+
+    private static LevelObjectKind? KindOf(ObstacleType type) => type switch
+    {
+        ObstacleType.Container => LevelObjectKind.Container,
+        ObstacleType.Ball => LevelObjectKind.Ball,
+        ObstacleType.Flatbed => LevelObjectKind.Flatbed,
+        ObstacleType.Pallet => LevelObjectKind.Pallet,
+        ObstacleType.SandHeap => LevelObjectKind.SandHeap,
+        ObstacleType.Trailer => LevelObjectKind.Trailer,
+        _ => null,
+    };
 
     private static LevelFacing FacingOf(System.Numerics.Vector3 f) =>
         MathF.Abs(f.Z) >= MathF.Abs(f.X) ? (f.Z > 0 ? LevelFacing.Up : LevelFacing.Down) : (f.X > 0 ? LevelFacing.Right : LevelFacing.Left);

@@ -388,6 +388,8 @@ public sealed partial class YardModel
 
     internal TileCoord Coord(int tile) => _coords[tile];
 
+    internal int PitTile(int pit) => _pitTile[pit];
+
     internal bool TryTile(TileCoord coord, out int tile) => _tileIndex.TryGetValue(coord, out tile);
 
     /// <summary>The tile one step from a tile, or −1 off the board.</summary>

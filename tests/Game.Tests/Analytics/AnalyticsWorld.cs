@@ -113,83 +113,43 @@ internal sealed class AnalyticsWorld : IDisposable
 }
 
 /// <summary>A mediator whose network the test plays: everything is loaded, and the test says what happens.</summary>
-internal sealed class ScriptedMediator : Component, IAdMediator
+internal sealed class ScriptedMediator : AdMediator
 {
     private Action<bool>? _onComplete;
 
-    public event Action<ImpressionData>? OnImpressionDataRecieved;
+    public override bool IsInterstitialReady => true;
 
-    public event Action<RewardedFailedType>? OnRewardedShowFailed;
+    public override bool IsRewardedReady => true;
 
-    public event Action<RewardedFailedType>? OnInterstitialFailed;
+    public override void ShowInterstitial() => RaiseTryShowInterstitial();
 
-    public event Action? OnTryShowInterstitial;
-
-    public event Action? OnShowInterstitial;
-
-    public event Action? OnCloseInterstitial;
-
-    public event Action? OnTryShowRewarded;
-
-    public event Action? OnStartShowRewarded;
-
-    public event Action? OnClosedRewarded;
-
-    public event Action<float>? OnInterstitialPrepared;
-
-    public event Action<float>? OnRewardedPrepared;
-
-    public bool IsInterstitialReady => true;
-
-    public bool IsRewardedReady => true;
-
-    public bool IsBannerReady => false;
-
-    public void Initialize()
-    {
-    }
-
-    public void ShowInterstitial() => OnTryShowInterstitial?.Invoke();
-
-    public void ShowRewarded(Action<bool>? onComplete, Action? onStartShow)
+    public override void ShowRewarded(Action<bool>? onComplete, Action? onStartShow)
     {
         _onComplete = onComplete;
         onStartShow?.Invoke();
-        OnTryShowRewarded?.Invoke();
+        RaiseTryShowRewarded();
     }
 
-    public void ShowBanner()
-    {
-    }
+    public new void RaiseInterstitialPrepared(float latency) => base.RaiseInterstitialPrepared(latency);
 
-    public void HideBanner()
-    {
-    }
+    public new void RaiseRewardedPrepared(float latency) => base.RaiseRewardedPrepared(latency);
 
-    public void LoadBanner()
-    {
-    }
+    public void RaiseInterstitialShown() => RaiseShowInterstitial();
 
-    public void RaiseInterstitialPrepared(float latency) => OnInterstitialPrepared?.Invoke(latency);
+    public void RaiseInterstitialClosed() => RaiseCloseInterstitial();
 
-    public void RaiseRewardedPrepared(float latency) => OnRewardedPrepared?.Invoke(latency);
+    public new void RaiseInterstitialFailed(RewardedFailedType type) => base.RaiseInterstitialFailed(type);
 
-    public void RaiseInterstitialShown() => OnShowInterstitial?.Invoke();
+    public void RaiseRewardedShown() => RaiseStartShowRewarded();
 
-    public void RaiseInterstitialClosed() => OnCloseInterstitial?.Invoke();
-
-    public void RaiseInterstitialFailed(RewardedFailedType type) => OnInterstitialFailed?.Invoke(type);
-
-    public void RaiseRewardedShown() => OnStartShowRewarded?.Invoke();
-
-    public void RaiseRewardedFailed(RewardedFailedType type) => OnRewardedShowFailed?.Invoke(type);
+    public void RaiseRewardedFailed(RewardedFailedType type) => RaiseRewardedShowFailed(type);
 
     public void RaiseRewardedClosed(bool rewarded)
     {
         _onComplete?.Invoke(rewarded);
         _onComplete = null;
-        OnClosedRewarded?.Invoke();
+        RaiseClosedRewarded();
     }
 
-    public void RaiseImpression(ImpressionData data) => OnImpressionDataRecieved?.Invoke(data);
+    public void RaiseImpression(ImpressionData data) => RaiseImpressionDataRecieved(data);
 }

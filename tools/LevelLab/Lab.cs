@@ -57,6 +57,40 @@ public static class Lab
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
+    /// <summary>
+    /// Reads a level file as the game would. A missing or unreadable file, or one the game refuses, is
+    /// reported on <paramref name="error"/> (the game's problems with line and column) and gives false.
+    /// </summary>
+    public static bool TryReadLevel(FileInfo file, TextWriter error, out string text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LevelFile? level)
+    {
+        level = null;
+        text = "";
+        if (!file.Exists)
+        {
+            error.WriteLine($"{file.Name}: no such file");
+            return false;
+        }
+
+        try
+        {
+            text = File.ReadAllText(file.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{file.Name}: cannot be read: {e.Message}");
+            return false;
+        }
+
+        var read = LevelFileReader.Read(file.Name, text);
+        foreach (var problem in read.Problems)
+        {
+            error.WriteLine(problem);
+        }
+
+        level = read.Level;
+        return level is not null;
+    }
+
     /// <summary>The shipped levels beside the game's assembly.</summary>
     public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
 }

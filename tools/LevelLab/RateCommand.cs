@@ -17,21 +17,8 @@ internal static class RateCommand
 
     private static int RateOne(FileInfo file, int budget, TextWriter output, TextWriter error)
     {
-        if (!file.Exists)
+        if (!Lab.TryReadLevel(file, error, out string text, out var level))
         {
-            error.WriteLine($"{file.Name}: no such file");
-            return Lab.REFUSED;
-        }
-
-        string text = File.ReadAllText(file.FullName);
-        var read = LevelFileReader.Read(file.Name, text);
-        if (read.Level is not { } level)
-        {
-            foreach (var problem in read.Problems)
-            {
-                error.WriteLine(problem);
-            }
-
             return Lab.REFUSED;
         }
 

@@ -8,31 +8,8 @@ internal static class SolveCommand
 {
     public static int Run(FileInfo file, FileInfo? outFile, int budget, TextWriter output, TextWriter error)
     {
-        if (!file.Exists)
+        if (!Lab.TryReadLevel(file, error, out string text, out var level))
         {
-            error.WriteLine($"{file.Name}: no such file");
-            return Lab.REFUSED;
-        }
-
-        string text;
-        try
-        {
-            text = File.ReadAllText(file.FullName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"{file.Name}: cannot be read: {e.Message}");
-            return Lab.REFUSED;
-        }
-
-        var read = LevelFileReader.Read(file.Name, text);
-        if (read.Level is not { } level)
-        {
-            foreach (var problem in read.Problems)
-            {
-                error.WriteLine(problem);
-            }
-
             return Lab.REFUSED;
         }
 

@@ -70,7 +70,9 @@ internal sealed class RemoteWorld : IDisposable
             Settings.Set(RemoteConfigService.UrlSetting, Url);
         }
 
-        Settings.Set(RemoteConfigService.TimeoutSetting, "2");
+        // Generous: a loaded machine must not turn a served document into a timed-out fetch.
+        // Offline starts are refused at once, so they do not wait for it.
+        Settings.Set(RemoteConfigService.TimeoutSetting, "20");
         beforeStart?.Invoke();
         var controller = new GameObject("General").AddComponent<RemotesController>();
         bool? reported = null;

@@ -271,7 +271,7 @@ public class RemotesControllerTests
         world.Server.Withhold(RemoteWorld.Path);
         world.Url = world.Server.Url(RemoteWorld.Path);
 
-        var start = world.Start();
+        var start = world.Start(beforeStart: () => Settings.Set(RemoteConfigService.TimeoutSetting, "2"));
 
         Assert.False(start.Reported);
         Assert.Null(start.Configs.InterstitialStartLevel);

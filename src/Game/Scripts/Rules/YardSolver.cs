@@ -38,7 +38,7 @@ public static class YardSolver
             }
         }
 
-        var table = new YardStateTable(model.Words);
+        using var table = new YardStateTable(model.Words);
         var scratch = new YardScratch(model);
         table.Add(from, -1, -1);
         int expanded = 0;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
@@ -7,9 +8,10 @@ using System.Runtime.Intrinsics.X86;
 /// and reading the next position to expand reads memory in order. Beside them an open addressing hash
 /// set of 64-bit slots, each a tag (the upper half of the position's hash) and the position's index:
 /// telling a new position from a known one reads one slot, and the words only when the tags agree.
-/// No object is made per position.
+/// No object is made per position, and the arrays come from the shared array pool and go back to it
+/// when the search is done, so that a search after another one reuses their memory.
 /// </summary>
-internal sealed class YardStateTable
+internal sealed class YardStateTable : IDisposable
 {
     private const ulong TAG_MASK = 0xFFFFFFFF00000000UL;
 
@@ -23,12 +25,16 @@ internal sealed class YardStateTable
     public YardStateTable(int words, int capacity = 1 << 12)
     {
         _words = words;
-        _states = new ulong[capacity * words];
-        _slots = new ulong[capacity * 2];
+        _capacity = capacity;
+        _states = ArrayPool<ulong>.Shared.Rent(capacity * words);
+        _slots = RentSlots(capacity * 2);
         _mask = (capacity * 2) - 1;
-        _parent = new int[capacity];
-        _move = new int[capacity];
+        _parent = ArrayPool<int>.Shared.Rent(capacity);
+        _move = ArrayPool<int>.Shared.Rent(capacity);
     }
+
+    /// <summary>Room for this many positions before the arrays grow.</summary>
+    private int _capacity;
 
     public int Count { get; private set; }
 
@@ -91,12 +97,12 @@ internal sealed class YardStateTable
         }
 
         int index = Count;
-        if (index == _parent.Length)
+        if (index == _capacity)
         {
-            int size = index * 2;
-            Array.Resize(ref _states, size * _words);
-            Array.Resize(ref _parent, size);
-            Array.Resize(ref _move, size);
+            _capacity = index * 2;
+            _states = Resize(_states, index * _words, _capacity * _words);
+            _parent = Resize(_parent, index, _capacity);
+            _move = Resize(_move, index, _capacity);
         }
 
         _slots[slot] = (hash & TAG_MASK) | (uint)(index + 1);
@@ -159,11 +165,41 @@ internal sealed class YardStateTable
         }
     }
 
+    /// <summary>Gives the arrays back to the pool; the table is not used after.</summary>
+    public void Dispose()
+    {
+        ArrayPool<ulong>.Shared.Return(_states);
+        ArrayPool<ulong>.Shared.Return(_slots);
+        ArrayPool<int>.Shared.Return(_parent);
+        ArrayPool<int>.Shared.Return(_move);
+        _states = _slots = [];
+        _parent = _move = [];
+        Count = 0;
+    }
+
+    /// <summary>Empty slots from the pool: a pooled array holds what its last user left in it.</summary>
+    private static ulong[] RentSlots(int length)
+    {
+        var slots = ArrayPool<ulong>.Shared.Rent(length);
+        Array.Clear(slots, 0, length);
+        return slots;
+    }
+
+    private static T[] Resize<T>(T[] old, int used, int length)
+    {
+        var grown = ArrayPool<T>.Shared.Rent(length);
+        Array.Copy(old, grown, used);
+        ArrayPool<T>.Shared.Return(old);
+        return grown;
+    }
+
     /// <summary>Twice the slots: every position is filed again, reading the positions in order.</summary>
     private void Grow()
     {
-        _slots = new ulong[_slots.Length * 2];
-        _mask = _slots.Length - 1;
+        int length = (_mask + 1) * 2;
+        ArrayPool<ulong>.Shared.Return(_slots);
+        _slots = RentSlots(length);
+        _mask = length - 1;
         var slots = _slots;
         for (int i = 0; i < Count; i++)
         {

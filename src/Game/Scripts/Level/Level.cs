@@ -24,6 +24,12 @@ public class Level : SingletonComponent<Level>
     [SerializeField]
     private bool _isIncrement = true;
 
+    // The layout built from the file of a stand-in layout (see LevelLocation.Deferred) when this
+    // level first builds its board; restarts and undo build from it again. It is this copy's own and
+    // goes with it, so that the level lists hold no built layouts.
+    private LevelLocation? _builtLayout;
+    private bool _layoutFailed;
+
     private ResultScreen? _resultScreen;
     private bool _isWin;
     private bool _wasSkipped;
@@ -84,7 +90,7 @@ public class Level : SingletonComponent<Level>
             var advice = GetComponent<LevelAdvice>() ?? gameObject.AddComponent<LevelAdvice>();
             advice.Begin(layout.Source, history);
         }
-        else
+        else if (!_layoutFailed)
         {
             Debug.LogError($"Level \"{Name}\" has no board layout.");
         }
@@ -177,12 +183,12 @@ public class Level : SingletonComponent<Level>
             EngineObject.Destroy(existing.gameObject);
         }
 
-        if (_levelPrefab is null)
+        if (LayoutTemplate() is not { } template)
         {
             return null;
         }
 
-        var layout = EngineObject.Instantiate(_levelPrefab);
+        var layout = EngineObject.Instantiate(template);
         AddMissingRegistries(layout);
         layout.Initialize();
         return layout;
@@ -197,6 +203,23 @@ public class Level : SingletonComponent<Level>
     }
 
     protected override void OnDestroy() => Deinit();
+
+    /// <summary>The template the board is copied from: the bound layout, or the one built from a stand-in's file.</summary>
+    private LevelLocation? LayoutTemplate()
+    {
+        if (_levelPrefab is not { IsDeferred: true, Source: { } file })
+        {
+            return _levelPrefab;
+        }
+
+        if (_builtLayout is null && !_layoutFailed)
+        {
+            _builtLayout = LevelLayoutBuilder.TryBuild(file, $"Level \"{Name}\" has no board");
+            _layoutFailed = _builtLayout is null;
+        }
+
+        return _builtLayout;
+    }
 
     // The board's registries live on the layout, so that they hold this layout's objects only and go
     // with it. A layout made without them gets them here, before its board is built.
@@ -231,6 +254,10 @@ public class Level : SingletonComponent<Level>
         }
 
         _resultScreen.Initialize(reward);
+
+        // A level finished twice (a double tap on skip) listens once: the destroy takes away one
+        // subscription, and a second would keep this level and its board alive for the whole session.
+        _resultScreen.OnRewardClaimed -= _resultScreen_OnRewardClaimed;
         _resultScreen.OnRewardClaimed += _resultScreen_OnRewardClaimed;
     }
 

@@ -131,15 +131,6 @@ internal static class Fuzz
             throw new InvalidOperationException("a level was left out without a line naming it");
         }
 
-        // The lists hold stand-ins; the layout is built as the level is played.
-        foreach (var entry in catalog.Tutorial)
-        {
-            if (LevelLayoutBuilder.TryBuild(entry.Source!, "Fuzzed level") is null && !host.Log.Any(l => l.Contains("the layout of a.json could not be built", StringComparison.Ordinal)))
-            {
-                throw new InvalidOperationException("a layout failed without a line naming its file");
-            }
-        }
-
         Directory.Delete(folder, recursive: true);
     }
 

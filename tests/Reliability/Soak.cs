@@ -7,7 +7,8 @@ using Velkor.UI;
 namespace Reliability;
 
 /// <summary>
-/// Random play through the pointer in the headless game with the shipped levels: drags and taps
+/// Random play through the pointer in the headless game with the shipped levels, as the game reads them
+/// (each board built only when its level is played): drags and taps
 /// anywhere, now and then on a button, watching for errors and for memory that keeps growing. The
 /// run lasts a number of frames at 1/60 s or a wall-clock time; it goes as fast as the machine
 /// allows, or at the real pace of 60 frames a second (as a player's game runs, so that the collector
@@ -70,7 +71,7 @@ internal static class Soak
         var firstLevel = 0;
         var lastLevel = 0;
         var samples = new List<Sample>();
-        using (var yard = new Yard(folder, catalog: LevelContent.LoadCatalog(), withAds: true))
+        using (var yard = new Yard(folder, catalog: LevelContent.Deferred(LevelLibrary.Load()), withAds: true))
         {
             var host = yard.Host;
             yard.WaitReal(() => ApplicationManager.Instance is { IsStarted: true }, "the start");

@@ -4,7 +4,7 @@ using Velkor.UI;
 
 namespace Game.Tests.LevelFlow;
 
-/// <summary>What a long session keeps: the shipped level lists hold files, and a played level goes once others follow.</summary>
+/// <summary>What a long session keeps of a level played: nothing, once others have followed it.</summary>
 public sealed class LevelMemoryTests : IDisposable
 {
     private readonly DataFolder _folder = new();
@@ -12,14 +12,12 @@ public sealed class LevelMemoryTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void Shipped_levels_are_built_only_when_played_and_a_level_finished_twice_is_freed_once_others_follow()
+    public void A_level_finished_twice_is_freed_with_its_board_once_others_follow()
     {
-        var catalog = LevelContent.LoadCatalog();
-        Assert.All(catalog.Tutorial.Concat(catalog.Pool), entry => Assert.Equal(0, entry.transform.ChildCount));
-
+        var catalog = LevelContent.Deferred(LevelLibrary.Load());
         using var session = new GameSession(_folder.Path, catalog);
         session.WaitForScreen(ScreenTypes.Game);
-        var (level, board) = CurrentLevelAndBoard(catalog.Tutorial[0].Source!);
+        var (level, board) = CurrentLevelAndBoard(catalog.Tutorial[0].FileName!);
 
         // A double tap on skip finishes the level twice before its result shows.
         session.Tap("SkipButton");
@@ -27,7 +25,7 @@ public sealed class LevelMemoryTests : IDisposable
         session.WaitForScreen(ScreenTypes.Result);
         session.Tap("ContinueButton");
         session.WaitForScreen(ScreenTypes.Main);
-        CurrentLevelAndBoard(catalog.Tutorial[1].Source!);
+        CurrentLevelAndBoard(catalog.Tutorial[1].FileName!);
         for (int played = 0; played < 2; played++)
         {
             session.Tap("TapToStart");
@@ -50,10 +48,10 @@ public sealed class LevelMemoryTests : IDisposable
 
     // Outside the test method, so that no local of the test keeps the objects alive.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static (WeakReference Level, WeakReference Board) CurrentLevelAndBoard(LevelFile expected)
+    private static (WeakReference Level, WeakReference Board) CurrentLevelAndBoard(string fileName)
     {
         var board = EngineObject.FindObjectOfType<LevelLocation>()!;
-        Assert.Same(expected, board.Source);
+        Assert.Equal(fileName, board.Source!.FileName);
         Assert.NotEmpty(board.GetComponentsInChildren<LocationTile>(includeInactive: true));
         return (new WeakReference(LevelsController.Instance!.CurrentLevel!), new WeakReference(board));
     }

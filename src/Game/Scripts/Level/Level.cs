@@ -19,16 +19,10 @@ public class Level : SingletonComponent<Level>
     private string _sceneName = "Game";
 
     [SerializeField]
-    private LevelLocation? _levelPrefab;
+    private LevelLayoutSource? _layout;
 
     [SerializeField]
     private bool _isIncrement = true;
-
-    // The layout built from the file of a stand-in layout (see LevelLocation.Deferred) when this
-    // level first builds its board; restarts and undo build from it again. It is this copy's own and
-    // goes with it, so that the level lists hold no built layouts.
-    private LevelLocation? _builtLayout;
-    private bool _layoutFailed;
 
     private ResultScreen? _resultScreen;
     private bool _isWin;
@@ -53,7 +47,7 @@ public class Level : SingletonComponent<Level>
     public bool IsReplay { get; internal set; }
 
     /// <summary>The name of the level file the layout was built from; null for a layout made otherwise.</summary>
-    public string? LevelName => _levelPrefab?.Source?.FileName;
+    public string? LevelName => _layout?.FileName;
 
     /// <summary>How the level went for the player so far: skipped or not, the moves made, par and whether a hint showed a move.</summary>
     public LevelOutcome Outcome()
@@ -62,8 +56,11 @@ public class Level : SingletonComponent<Level>
         return new LevelOutcome(_wasSkipped, GetComponent<BoardHistory>()?.MoveCount ?? 0, advice?.Par, advice?.HintShowedMove == true);
     }
 
-    /// <summary>The board layout this level builds.</summary>
-    public LevelLocation? LevelPrefab => _levelPrefab;
+    /// <summary>The board layout this level builds (built from its level file now, if it was not yet).</summary>
+    public LevelLocation? LevelPrefab => _layout?.Layout;
+
+    /// <summary>Where the board layout comes from; null when the level has none.</summary>
+    internal LevelLayoutSource? LayoutSource => _layout;
 
     /// <summary>Loads the game scene beside the main scene, makes it active and initialises the level there.</summary>
     public virtual void LoadLevel(bool instantStart)
@@ -90,7 +87,7 @@ public class Level : SingletonComponent<Level>
             var advice = GetComponent<LevelAdvice>() ?? gameObject.AddComponent<LevelAdvice>();
             advice.Begin(layout.Source, history);
         }
-        else if (!_layoutFailed)
+        else
         {
             Debug.LogError($"Level \"{Name}\" has no board layout.");
         }
@@ -183,43 +180,30 @@ public class Level : SingletonComponent<Level>
             EngineObject.Destroy(existing.gameObject);
         }
 
-        if (LayoutTemplate() is not { } template)
+        if (LevelPrefab is not { } prefab)
         {
             return null;
         }
 
-        var layout = EngineObject.Instantiate(template);
+        var layout = EngineObject.Instantiate(prefab);
         AddMissingRegistries(layout);
         layout.Initialize();
         return layout;
     }
 
     /// <summary>Sets the level's fields, as the level data does.</summary>
-    internal void Bind(LevelLocation? levelPrefab, string sceneName = "Game", bool isIncrement = true)
+    internal void Bind(LevelLocation? levelPrefab, string sceneName = "Game", bool isIncrement = true) =>
+        Bind(levelPrefab is null ? null : LevelLayoutSource.Of(levelPrefab), sceneName, isIncrement);
+
+    /// <summary>Sets the level's fields with a layout that may be built only when the level is played.</summary>
+    internal void Bind(LevelLayoutSource? layout, string sceneName = "Game", bool isIncrement = true)
     {
-        _levelPrefab = levelPrefab;
+        _layout = layout;
         _sceneName = sceneName;
         _isIncrement = isIncrement;
     }
 
     protected override void OnDestroy() => Deinit();
-
-    /// <summary>The template the board is copied from: the bound layout, or the one built from a stand-in's file.</summary>
-    private LevelLocation? LayoutTemplate()
-    {
-        if (_levelPrefab is not { IsDeferred: true, Source: { } file })
-        {
-            return _levelPrefab;
-        }
-
-        if (_builtLayout is null && !_layoutFailed)
-        {
-            _builtLayout = LevelLayoutBuilder.TryBuild(file, $"Level \"{Name}\" has no board");
-            _layoutFailed = _builtLayout is null;
-        }
-
-        return _builtLayout;
-    }
 
     // The board's registries live on the layout, so that they hold this layout's objects only and go
     // with it. A layout made without them gets them here, before its board is built.

@@ -81,23 +81,6 @@ public static class LevelLayoutBuilder
         return location;
     }
 
-    /// <summary>
-    /// The layout of <paramref name="level"/>, or null after one error line that begins with
-    /// <paramref name="what"/> and names the file, when its layout cannot be built.
-    /// </summary>
-    public static LevelLocation? TryBuild(LevelFile level, string what)
-    {
-        try
-        {
-            return Build(level);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or KeyNotFoundException)
-        {
-            Debug.LogError($"{what}: the layout of {level.FileName} could not be built: {e.Message}");
-            return null;
-        }
-    }
-
     /// <summary>A fresh template of an object's kind with its editor fields from the file.</summary>
     public static GameObject CreateTemplate(LevelObject obj, Dictionary<LevelObjectKind, GameObject>? cache = null) => obj.Kind switch
     {

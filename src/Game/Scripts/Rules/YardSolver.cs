@@ -42,7 +42,7 @@ public static class YardSolver
             }
         }
 
-        using var table = new YardStateTable(model.Words);
+        var table = new YardStateTable(model.Words);
         var scratch = new YardScratch(model);
         table.Add(from, -1, -1);
         int expanded = 0;

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
@@ -8,10 +7,9 @@ using System.Runtime.Intrinsics.X86;
 /// and reading the next position to expand reads memory in order. Beside them an open addressing hash
 /// set of 64-bit slots, each a tag (the upper half of the position's hash) and the position's index:
 /// telling a new position from a known one reads one slot, and the words only when the tags agree.
-/// No object is made per position, and the arrays come from the shared array pool and go back to it
-/// when the search is done, so that a search after another one reuses their memory.
+/// No object is made per position.
 /// </summary>
-internal sealed class YardStateTable : IDisposable
+internal sealed class YardStateTable
 {
     private const ulong TAG_MASK = 0xFFFFFFFF00000000UL;
 
@@ -26,11 +24,11 @@ internal sealed class YardStateTable : IDisposable
     {
         _words = words;
         _capacity = capacity;
-        _states = ArrayPool<ulong>.Shared.Rent(capacity * words);
-        _slots = RentSlots(capacity * 2);
+        _states = new ulong[capacity * words];
+        _slots = new ulong[capacity * 2];
         _mask = (capacity * 2) - 1;
-        _parent = ArrayPool<int>.Shared.Rent(capacity);
-        _move = ArrayPool<int>.Shared.Rent(capacity);
+        _parent = new int[capacity];
+        _move = new int[capacity];
     }
 
     /// <summary>Room for this many positions before the arrays grow.</summary>
@@ -165,31 +163,10 @@ internal sealed class YardStateTable : IDisposable
         }
     }
 
-    /// <summary>Gives the arrays back to the pool; the table is not used after.</summary>
-    public void Dispose()
-    {
-        ArrayPool<ulong>.Shared.Return(_states);
-        ArrayPool<ulong>.Shared.Return(_slots);
-        ArrayPool<int>.Shared.Return(_parent);
-        ArrayPool<int>.Shared.Return(_move);
-        _states = _slots = [];
-        _parent = _move = [];
-        Count = 0;
-    }
-
-    /// <summary>Empty slots from the pool: a pooled array holds what its last user left in it.</summary>
-    private static ulong[] RentSlots(int length)
-    {
-        var slots = ArrayPool<ulong>.Shared.Rent(length);
-        Array.Clear(slots, 0, length);
-        return slots;
-    }
-
     private static T[] Resize<T>(T[] old, int used, int length)
     {
-        var grown = ArrayPool<T>.Shared.Rent(length);
+        var grown = new T[length];
         Array.Copy(old, grown, used);
-        ArrayPool<T>.Shared.Return(old);
         return grown;
     }
 
@@ -197,8 +174,7 @@ internal sealed class YardStateTable : IDisposable
     private void Grow()
     {
         int length = (_mask + 1) * 2;
-        ArrayPool<ulong>.Shared.Return(_slots);
-        _slots = RentSlots(length);
+        _slots = new ulong[length];
         _mask = length - 1;
         var slots = _slots;
         for (int i = 0; i < Count; i++)

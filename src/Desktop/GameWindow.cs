@@ -83,30 +83,16 @@ public sealed class GameWindow
             GameStartup.ReadLevelsAhead();
         }
 
-        // The child process that tries a multisampled window takes about as long as opening the window:
-        // it starts before the data folder is known, and stops at once if the answer was kept there.
         var fontsAhead = FontSet.PrepareAhead();
-        var probeAhead = MissingDisplay() is null ? new MultisamplingProbe.ChildProbe() : null;
         MultisamplingProbe? probe = null;
         DesktopHost host;
         try
         {
-            host = DesktopHost.Prepare(_options, dataFolder =>
-            {
-                if (probeAhead is not null && Settings.GetBool("Window.Msaa", true))
-                {
-                    probe = MultisamplingProbe.Start(dataFolder, probeAhead);
-                }
-                else
-                {
-                    probeAhead?.Cancel();
-                }
-            });
+            host = DesktopHost.Prepare(_options, dataFolder => probe = WantsMultisampling() ? MultisamplingProbe.Start(dataFolder) : null);
         }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine(e.Message);
-            probeAhead?.Cancel();
             FontSet.Discard(fontsAhead);
             return DataFolderException.ExitCode;
         }
@@ -240,6 +226,9 @@ public sealed class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
     }
+
+    /// <summary>Whether the window is to ask for multisampling (setting Window.Msaa, on by default), where there is a display.</summary>
+    private static bool WantsMultisampling() => MissingDisplay() is null && Settings.GetBool("Window.Msaa", true);
 
     /// <summary>The renderer and version the open window's graphics report, as the driver names them.</summary>
     private static string Renderer()

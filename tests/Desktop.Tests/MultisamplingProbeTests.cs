@@ -125,23 +125,6 @@ public sealed class MultisamplingProbeTests : IDisposable
         Assert.Equal(3, _asked);
     }
 
-    [WindowFact]
-    public void The_child_process_started_ahead_answers_a_first_start_and_is_stopped_when_the_answer_was_kept()
-    {
-        _ = VirtualDisplay.Name;
-        var first = MultisamplingProbe.Start(_folder.Path, new MultisamplingProbe.ChildProbe());
-        Assert.True(first.Answer, "Xvfb takes a multisampled window");
-        first.Opened("renderer");
-
-        var ahead = new MultisamplingProbe.ChildProbe();
-        var again = MultisamplingProbe.Start(_folder.Path, ahead);
-
-        Assert.True(again.Answer);
-        Assert.Equal(MultisamplingProbe.Source.Kept, again.From);
-        Assert.True(ahead.Answer.Wait(TimeSpan.FromSeconds(30)), "the child process stopped");
-        Assert.False(ahead.Answer.Result);
-    }
-
     [Fact]
     public void The_display_key_names_the_display_and_its_drivers()
     {

@@ -43,20 +43,11 @@ public sealed partial class MultisamplingProbe
     private readonly Task<Outcome> _work;
     private Outcome? _outcome;
 
-    private MultisamplingProbe(string dataFolder, Func<string> displayKey, Func<bool> probe, Action? notAsked)
+    private MultisamplingProbe(string dataFolder, Func<string> displayKey, Func<bool> probe)
     {
         _cachePath = Path.Combine(dataFolder, CacheFileName);
         _openingPath = Path.Combine(dataFolder, OpeningFileName);
-        _work = Task.Run(() =>
-        {
-            var outcome = Resolve(displayKey, probe);
-            if (outcome.From != Source.Asked)
-            {
-                notAsked?.Invoke();
-            }
-
-            return outcome;
-        });
+        _work = Task.Run(() => Resolve(displayKey, probe));
     }
 
     /// <summary>Where the answer came from.</summary>
@@ -77,15 +68,7 @@ public sealed partial class MultisamplingProbe
     /// asking <paramref name="probe"/> in place of the child process).
     /// </summary>
     public static MultisamplingProbe Start(string dataFolder, Func<string>? displayKey = null, Func<bool>? probe = null) =>
-        new(dataFolder, displayKey ?? DisplayKey, probe ?? (() => new ChildProbe().Answer.GetAwaiter().GetResult()), null);
-
-    /// <summary>
-    /// Finds the answer for the display in use with the child process <paramref name="ahead"/> started
-    /// earlier (before the data folder was known): it is used when the question is to be asked, and
-    /// stopped when the answer was kept.
-    /// </summary>
-    public static MultisamplingProbe Start(string dataFolder, ChildProbe ahead) =>
-        new(dataFolder, DisplayKey, () => ahead.Answer.GetAwaiter().GetResult(), ahead.Cancel);
+        new(dataFolder, displayKey ?? DisplayKey, probe ?? AskChildProcess);
 
     /// <summary>Whether the window may ask for multisampling; waits for the answer, and logs what was found on the way.</summary>
     public bool Answer => Take().Multisampling;
@@ -380,84 +363,10 @@ public sealed partial class MultisamplingProbe
         }
     }
 
-    /// <summary>
-    /// A child process that tries a small hidden multisampled window (<see cref="GameWindow.ProbeArgument"/>),
-    /// started on a worker thread at once: <see cref="Answer"/> is true when the window opened. It can be
-    /// started before anyone knows whether its answer will be needed, and stopped when it is not.
-    /// </summary>
-    public sealed class ChildProbe
+    /// <summary>Asks a child process to try a small hidden multisampled window: true when it opened.</summary>
+    private static bool AskChildProcess()
     {
-        private readonly object _gate = new();
-        private Process? _child;
-        private bool _cancelled;
-
-        public ChildProbe() => Answer = Task.Run(Ask);
-
-        public Task<bool> Answer { get; }
-
-        /// <summary>Stops the child process (its answer is not needed); the answer is then false.</summary>
-        public void Cancel()
-        {
-            lock (_gate)
-            {
-                _cancelled = true;
-                try
-                {
-                    _child?.Kill();
-                }
-                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-                {
-                    // It has ended already.
-                }
-            }
-        }
-
-        private bool Ask()
-        {
-            try
-            {
-                Process? child;
-                lock (_gate)
-                {
-                    if (_cancelled)
-                    {
-                        return false;
-                    }
-
-                    child = Process.Start(StartInfo());
-                    _child = child;
-                }
-
-                if (child is null)
-                {
-                    return false;
-                }
-
-                using (child)
-                {
-                    _ = child.StandardOutput.ReadToEndAsync();
-                    _ = child.StandardError.ReadToEndAsync();
-                    bool ended = child.WaitForExit(ProbeTimeoutMilliseconds);
-                    lock (_gate)
-                    {
-                        _child = null;
-                        if (!ended)
-                        {
-                            child.Kill();
-                            return false;
-                        }
-
-                        return !_cancelled && child.ExitCode == 0;
-                    }
-                }
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-            {
-                return false;
-            }
-        }
-
-        private static ProcessStartInfo StartInfo()
+        try
         {
             var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             var program = Environment.ProcessPath ?? "dotnet";
@@ -474,7 +383,25 @@ public sealed partial class MultisamplingProbe
             }
 
             start.ArgumentList.Add(GameWindow.ProbeArgument);
-            return start;
+            using var child = Process.Start(start);
+            if (child is null)
+            {
+                return false;
+            }
+
+            _ = child.StandardOutput.ReadToEndAsync();
+            _ = child.StandardError.ReadToEndAsync();
+            if (!child.WaitForExit(ProbeTimeoutMilliseconds))
+            {
+                child.Kill();
+                return false;
+            }
+
+            return child.ExitCode == 0;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return false;
         }
     }
 

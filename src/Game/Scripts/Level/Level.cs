@@ -238,6 +238,10 @@ public class Level : SingletonComponent<Level>
         }
 
         _resultScreen.Initialize(reward);
+
+        // A level finished twice (a double tap on skip) listens once: the destroy takes away one
+        // subscription, and a second would keep this level and its board alive for the whole session.
+        _resultScreen.OnRewardClaimed -= _resultScreen_OnRewardClaimed;
         _resultScreen.OnRewardClaimed += _resultScreen_OnRewardClaimed;
     }
 

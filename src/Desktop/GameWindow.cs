@@ -103,6 +103,10 @@ public sealed class GameWindow
             {
                 Bench.RunBaseline(this, host, fonts);
             }
+            else if (_options.BenchTight && _options.Bench)
+            {
+                Bench.RunPaired(this, host, fonts);
+            }
             else if (_options.BenchTight)
             {
                 Bench.RunTight(this, host, fonts);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Desktop.Rendering;
@@ -38,42 +39,86 @@ public static class SceneDrawList
 
     public const float Ambient = 0.55f;
 
-    /// <summary>Every enabled shape renderer on an active object of the loaded scenes: opaque ones first, then the see-through ones.</summary>
+    /// <summary>
+    /// Every enabled shape renderer on an active object of the loaded scenes: opaque ones first, then the
+    /// see-through ones, each group in the order the renderers came on. Read from the engine's list of live
+    /// renderers, so that a frame does not walk the scenes.
+    /// </summary>
     public static void Collect(List<ShapeDraw> into)
     {
         into.Clear();
-        int firstTransparent = 0;
-        foreach (var renderer in EngineObject.FindObjectsOfType<ShapeRenderer>())
-        {
-            if (!renderer.Enabled)
-            {
-                continue;
-            }
-
-            var draw = new ShapeDraw(renderer.Shape, ModelMatrix(renderer), renderer.Color, renderer.Unlit, renderer.Outline, renderer);
-            if (draw.IsTransparent)
-            {
-                into.Add(draw);
-            }
-            else
-            {
-                into.Insert(firstTransparent++, draw);
-            }
-        }
-    }
-
-    /// <summary>Orders the see-through shapes far to near as the camera sees them, so that they blend over each other properly.</summary>
-    public static void SortTransparent(List<ShapeDraw> draws, Vector3 cameraPosition)
-    {
-        int first = draws.FindIndex(d => d.IsTransparent);
-        if (first < 0)
+        if (Runtime.Current is not { } runtime)
         {
             return;
         }
 
-        draws.Sort(first, draws.Count - first, Comparer<ShapeDraw>.Create((a, b) =>
-            Vector3.DistanceSquared(b.Center, cameraPosition).CompareTo(Vector3.DistanceSquared(a.Center, cameraPosition))));
+        var renderers = runtime.Renderers.Items;
+        bool anyTransparent = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!Drawn(renderer))
+            {
+                continue;
+            }
+
+            if (renderer.Color.A < 0.999f)
+            {
+                anyTransparent = true;
+                continue;
+            }
+
+            into.Add(Draw(renderer));
+        }
+
+        if (!anyTransparent)
+        {
+            return;
+        }
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (Drawn(renderer) && renderer.Color.A < 0.999f)
+            {
+                into.Add(Draw(renderer));
+            }
+        }
     }
+
+    /// <summary>
+    /// Orders the see-through shapes far to near as the camera sees them, so that they blend over each
+    /// other properly; shapes at the same distance keep their order. The list is mostly in order already
+    /// from the frame before, which an insertion sort handles in one pass.
+    /// </summary>
+    public static void SortTransparent(List<ShapeDraw> draws, Vector3 cameraPosition)
+    {
+        var span = CollectionsMarshal.AsSpan(draws);
+        int first = 0;
+        while (first < span.Length && !span[first].IsTransparent)
+        {
+            first++;
+        }
+
+        for (int i = first + 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            float distance = Vector3.DistanceSquared(item.Center, cameraPosition);
+            int j = i - 1;
+            while (j >= first && Vector3.DistanceSquared(span[j].Center, cameraPosition) < distance)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+
+            span[j + 1] = item;
+        }
+    }
+
+    private static bool Drawn(ShapeRenderer renderer) => renderer.Enabled && renderer.IsAlive;
+
+    private static ShapeDraw Draw(ShapeRenderer renderer) =>
+        new(renderer.Shape, ModelMatrix(renderer), renderer.Color, renderer.Unlit, renderer.Outline, renderer);
 
     /// <summary>Unit shape → the renderer's size and offset → the object's world transform.</summary>
     public static Matrix4x4 ModelMatrix(ShapeRenderer renderer) =>

@@ -73,6 +73,15 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public event Action? Stopped;
 
+    /// <summary>The shape renderers drawn this frame: awoken, enabled and on an active object, in the order they came on.</summary>
+    public LiveList<ShapeRenderer> Renderers { get; } = new();
+
+    /// <summary>The cameras that are awoken, enabled and on an active object, in the order they came on.</summary>
+    public LiveList<Camera> Cameras { get; } = new();
+
+    /// <summary>The canvases that are awoken, enabled and on an active object, in the order they came on.</summary>
+    public LiveList<Canvas> Canvases { get; } = new();
+
     internal IReadOnlyList<Component> LiveComponents => _live;
 
     /// <summary>Every awoken collider not yet flushed as destroyed, in the order they woke.</summary>
@@ -164,7 +173,7 @@ public sealed class Runtime : IDisposable
         Guard(component.Awake);
         if (component.Enabled && !component.IsEnableHookOn && !component.IsDestroyRequested && component.gameObject.ActiveInHierarchy)
         {
-            component.IsEnableHookOn = true;
+            SetEnableHook(component, true);
             Guard(component.OnEnable);
         }
     }
@@ -176,7 +185,7 @@ public sealed class Runtime : IDisposable
             return;
         }
 
-        component.IsEnableHookOn = true;
+        SetEnableHook(component, true);
         Guard(component.OnEnable);
     }
 
@@ -187,7 +196,7 @@ public sealed class Runtime : IDisposable
             return;
         }
 
-        component.IsEnableHookOn = false;
+        SetEnableHook(component, false);
         Guard(component.OnDisable);
     }
 
@@ -350,6 +359,33 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>Turns a component's enable hook on or off, and with it its place in the live list of its kind.</summary>
+    private void SetEnableHook(Component component, bool on)
+    {
+        component.IsEnableHookOn = on;
+        switch (component)
+        {
+            case ShapeRenderer renderer when on:
+                Renderers.Add(renderer);
+                break;
+            case ShapeRenderer renderer:
+                Renderers.Remove(renderer);
+                break;
+            case Camera camera when on:
+                Cameras.Add(camera);
+                break;
+            case Camera camera:
+                Cameras.Remove(camera);
+                break;
+            case Canvas canvas when on:
+                Canvases.Add(canvas);
+                break;
+            case Canvas canvas:
+                Canvases.Remove(canvas);
+                break;
+        }
+    }
+
     private void MarkSubtree(GameObject go)
     {
         go.IsDestroyRequested = true;
@@ -388,7 +424,7 @@ public sealed class Runtime : IDisposable
 
         if (c.IsEnableHookOn)
         {
-            c.IsEnableHookOn = false;
+            SetEnableHook(c, false);
             Guard(c.OnDisable);
         }
 

@@ -30,6 +30,9 @@ public static class Bench
     public static int MeasuredFrames => Settings.GetInt("Bench.Frames", DefaultMeasuredFrames, 1, 1_000_000);
     private const double Step = 1.0 / 60.0;
 
+    /// <summary>Draws the interface items of the baselines.</summary>
+    private static readonly CanvasRenderer Interface = new();
+
     /// <summary>
     /// The boot a benchmark runs: the game as it starts, or, with the setting "Bench.Level" naming a shipped
     /// level file (or "largest", the level that draws the most shapes), the game playing only that level.
@@ -53,7 +56,7 @@ public static class Bench
     public static void RunGame(GameWindow window, DesktopHost host, FontSet fonts)
     {
         var (warmUp, measured) = (WarmUpFrames, MeasuredFrames);
-        var game = new GameFrames(window, host, fonts);
+        var game = new GameFrames(window, host, fonts, measured);
         for (int frame = 0; frame < warmUp + measured && !window.Closing(host); frame++)
         {
             game.Run(measure: frame >= warmUp, shoot: frame == warmUp + measured - 1);
@@ -70,7 +73,7 @@ public static class Bench
     public static void RunPaired(GameWindow window, DesktopHost host, FontSet fonts)
     {
         var (warmUp, measured) = (WarmUpFrames, MeasuredFrames);
-        var game = new GameFrames(window, host, fonts);
+        var game = new GameFrames(window, host, fonts, measured);
         for (int frame = 0; frame < warmUp && !window.Closing(host); frame++)
         {
             game.Run(measure: false, shoot: false);
@@ -226,60 +229,42 @@ public static class Bench
         DrawItems(items, fonts);
     }
 
-    /// <summary>The interface is drawn with raylib's calls in every run already; only the gathering from the game is left out.</summary>
-    private static void DrawItems(List<CanvasItem> items, FontSet fonts)
-    {
-        foreach (var item in items)
-        {
-            if (item.Kind == CanvasItemKind.Image)
-            {
-                CanvasRenderer.DrawImage(item);
-            }
-            else
-            {
-                CanvasRenderer.DrawText(item, fonts);
-            }
-        }
-    }
+    /// <summary>The interface is drawn as the game draws it in every run; only the gathering from the game is left out.</summary>
+    private static void DrawItems(List<CanvasItem> items, FontSet fonts) => Interface.DrawItems(items, fonts);
 
     /// <summary>Runs and times the game's frames: the whole frame, the part before the swap, its pieces, and the bytes allocated.</summary>
-    private sealed class GameFrames(GameWindow window, DesktopHost host, FontSet fonts)
+    private sealed class GameFrames(GameWindow window, DesktopHost host, FontSet fonts, int frames)
     {
         private readonly Stopwatch _clock = new();
-        private readonly FrameStats _engine = new();
-        private readonly FrameStats _scene = new();
-        private readonly FrameStats _interface = new();
+        private readonly FrameStats _engine = new(frames);
+        private readonly FrameStats _scene = new(frames);
+        private readonly FrameStats _interface = new(frames);
         private long _bytes;
         private long _maxBytes;
         private int _shapes;
         private int _items;
 
-        public FrameStats Total { get; } = new();
+        public FrameStats Total { get; } = new(frames);
 
-        public FrameStats Cpu { get; } = new();
+        public FrameStats Cpu { get; } = new(frames);
+
+        private double _drawFrom;
+        private double _sceneDone;
+        private double _interfaceDone;
+        private bool _shoot;
+        private Action? _draw;
 
         public void Run(bool measure, bool shoot)
         {
+            // The drawing is one delegate made once, so that the benchmark itself allocates nothing per frame.
+            _draw ??= Draw;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             _clock.Restart();
             DesktopHost.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             GameWindow.SampleMouse();
             Raylib.BeginDrawing();
-            double drawFrom = 0;
-            double sceneDone = 0;
-            double interfaceDone = 0;
-            host.RunFrame(Step, () =>
-            {
-                drawFrom = _clock.Elapsed.TotalMilliseconds;
-                _shapes = window.Scene.Draw();
-                sceneDone = _clock.Elapsed.TotalMilliseconds;
-                _items = window.Canvas.Draw(fonts);
-                interfaceDone = _clock.Elapsed.TotalMilliseconds;
-                if (shoot && host.Options.Screenshot is { } shot)
-                {
-                    GameWindow.SaveScreenshot(shot);
-                }
-            });
+            _shoot = shoot;
+            host.RunFrame(Step, _draw);
             double cpu = _clock.Elapsed.TotalMilliseconds;
             window.EndDrawing();
             double total = _clock.Elapsed.TotalMilliseconds;
@@ -291,20 +276,34 @@ public static class Bench
 
             Total.Add(total);
             Cpu.Add(cpu);
-            _engine.Add(drawFrom + (cpu - interfaceDone));
-            _scene.Add(sceneDone - drawFrom);
-            _interface.Add(interfaceDone - sceneDone);
+            _engine.Add(_drawFrom + (cpu - _interfaceDone));
+            _scene.Add(_sceneDone - _drawFrom);
+            _interface.Add(_interfaceDone - _sceneDone);
             _bytes += bytes;
             _maxBytes = Math.Max(_maxBytes, bytes);
+        }
+
+        private void Draw()
+        {
+            _drawFrom = _clock.Elapsed.TotalMilliseconds;
+            _shapes = window.Scene.Draw();
+            _sceneDone = _clock.Elapsed.TotalMilliseconds;
+            _items = window.Canvas.Draw(fonts);
+            _interfaceDone = _clock.Elapsed.TotalMilliseconds;
+            if (_shoot && host.Options.Screenshot is { } shot)
+            {
+                GameWindow.SaveScreenshot(shot);
+            }
         }
 
         /// <summary>The whole frame's line, then the frame without the swap with its pieces, then the allocation.</summary>
         public void Print()
         {
             Console.WriteLine(Total.Report("bench", _shapes, _items));
+            var (vertices, indices, calls) = window.Scene.LastBuffers;
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{Cpu.Report("bench-cpu", _shapes, _items)} (engine {_engine.Mean:0.000} ms, scene {_scene.Mean:0.000} ms, interface {_interface.Mean:0.000} ms)"));
+                $"{Cpu.Report("bench-cpu", _shapes, _items)} (engine {_engine.Mean:0.000} ms, scene {_scene.Mean:0.000} ms, interface {_interface.Mean:0.000} ms; {vertices} vertices, {indices / 3} triangles, {calls} draw calls)"));
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"bench-alloc: {Total.Count} frames, mean {(Total.Count == 0 ? 0 : _bytes / Total.Count)} bytes per frame, max {_maxBytes} bytes"));
@@ -317,7 +316,8 @@ public static class Bench
         private readonly List<ShapeDraw> _shapes;
         private readonly List<CanvasItem> _items;
         private readonly CameraView? _view;
-        private readonly Mesh[] _meshes;
+        private readonly Dictionary<(ShapeKind, int), Mesh> _meshes = [];
+        private readonly Mesh[] _shapeMeshes;
         private readonly Material _material;
         private readonly Matrix4x4[] _models;
         private readonly Raylib_cs.Color[] _colors;
@@ -326,11 +326,19 @@ public static class Bench
         public TightScene(List<ShapeDraw> shapes, List<CanvasItem> items, CameraView? view)
         {
             (_shapes, _items, _view) = (shapes, items, view);
-            var kinds = Enum.GetValues<ShapeKind>();
-            _meshes = new Mesh[kinds.Max(k => (int)k) + 1];
-            foreach (var kind in kinds)
+            // Each shape in the same detail as the game draws it, from one mesh per kind and detail.
+            _shapeMeshes = new Mesh[shapes.Count];
+            for (int i = 0; i < shapes.Count; i++)
             {
-                _meshes[(int)kind] = UploadUnitMesh(ShapeMesh.Triangles(kind));
+                int segments = view is { } seen ? SceneDrawList.SegmentsFor(shapes[i], seen, Engine.Screen.Height) : ShapeMesh.RoundSegments;
+                var key = (shapes[i].Shape, segments);
+                if (!_meshes.TryGetValue(key, out var mesh))
+                {
+                    mesh = UploadUnitMesh(ShapeMesh.Get(key.Shape, segments));
+                    _meshes[key] = mesh;
+                }
+
+                _shapeMeshes[i] = mesh;
             }
 
             _material = Raylib.LoadMaterialDefault();
@@ -352,7 +360,7 @@ public static class Bench
                 for (int i = 0; i < _shapes.Count; i++)
                 {
                     _material.Maps[(int)MaterialMapIndex.Albedo].Color = _colors[i];
-                    Raylib.DrawMesh(_meshes[(int)_shapes[i].Shape], _material, _models[i]);
+                    Raylib.DrawMesh(_shapeMeshes[i], _material, _models[i]);
                 }
 
                 foreach (var shape in _shapes)
@@ -374,33 +382,31 @@ public static class Bench
 
         public void Dispose()
         {
-            foreach (var mesh in _meshes)
+            foreach (var mesh in _meshes.Values)
             {
-                if (mesh.VertexCount > 0)
-                {
-                    Raylib.UnloadMesh(mesh);
-                }
+                Raylib.UnloadMesh(mesh);
             }
 
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             Raylib.UnloadMaterial(_material);
         }
 
-        /// <summary>A unit shape's triangles as a mesh on the graphics card, shaded by their unit-space normals in the vertex colours.</summary>
-        private static Mesh UploadUnitMesh(MeshVertex[] triangles)
+        /// <summary>A unit shape as an indexed mesh on the graphics card, shaded by its unit-space normals in the vertex colours.</summary>
+        private static Mesh UploadUnitMesh(IndexedMesh shape)
         {
-            int n = triangles.Length;
+            int n = shape.Vertices.Length;
+            int m = shape.Indices.Length;
             var mesh = new Mesh
             {
                 VertexCount = n,
-                TriangleCount = n / 3,
+                TriangleCount = m / 3,
                 Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
                 Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
+                Indices = (ushort*)Raylib.MemAlloc((uint)(m * sizeof(ushort))),
             };
             for (int i = 0; i < n; i++)
             {
-                // Models that do not mirror (all but a few) need the winding turned for the window's z mirror.
-                var v = triangles[i - (i % 3) + (i % 3 == 0 ? 0 : 3 - (i % 3))];
+                var v = shape.Vertices[i];
                 mesh.Vertices[(i * 3) + 0] = v.Position.X;
                 mesh.Vertices[(i * 3) + 1] = v.Position.Y;
                 mesh.Vertices[(i * 3) + 2] = v.Position.Z;
@@ -409,6 +415,14 @@ public static class Bench
                 mesh.Colors[(i * 4) + 1] = shade;
                 mesh.Colors[(i * 4) + 2] = shade;
                 mesh.Colors[(i * 4) + 3] = 255;
+            }
+
+            // Models that do not mirror (all but a few) need the winding turned for the window's z mirror.
+            for (int i = 0; i < m; i += 3)
+            {
+                mesh.Indices[i] = shape.Indices[i];
+                mesh.Indices[i + 1] = shape.Indices[i + 2];
+                mesh.Indices[i + 2] = shape.Indices[i + 1];
             }
 
             Raylib.UploadMesh(ref mesh, false);

@@ -4,7 +4,7 @@ namespace Engine;
 /// Orders components as a search of the loaded scenes lists them: scenes in load order, roots in order,
 /// each object before its children, components in the order they were added.
 /// </summary>
-internal static class HierarchyOrder
+public static class HierarchyOrder
 {
     public static int Compare(Component a, Component b)
     {

@@ -31,6 +31,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _live = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<Component> _startQueue = [];
+    private readonly List<Component> _startBatch = [];
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly int _threadId;
@@ -436,10 +437,13 @@ public sealed class Runtime : IDisposable
     {
         for (int round = 0; round < 8 && _startQueue.Count > 0; round++)
         {
-            var batch = _startQueue.ToArray();
+            // Components waiting to be enabled stay queued; the batch list is kept so that they cost no copy each frame.
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
             _startQueue.Clear();
-            foreach (var c in batch)
+            for (int i = 0; i < _startBatch.Count; i++)
             {
+                var c = _startBatch[i];
                 if (c.IsDestroyRequested || c.IsStarted)
                 {
                     continue;
@@ -455,7 +459,14 @@ public sealed class Runtime : IDisposable
                 Guard(c.Start);
             }
 
-            if (_startQueue.All(c => !c.IsActiveAndEnabled))
+            _startBatch.Clear();
+            bool anyReady = false;
+            for (int i = 0; i < _startQueue.Count && !anyReady; i++)
+            {
+                anyReady = _startQueue[i].IsActiveAndEnabled;
+            }
+
+            if (!anyReady)
             {
                 break;
             }

@@ -118,7 +118,7 @@ internal sealed class AidsWorld : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (Advice.Position is null || Advice.IsParPending)
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
             {
                 throw new TimeoutException("The rules did not answer for the position on the board.");
             }

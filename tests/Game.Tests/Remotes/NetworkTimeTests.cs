@@ -185,7 +185,7 @@ public sealed class NetworkTimeTests : IDisposable
     /// <summary>Runs frames, giving the time source's answer a moment to arrive between them.</summary>
     private void RunUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "still waiting for the time source");

@@ -162,6 +162,8 @@ public sealed partial class TutorialTests
         { """{ "steps": [ { "start": "level_start", "end": "target_reached", "action": "move" } ], "tiles": [ { "at": [0, 1], "target": [5, 1], "step": 1 } ] }""", "tile (5, 1) is outside the board" },
         { """{ "steps": [ { "start": "level_start", "end": "target_reached", "action": "move" } ], "tiles": [ { "at": [0, 1], "target": [0, 0], "step": 1 } ] }""", "the target (0, 0) points at nothing" },
         { """{ "steps": [ { "start": "level_start", "end": "target_reached", "action": "move" } ], "tiles": [ { "at": [0, 1], "target": [0, 2], "step": 2 } ] }""", "\"step\" must be the number of one of the tutorial's steps, from 1 to 1" },
+        { """{ "steps": [ { "start": "level_start", "end": "end_move", "action": "move" } ], "markers": [ [[0, 1], [0, 9]] ] }""", "tile (0, 9) is outside the board" },
+        { """{ "steps": [ { "start": "level_start", "end": "end_move", "action": "move" } ], "markers": [ [] ] }""", "\"markers\" must be a list of chains" },
     };
 
     [Theory]

@@ -41,7 +41,7 @@ public static partial class LevelFileReader
         }
 
         int before = context.ProblemCount;
-        context.RefuseUnknownMembers(node, ["steps", "tiles"], "a tutorial");
+        context.RefuseUnknownMembers(node, ["steps", "tiles", "markers"], "a tutorial");
         var stepsNode = node["steps"];
         var steps = new List<LevelTutorialStep>();
         if (stepsNode is null || stepsNode.Kind != JsonTreeKind.Array || stepsNode.Items.Count == 0)
@@ -82,7 +82,57 @@ public static partial class LevelFileReader
             }
         }
 
-        return context.ProblemCount > before ? null : new LevelTutorial(steps, tiles);
+        var markers = ReadMarkers(node, board, context);
+        return context.ProblemCount > before ? null : new LevelTutorial(steps, tiles) { Markers = markers };
+    }
+
+    /// <summary>The most markers of all chains together.</summary>
+    public const int MaxMarkers = 256;
+
+    private static List<IReadOnlyList<TileCoord>> ReadMarkers(JsonTree node, Dictionary<TileCoord, LevelTile> board, Context context)
+    {
+        var chains = new List<IReadOnlyList<TileCoord>>();
+        if (node["markers"] is not { } markersNode)
+        {
+            return chains;
+        }
+
+        const string shape = "\"markers\" must be a list of chains, each a list of tiles such as [[1, 3], [1, 0]]";
+        if (markersNode.Kind != JsonTreeKind.Array)
+        {
+            context.Report(markersNode, shape);
+            return chains;
+        }
+
+        int count = 0;
+        foreach (var chainNode in markersNode.Items)
+        {
+            if (chainNode.Kind != JsonTreeKind.Array || chainNode.Items.Count == 0)
+            {
+                context.Report(chainNode, shape);
+                continue;
+            }
+
+            count += chainNode.Items.Count;
+            if (count > MaxMarkers)
+            {
+                context.Report(chainNode, $"the tutorial has more than {MaxMarkers} hint markers");
+                return chains;
+            }
+
+            var chain = new List<TileCoord>();
+            foreach (var tileNode in chainNode.Items)
+            {
+                if (ReadCoordValue(tileNode, board, context) is { } at)
+                {
+                    chain.Add(at);
+                }
+            }
+
+            chains.Add(chain);
+        }
+
+        return chains;
     }
 
     private static LevelTutorialStep? ReadStep(JsonTree item, Dictionary<TileCoord, LevelTile> board, Context context)

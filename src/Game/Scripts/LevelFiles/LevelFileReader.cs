@@ -138,6 +138,7 @@ public static partial class LevelFileReader
         }
 
         var board = tiles.ToDictionary(t => t.Coord);
+        context.HasTutorial = root["tutorial"] is not null;
         var objects = ReadObjects(root, board, context);
         var solution = ReadSolution(root, board, context);
         var tutorial = ReadTutorial(root, board, objects, context);
@@ -326,6 +327,10 @@ public static partial class LevelFileReader
                 break;
             case LevelObjectKind.Inert:
                 allowed.Add("model");
+                allowed.Add("tutorial");
+                break;
+            case LevelObjectKind.Wall:
+                allowed.Add("tutorial");
                 break;
         }
 
@@ -390,6 +395,23 @@ public static partial class LevelFileReader
             }
         }
 
+        bool tutorialOnly = false;
+        if (item["tutorial"] is { } tutorialNode)
+        {
+            if (tutorialNode.Kind != JsonTreeKind.Boolean)
+            {
+                context.Report(tutorialNode, "\"tutorial\" must be true or false (true: the obstacle goes when the tutorial ends)");
+            }
+            else if (tutorialNode.Boolean && !context.HasTutorial)
+            {
+                context.Report(tutorialNode, "an obstacle that goes when the tutorial ends needs a level with a \"tutorial\"");
+            }
+            else
+            {
+                tutorialOnly = tutorialNode.Boolean;
+            }
+        }
+
         float? fillerHeight = null;
         if (item["fillerHeight"] is { } heightNode)
         {
@@ -428,6 +450,7 @@ public static partial class LevelFileReader
             Locked = locked,
             FillerHeight = fillerHeight,
             Model = model,
+            TutorialOnly = tutorialOnly,
             Line = item.Line,
         };
     }
@@ -514,6 +537,18 @@ public static partial class LevelFileReader
             return null;
         }
 
+        return ReadCoordValue(node, board, context);
+    }
+
+    /// <summary>A tile given as [x, z] that must be on the board.</summary>
+    private static TileCoord? ReadCoordValue(JsonTree node, Dictionary<TileCoord, LevelTile> board, Context context)
+    {
+        if (node.Kind != JsonTreeKind.Array || node.Items.Count != 2 || !node.Items.All(IsWholeNumber))
+        {
+            context.Report(node, "a tile must be given as [x, z] with two whole numbers");
+            return null;
+        }
+
         var coord = new TileCoord((int)node.Items[0].Number, (int)node.Items[1].Number);
         if (!board.ContainsKey(coord))
         {
@@ -532,6 +567,9 @@ public static partial class LevelFileReader
         public string FileName { get; } = fileName;
 
         public bool HasProblems => problems.Count > 0;
+
+        /// <summary>The level being read has a <c>tutorial</c>.</summary>
+        public bool HasTutorial { get; set; }
 
         public int ProblemCount => problems.Count;
 

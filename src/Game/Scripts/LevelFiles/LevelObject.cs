@@ -20,6 +20,9 @@ public sealed record LevelObject(LevelObjectKind Kind, TileCoord At, LevelFacing
     /// <summary>A pit's filler height (the height at which a filler rests in it); null keeps the pit's own.</summary>
     public float? FillerHeight { get; init; }
 
+    /// <summary>A wall or inert object that stands only while the level's tutorial leads: it goes when the last step ends.</summary>
+    public bool TutorialOnly { get; init; }
+
     /// <summary>Which model an inert object shows.</summary>
     public string? Model { get; init; }
 

@@ -1,5 +1,13 @@
 /// <summary>The tutorial of a level file: its steps in order and the tiles that report a target arriving.</summary>
-public sealed record LevelTutorial(IReadOnlyList<LevelTutorialStep> Steps, IReadOnlyList<LevelTutorialTile> Tiles);
+public sealed record LevelTutorial(IReadOnlyList<LevelTutorialStep> Steps, IReadOnlyList<LevelTutorialTile> Tiles)
+{
+    /// <summary>
+    /// Chains of hint markers, each a list of tiles: the first marker of a chain shows at the start; a
+    /// truck hitching, or anything arriving on the shown marker's tile, moves the chain on to the next
+    /// marker, a truck unhitching moves it back.
+    /// </summary>
+    public IReadOnlyList<IReadOnlyList<TileCoord>> Markers { get; init; } = [];
+}
 
 /// <summary>
 /// One step: the game actions that start and end it (comma-separated identifiers), the one kind of

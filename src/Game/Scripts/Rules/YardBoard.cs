@@ -19,6 +19,7 @@ internal sealed class YardBoard
         PitGone = new bool[model.PitCount];
         CraneList = new int[model.CraneCount * 4];
         CraneCount = new int[model.CraneCount];
+        Blocked = model.BlockedTiles(false);
     }
 
     public YardModel Model { get; }
@@ -55,6 +56,15 @@ internal sealed class YardBoard
 
     public int[] CraneCount { get; }
 
+    /// <summary>Per tile: a wall, an inert object or a crane stands there (tutorial obstacles only until the tutorial is over).</summary>
+    public bool[] Blocked { get; set; }
+
+    /// <summary>The tutorial's progress (a number of the model's tutorial); 0 on a level without one.</summary>
+    public int Tutorial { get; set; }
+
+    /// <summary>What the tutorial holds every vehicle to now; None: anything.</summary>
+    public ActionType Restriction { get; set; }
+
     /// <summary>Set by the last move made on this board when it delivered a container.</summary>
     public bool Delivered { get; set; }
 
@@ -71,6 +81,9 @@ internal sealed class YardBoard
         Array.Copy(other.CraneList, CraneList, CraneList.Length);
         Array.Copy(other.CraneCount, CraneCount, CraneCount.Length);
         Selected = other.Selected;
+        Blocked = other.Blocked;
+        Tutorial = other.Tutorial;
+        Restriction = other.Restriction;
     }
 
     /// <summary>Fills the derived views (tiles, contents, fillers, towing) from the locations and flags.</summary>

@@ -27,6 +27,6 @@ public sealed partial class YardModel
         }
 
         int crane = _tileCrane[from];
-        return crane >= 0 && CraneDestination(b, crane, from, out _, out _) ? LevelObjectKind.Crane : null;
+        return crane >= 0 && CraneMaySwing(b.Restriction) && CraneDestination(b, crane, from, out _, out _) ? LevelObjectKind.Crane : null;
     }
 }

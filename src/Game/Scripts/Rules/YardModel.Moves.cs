@@ -40,12 +40,17 @@ public sealed partial class YardModel
     }
 
     /// <summary>Plays one move; returns what is wrong with it (the model refuses it), or null and the position it leads to.</summary>
-    public string? Apply(YardState state, LevelMove move, out YardState next)
+    public string? Apply(YardState state, LevelMove move, out YardState next) =>
+        _tutorial is null ? ApplyBoard(state, move, out next) : ApplyGuided(state, move, out next);
+
+    /// <summary>One move as the board alone allows it (what a tutorial step allows left aside).</summary>
+    private string? ApplyBoard(YardState state, LevelMove move, out YardState next)
     {
         next = state;
         var scratch = new YardScratch(this);
         var b = scratch.Board;
         Decode(state, b);
+        b.Restriction = ActionType.None;
         if (!_tileIndex.TryGetValue(move.From, out int from))
         {
             return $"{move.From} is not a tile of the board";
@@ -130,6 +135,12 @@ public sealed partial class YardModel
     /// breadth-first search has seen that already.</param>
     internal void Expand(YardState state, YardScratch scratch, int lastMove = -1)
     {
+        if (_tutorial is not null)
+        {
+            ExpandGuided(state, scratch);
+            return;
+        }
+
         int lastDragged = lastMove >= 0 && (lastMove & (1 << 16)) == 0 ? lastMove & 0xFF : -1;
         scratch.Count = 0;
         var b = scratch.Board;
@@ -234,7 +245,9 @@ public sealed partial class YardModel
         }
 
         act = ActionOf(b, sel, out selTile);
-        return act != VehicleAction.None ? selTile : -1;
+
+        // A tutorial step that holds the vehicles to another kind of action leaves the tile dark.
+        return act != VehicleAction.None && (b.Restriction == ActionType.None || Allows(b.Restriction, act)) ? selTile : -1;
     }
 
     /// <summary>The tile a vehicle acts on: behind a truck, in front of a loader or tractor.</summary>
@@ -377,11 +390,11 @@ public sealed partial class YardModel
     private bool IsPitTile(YardBoard b, int tile) => _pitAt[tile] >= 0 && !b.PitGone[_pitAt[tile]];
 
     /// <summary>Nothing stands on the tile: no object, no pit, no wall.</summary>
-    private bool IsEmptyTile(YardBoard b, int tile) => b.Occ[tile] < 0 && !_blocked[tile] && !IsPitTile(b, tile);
+    private bool IsEmptyTile(YardBoard b, int tile) => b.Occ[tile] < 0 && !b.Blocked[tile] && !IsPitTile(b, tile);
 
     /// <summary>A vehicle may drive onto the tile: it is empty, or a pit with a pallet in it and nothing on top.</summary>
     private bool IsFree(YardBoard b, int tile) =>
-        b.Occ[tile] < 0 && !_blocked[tile] && (_pitAt[tile] < 0 || b.PitGone[_pitAt[tile]] || b.Filler[_pitAt[tile]] >= 0);
+        b.Occ[tile] < 0 && !b.Blocked[tile] && (_pitAt[tile] < 0 || b.PitGone[_pitAt[tile]] || b.Filler[_pitAt[tile]] >= 0);
 
     private bool LoaderMayTake(YardBoard b, int tile, int p)
     {

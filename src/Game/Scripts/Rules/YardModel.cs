@@ -35,6 +35,9 @@ public sealed partial class YardModel
     private readonly int[] _next;
     private readonly bool[] _finish;
     private readonly bool[] _blocked;
+    private readonly bool[] _blockedAfterTutorial;
+    private readonly YardTutorial? _tutorial;
+    private readonly int _tutorialOffset = -1;
     private readonly int[] _pitAt;
     private readonly int[] _pitTile;
     private readonly LevelObjectKind[] _kind;
@@ -93,6 +96,7 @@ public sealed partial class YardModel
         var objects = new List<(LevelObjectKind Kind, LevelFacing Facing, int Loc, LevelObject Source)>();
         var pits = new List<LevelObject>();
         var cranes = new List<LevelObject>();
+        var tutorialObstacles = new List<int>();
         foreach (var obj in level.Objects.Where(o => IsDriven(o.Kind)))
         {
             objects.Add((obj.Kind, obj.Facing, Tile(obj.At), obj));
@@ -124,6 +128,11 @@ public sealed partial class YardModel
                     break;
                 case LevelObjectKind.Wall or LevelObjectKind.Inert or LevelObjectKind.StonesHeap:
                     _blocked[Tile(obj.At)] = true;
+                    if (obj.TutorialOnly && level.Tutorial is not null)
+                    {
+                        tutorialObstacles.Add(Tile(obj.At));
+                    }
+
                     break;
                 default:
                     if (obj.Cargo is { } cargo)
@@ -133,6 +142,16 @@ public sealed partial class YardModel
 
                     objects.Add((obj.Kind, obj.Facing, Tile(obj.At), obj));
                     break;
+            }
+        }
+
+        _blockedAfterTutorial = _blocked;
+        if (tutorialObstacles.Count > 0)
+        {
+            _blockedAfterTutorial = (bool[])_blocked.Clone();
+            foreach (int tile in tutorialObstacles)
+            {
+                _blockedAfterTutorial[tile] = false;
             }
         }
 
@@ -221,6 +240,17 @@ public sealed partial class YardModel
         _selectedBits = BitsFor(VehicleCount + 1);
         _selectedOffset = Field(_selectedBits);
         _craneOffset = [.. Enumerable.Range(0, CraneCount).Select(_ => Field(11))];
+        if (level.Tutorial is { Steps.Count: > 0 } tutorial)
+        {
+            // A watched tile follows the object that stood on its target at the start; an object that
+            // never moves (a wall, a pit) simply stays on its tile.
+            int[] at = [.. tutorial.Tiles.Select(t => Tile(t.At))];
+            int[] targets = [.. tutorial.Tiles.Select(t => objects.FindIndex(o => o.Loc >= 0 && o.Loc == Tile(t.Target)))];
+            int[] fixedTiles = [.. tutorial.Tiles.Select(t => Tile(t.Target))];
+            _tutorial = new YardTutorial(tutorial, at, targets, fixedTiles);
+            _tutorialOffset = Field(16);
+        }
+
         Words = (bit + 63) / 64;
         if (Words > YardState.MAX_WORDS)
         {
@@ -248,6 +278,11 @@ public sealed partial class YardModel
         board.Selected = -1;
         board.Derive();
         RefreshCranes(board);
+        if (_tutorial is not null)
+        {
+            board.Tutorial = _tutorial.ReportAndLook(YardTutorial.Initial, YardTutorial.LevelStart, this, board);
+        }
+
         Start = Encode(board);
     }
 
@@ -377,8 +412,19 @@ public sealed partial class YardModel
             }
         }
 
+        if (_tutorial is not null)
+        {
+            sb.Append("; ").Append(_tutorial.Describe(b.Tutorial));
+        }
+
         return sb.ToString();
     }
+
+    /// <summary>Whether the level has a tutorial whose steps the moves must keep to.</summary>
+    public bool HasTutorial => _tutorial is not null;
+
+    /// <summary>The blocked tiles while the tutorial leads (or on a level without one), or once it is over.</summary>
+    internal bool[] BlockedTiles(bool tutorialOver) => tutorialOver ? _blockedAfterTutorial : _blocked;
 
     internal static bool IsDriven(LevelObjectKind kind) => kind is LevelObjectKind.Truck or LevelObjectKind.Loader or LevelObjectKind.Tractor;
 
@@ -431,6 +477,11 @@ public sealed partial class YardModel
         }
 
         b.Selected = (int)Read(state, _selectedOffset, _selectedBits) - 1;
+        if (_tutorial is not null)
+        {
+            EnterProgress(b, (int)Read(state, _tutorialOffset, 16));
+        }
+
         b.Derive();
         for (int c = 0; c < CraneCount; c++)
         {
@@ -472,6 +523,11 @@ public sealed partial class YardModel
         }
 
         Write(w, _selectedOffset, (ulong)(b.Selected + 1));
+        if (_tutorial is not null)
+        {
+            Write(w, _tutorialOffset, (ulong)b.Tutorial);
+        }
+
         for (int c = 0; c < CraneCount; c++)
         {
             ulong list = (ulong)b.CraneCount[c];

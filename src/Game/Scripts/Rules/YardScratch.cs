@@ -5,13 +5,20 @@ internal sealed class YardScratch
     {
         Board = new YardBoard(model);
         Work = new YardBoard(model);
+        _model = model;
     }
+
+    private readonly YardModel _model;
+    private YardBoard? _sim;
 
     /// <summary>The position being expanded, unpacked.</summary>
     public YardBoard Board { get; }
 
     /// <summary>Where the next position is made.</summary>
     public YardBoard Work { get; }
+
+    /// <summary>Where a drag is followed tile by tile on a level with a tutorial.</summary>
+    public YardBoard Sim => _sim ??= new YardBoard(_model);
 
     private ulong[] _hashes = new ulong[64];
 

@@ -42,6 +42,11 @@ public static class LevelLayoutBuilder
             go.Transform.LocalPosition = obj.At.WorldPosition;
             go.Transform.LocalRotation = Mathf.Euler(0f, obj.Facing.Yaw(), 0f);
             placed[obj.At] = go;
+            if (obj.TutorialOnly)
+            {
+                TutorialLayout.MarkTemporary(go);
+            }
+
             if (obj.Kind == LevelObjectKind.Truck)
             {
                 ModelKit.Repaint(go, ModelKit.CabPaints[trucks++ % ModelKit.CabPaints.Length]);

@@ -38,12 +38,66 @@ public static class TutorialLayout
         }
 
         node.AddComponent<TutorialController>().Bind(steps);
+        for (int c = 0; c < tutorial.Markers.Count; c++)
+        {
+            BuildChain(node, c, tutorial.Markers[c]);
+        }
+
         foreach (var watched in tutorial.Tiles)
         {
             if (tiles.TryGetValue(watched.At, out var tile) && placed.TryGetValue(watched.Target, out var target))
             {
                 tile.AddComponent<TutorialTile>().Bind(target, watched.Step);
             }
+        }
+    }
+
+    /// <summary>Gives an obstacle that stands only while the tutorial leads its kind and a hint-yellow sash, so that it reads as temporary.</summary>
+    public static void MarkTemporary(GameObject obstacle)
+    {
+        if (obstacle.GetComponent<ObstacleBase>() is { } o)
+        {
+            o._obstacleType = ObstacleType.Tutorial;
+        }
+
+        ModelKit.Box(obstacle, "TutorialSash", new Vector3(0.98f, 0.08f, 0.3f), new Vector3(0f, 0.62f, 0f), HintColor, outline: false);
+    }
+
+    /// <summary>A chain of markers: a bobbing arrow and a ring on each tile, the first shown, each watching its tile for an arrival.</summary>
+    private static void BuildChain(GameObject node, int chain, IReadOnlyList<TileCoord> tiles)
+    {
+        Tutorial? previous = null;
+        var markers = new List<GameObject>();
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var go = ModelKit.Node(node, $"Marker {chain + 1}.{i + 1}", tiles[i].WorldPosition);
+            var bob = ModelKit.Node(go, "Bob", new Vector3(0f, 1.3f, 0f));
+            var arrow = ModelKit.Shape(bob, "Arrow", ShapeKind.Cone, new Vector3(0.32f, 0.4f, 0.32f), Vector3.Zero, HintColor, outline: true, unlit: true);
+            arrow.transform.LocalRotation = Mathf.Euler(180f, 0f, 0f);
+            bob.AddComponent<HintBob>();
+            ModelKit.Shape(go, "Spot", ShapeKind.Cylinder, new Vector3(0.7f, 0.02f, 0.7f), new Vector3(0f, 0.02f, 0f), HintColor, unlit: true);
+
+            // A thin post in the middle of the tile: only what comes onto the tile enters it, not what stands
+            // next to it, nor a vehicle still on the tile before while its front already reaches this one.
+            var trigger = go.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Size = new Vector3(0.04f, 1f, 0.04f);
+            trigger.Center = new Vector3(0f, 0.5f, 0f);
+            var marker = go.AddComponent<Tutorial>();
+            if (previous is not null)
+            {
+                previous.nextTutorialPoint = go;
+                marker.prevTutorialPoint = previous.gameObject;
+            }
+
+            previous = marker;
+            markers.Add(go);
+        }
+
+        // Hidden only once the chain is linked: a hidden marker does not listen.
+        foreach (var later in markers.Skip(1))
+        {
+            later.SetActive(false);
         }
     }
 

@@ -1,8 +1,9 @@
 using Engine;
 
 /// <summary>
-/// A hint marker of a chain: when a truck hitches a trailer the marker hands over to the next one,
-/// when a truck unhitches it goes back to the one before. Only the shown marker listens.
+/// A hint marker of a chain: when a truck hitches a trailer, or anything enters the marker's trigger
+/// volume, the marker hands over to the next one; when a truck unhitches it goes back to the one
+/// before. Only the shown marker listens.
 /// </summary>
 public class Tutorial : Component
 {
@@ -36,5 +37,13 @@ public class Tutorial : Component
         Debug.Log("Detach");
         gameObject.SetActive(false);
         prevTutorialPoint?.SetActive(true);
+    }
+
+    /// <summary>Something arrived where the marker stands: the chain moves on.</summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        Debug.Log("Aaaaaaaa");
+        nextTutorialPoint?.SetActive(true);
+        gameObject.SetActive(false);
     }
 }

@@ -25,11 +25,14 @@ public sealed class FrameAllocationTests
 
             var draws = new List<ShapeDraw>();
             var items = new List<CanvasItem>();
+            long gathering = 0;
             void Gather()
             {
+                long start = GC.GetAllocatedBytesForCurrentThread();
                 SceneDrawList.Collect(draws);
                 SceneDrawList.SortTransparent(draws, Camera.Main!.transform.Position);
                 CanvasDrawList.Collect(items);
+                gathering += GC.GetAllocatedBytesForCurrentThread() - start;
             }
 
             // The host's own frame names the frame in its error check; the runtime's frame is the game's.
@@ -42,6 +45,7 @@ public sealed class FrameAllocationTests
             }
 
             Assert.True(draws.Count > 500, $"{draws.Count} shapes drawn");
+            gathering = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 60; i++)
             {
@@ -50,7 +54,7 @@ public sealed class FrameAllocationTests
 
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             host.RunFrame();
-            Assert.Equal(0, bytes);
+            Assert.True(bytes == 0, $"60 frames allocated {bytes} bytes, {gathering} of them gathering what is drawn");
         }
         finally
         {

@@ -28,9 +28,9 @@ public sealed class GameWindow
     private readonly PointerFeed _pointer = new();
     private readonly MouseRecorder _mouse = new();
     private QuickClicks? _quickClicks;
-    private static bool? _multisampling;
 
     private readonly Action _boot;
+    private readonly bool _gameBoot;
     private volatile bool _signalled;
     private bool _closeRequested;
     private bool _replaying;
@@ -42,6 +42,7 @@ public sealed class GameWindow
     {
         _options = options;
         _boot = boot ?? GameStartup.Boot;
+        _gameBoot = boot is null;
     }
 
     /// <summary>The scenes as last drawn.</summary>
@@ -52,7 +53,8 @@ public sealed class GameWindow
 
     /// <summary>
     /// Sets up everything once, in order (settings, data folder, log and store, the window, fonts, the
-    /// game), runs the game, a benchmark or the baseline in it, and tears it all down in the reverse order.
+    /// game; the shipped levels, the faces and the display's multisampling are worked out meanwhile on
+    /// worker threads), runs the game, a benchmark or the baseline in it, and tears it all down in the reverse order.
     /// Exit code 0 when it ran (a replay's own code with --level --replay), 2 when the level file or the data
     /// folder cannot be used, 1 when no window could be opened.
     /// </summary>
@@ -73,25 +75,37 @@ public sealed class GameWindow
             }
         }
 
+        // What needs no window starts at once on worker threads: the shipped levels are read, the faces
+        // rasterised, and whether the display takes multisampling is found out while the log, the store
+        // and the window open.
+        if (_gameBoot && levelMode is null)
+        {
+            GameStartup.ReadLevelsAhead();
+        }
+
+        var fontsAhead = FontSet.PrepareAhead();
+        MultisamplingProbe? probe = null;
         DesktopHost host;
         try
         {
-            host = DesktopHost.Prepare(_options);
+            host = DesktopHost.Prepare(_options, dataFolder => probe = WantsMultisampling() ? MultisamplingProbe.Start(dataFolder) : null);
         }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine(e.Message);
+            FontSet.Discard(fontsAhead);
             return DataFolderException.ExitCode;
         }
 
         bool benchmark = _options.Bench || _options.BenchBaseline || _options.BenchTight;
-        if (!Open(vsync: !benchmark && levelMode?.IsReplay != true))
+        if (!Open(vsync: !benchmark && levelMode?.IsReplay != true, probe))
         {
             host.Shutdown();
+            FontSet.Discard(fontsAhead);
             return 1;
         }
 
-        var fonts = FontSet.Load();
+        var fonts = FontSet.Load(fontsAhead);
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         TutorialEvents.OnGameActionComplete += LogGameAction;
@@ -177,11 +191,10 @@ public sealed class GameWindow
     }
 
     /// <summary>
-    /// Opens the window. Some X servers refuse a multisampled window with a fatal error that the window
-    /// library does not survive, so a hidden multisampled window is first tried in a child process
-    /// (<see cref="ProbeArgument"/>); when that fails the game opens without multisampling.
+    /// Opens the window, multisampled when <paramref name="probe"/> found that the display takes it
+    /// (without one, or when it found the display refuses, the window opens without multisampling).
     /// </summary>
-    public static bool Open(bool vsync)
+    public static bool Open(bool vsync, MultisamplingProbe? probe = null)
     {
         if (MissingDisplay() is { } reason)
         {
@@ -191,11 +204,12 @@ public sealed class GameWindow
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        if (Settings.GetBool("Window.Msaa", true))
+        if (probe is not null)
         {
-            if (MultisamplingWorks())
+            if (probe.Answer)
             {
                 flags |= ConfigFlags.Msaa4xHint;
+                probe.Opening();
             }
             else
             {
@@ -211,10 +225,33 @@ public sealed class GameWindow
             return false;
         }
 
+        probe?.Opened(Renderer());
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
     }
+
+    /// <summary>Whether the window is to ask for multisampling (setting Window.Msaa, on by default), where there is a display.</summary>
+    private static bool WantsMultisampling() => MissingDisplay() is null && Settings.GetBool("Window.Msaa", true);
+
+    /// <summary>The renderer and version the open window's graphics report, as the driver names them.</summary>
+    private static string Renderer()
+    {
+        try
+        {
+            return $"{Marshal.PtrToStringUTF8(GlGetString(GlRenderer))} | {Marshal.PtrToStringUTF8(GlGetString(GlVersion))}";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "unknown";
+        }
+    }
+
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlVersion = 0x1F02;
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern nint GlGetString(uint name);
 
     /// <summary>The window library cannot start without a display and does not fail gracefully, so look first.</summary>
     public static string? MissingDisplay()
@@ -231,7 +268,7 @@ public sealed class GameWindow
     /// <summary>The hidden argument with which the program only tries a small multisampled window and exits.</summary>
     public const string ProbeArgument = "--probe-multisampling";
 
-    /// <summary>Run in the child process: 0 when a hidden multisampled window opens.</summary>
+    /// <summary>Run in the child process of <see cref="MultisamplingProbe"/>: 0 when a hidden multisampled window opens.</summary>
     public static int Probe()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -244,49 +281,6 @@ public sealed class GameWindow
         }
 
         return ready ? 0 : 1;
-    }
-
-    private static bool MultisamplingWorks() => _multisampling ??= ProbeMultisampling();
-
-    private static bool ProbeMultisampling()
-    {
-        try
-        {
-            var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            var program = Environment.ProcessPath ?? "dotnet";
-            var name = Path.GetFileNameWithoutExtension(program);
-            if (name.Equals("Desktop", StringComparison.OrdinalIgnoreCase))
-            {
-                start.FileName = program;
-            }
-            else
-            {
-                // Through the .NET host (dotnet Desktop.dll), also when the window lives inside another program such as a test run.
-                start.FileName = name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? program : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-                start.ArgumentList.Add(typeof(GameWindow).Assembly.Location);
-            }
-
-            start.ArgumentList.Add(ProbeArgument);
-            using var probe = System.Diagnostics.Process.Start(start);
-            if (probe is null)
-            {
-                return false;
-            }
-
-            probe.StandardOutput.ReadToEndAsync();
-            probe.StandardError.ReadToEndAsync();
-            if (!probe.WaitForExit(10_000))
-            {
-                probe.Kill();
-                return false;
-            }
-
-            return probe.ExitCode == 0;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return false;
-        }
     }
 
     /// <summary>The left mouse button of the frame the window last polled.</summary>

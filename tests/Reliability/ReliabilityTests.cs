@@ -50,7 +50,7 @@ public sealed class ReliabilityTests
     [Fact]
     public void Random_play_through_the_pointer_logs_no_error()
     {
-        var outcome = Soak.Run(frames: 20_000, seed: Seed);
+        var outcome = Soak.Run(new Soak.Plan(Frames: 20_000), Seed);
 
         Assert.Empty(outcome.Faults);
         Assert.True(outcome.Actions > 100);

@@ -92,9 +92,11 @@ public sealed class DesktopHost : IDisposable
     /// Reads the settings (defaults, the settings file, the environment, the command line), picks the data
     /// folder (throwing <see cref="DataFolderException"/> when it cannot be used), and opens the log file
     /// and the preference store there. The window opens after this, so that
-    /// the settings reach it and its troubles reach the log file.
+    /// the settings reach it and its troubles reach the log file. <paramref name="dataFolderReady"/> is
+    /// called as soon as the settings are read and the data folder is ready, before the log and the store
+    /// open, so that work which needs only those can start early; what it logs reaches the log file.
     /// </summary>
-    public static DesktopHost Prepare(DesktopOptions options)
+    public static DesktopHost Prepare(DesktopOptions options, Action<string>? dataFolderReady = null)
     {
         // Lines logged before the log file is open (a broken settings file) are kept and written to it once it is.
         var early = new List<(LogLevel Level, string Line)>();
@@ -117,6 +119,7 @@ public sealed class DesktopHost : IDisposable
 
             dataFolder = Path.GetFullPath(options.DataDir is { Length: > 0 } dir ? dir : Settings.GetString("DataDir") is { Length: > 0 } set ? set : Application.DefaultDataFolder());
             DataFolderSetup.Prepare(dataFolder);
+            dataFolderReady?.Invoke(dataFolder);
         }
         finally
         {

@@ -10,6 +10,9 @@ public sealed class FontSet : IDisposable
     public const int BaseSize = 72;
     public const float Spacing = 0f;
 
+    /// <summary>Room around each glyph in the atlas, as the window library leaves it.</summary>
+    private const int GlyphPadding = 4;
+
     private readonly bool _ownsFonts;
 
     private FontSet(Font regular, Font bold, bool ownsFonts)
@@ -32,19 +35,67 @@ public sealed class FontSet : IDisposable
         0x2605, 0x2606, 0x25B6, 0x25C0, 0x2713, 0x2715, 0x221E,
     ];
 
-    public static FontSet Load()
+    /// <summary>Reads and lays out the faces and uploads them: the whole load on the calling thread, which must hold the window.</summary>
+    public static FontSet Load() => Load(Prepare());
+
+    /// <summary>
+    /// The part of loading that needs no window, started on a worker thread: both faces read, their glyphs
+    /// rasterised and packed into one atlas each, with its smaller sizes. <see cref="Load(Task{PreparedFaces?})"/>
+    /// then only uploads the atlases. Null (with a warning) when the font files are missing.
+    /// </summary>
+    public static Task<PreparedFaces?> PrepareAhead() => Task.Run(Prepare);
+
+    /// <summary>Waits for the prepared faces and uploads them; on the thread that holds the window.</summary>
+    public static FontSet Load(Task<PreparedFaces?> prepared)
     {
-        var folder = Path.Combine(Application.DataPath, "Assets", "Fonts");
-        var regularPath = Path.Combine(folder, "DejaVuSans.ttf");
-        var boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
-        if (!File.Exists(regularPath) || !File.Exists(boldPath))
+        try
         {
-            Debug.LogWarning($"The game's fonts are missing from {folder}; using the window's built-in font.");
+            return Load(prepared.GetAwaiter().GetResult());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogWarning($"The game's fonts could not be read ({e.Message}); using the window's built-in font.");
+            var fallback = Raylib.GetFontDefault();
+            return new FontSet(fallback, fallback, ownsFonts: false);
+        }
+    }
+
+    /// <summary>Lets go of faces prepared for a window that did not open.</summary>
+    public static void Discard(Task<PreparedFaces?> prepared) => prepared.ContinueWith(
+        done =>
+        {
+            if (done.IsCompletedSuccessfully && done.Result is { } faces)
+            {
+                faces.Regular.Free();
+                faces.Bold.Free();
+            }
+        },
+        TaskScheduler.Default);
+
+    private static FontSet Load(PreparedFaces? prepared)
+    {
+        if (prepared is null)
+        {
+            Debug.LogWarning($"The game's fonts are missing from {FontFolder}; using the window's built-in font.");
             var fallback = Raylib.GetFontDefault();
             return new FontSet(fallback, fallback, ownsFonts: false);
         }
 
-        return new FontSet(LoadFace(regularPath), LoadFace(boldPath), ownsFonts: true);
+        return new FontSet(prepared.Regular.Upload(), prepared.Bold.Upload(), ownsFonts: true);
+    }
+
+    private static string FontFolder => Path.Combine(Application.DataPath, "Assets", "Fonts");
+
+    private static PreparedFaces? Prepare()
+    {
+        var regularPath = Path.Combine(FontFolder, "DejaVuSans.ttf");
+        var boldPath = Path.Combine(FontFolder, "DejaVuSans-Bold.ttf");
+        if (!File.Exists(regularPath) || !File.Exists(boldPath))
+        {
+            return null;
+        }
+
+        return new PreparedFaces(PreparedFace.Rasterise(regularPath), PreparedFace.Rasterise(boldPath));
     }
 
     public Font Face(bool bold) => bold ? Bold : Regular;
@@ -80,13 +131,86 @@ public sealed class FontSet : IDisposable
         }
     }
 
-    private static Font LoadFace(string path)
+    /// <summary>Both faces laid out in memory, waiting to be uploaded by the thread that holds the window.</summary>
+    public sealed class PreparedFaces(PreparedFace regular, PreparedFace bold)
     {
-        var font = Raylib.LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        internal PreparedFace Regular { get; } = regular;
+
+        internal PreparedFace Bold { get; } = bold;
+    }
+
+    /// <summary>
+    /// One face laid out in memory: the glyph metrics and places, and the atlas with its smaller sizes.
+    /// The glyphs' own pictures are let go once packed: text is drawn from the atlas alone.
+    /// </summary>
+    public sealed unsafe class PreparedFace
+    {
+        private Raylib_cs.Image _atlas;
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+        private readonly int _count;
+
+        private PreparedFace(Raylib_cs.Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
+        {
+            _atlas = atlas;
+            _glyphs = glyphs;
+            _recs = recs;
+            _count = count;
+        }
+
+        internal static PreparedFace Rasterise(string path)
+        {
+            var data = File.ReadAllBytes(path);
+            GlyphInfo* glyphs;
+            fixed (byte* file = data)
+            fixed (int* codepoints = Codepoints)
+            {
+                glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, codepoints, Codepoints.Length, FontType.Default);
+            }
+
+            if (glyphs is null)
+            {
+                throw new InvalidDataException($"The font file {path} could not be read.");
+            }
+
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, BaseSize, GlyphPadding, 0);
+            for (int i = 0; i < Codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+
+            Raylib.ImageMipmaps(&atlas);
+            return new PreparedFace(atlas, glyphs, recs, Codepoints.Length);
+        }
+
+        /// <summary>Frees what was laid out, for a face that will not be uploaded.</summary>
+        internal void Free()
+        {
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            if (_glyphs is not null)
+            {
+                Raylib.UnloadFontData(_glyphs, _count);
+                _glyphs = null;
+            }
+
+            Raylib.MemFree(_recs);
+            _recs = null;
+        }
+
+        /// <summary>Uploads the atlas (on the thread that holds the window) and hands over the glyphs to the font.</summary>
+        internal Font Upload()
+        {
+            var texture = Raylib.LoadTextureFromImage(_atlas);
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            var font = new Font { BaseSize = BaseSize, GlyphCount = _count, GlyphPadding = GlyphPadding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+            _glyphs = null;
+            _recs = null;
+            return font;
+        }
     }
 }

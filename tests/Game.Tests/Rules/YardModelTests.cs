@@ -163,6 +163,20 @@ public sealed class YardModelTests
         Assert.Equal(YardOutcome.Unknown, YardSolver.CanStillWin(model, model.Start, maxPositions: 1));
     }
 
+    [Fact]
+    public void A_cancelled_search_stops_at_once_instead_of_running_to_its_end()
+    {
+        // The hints start a search after every move and cancel the one before: a search that ran on
+        // would keep its memory and a thread while nobody waits for its answer.
+        var level = LevelLibrary.Load().All.Where(l => YardModel.Plays(l, out _)).MaxBy(l => l.Shortest ?? 0)!;
+        var model = new YardModel(level);
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+
+        Assert.Throws<OperationCanceledException>(() => YardSolver.Solve(model, model.Start, cancel: cancel.Token));
+        Assert.True(YardSolver.Solve(model).IsSolved);
+    }
+
     private static LevelFile Level(string name, string tiles, string objects, string solution = "") =>
         LevelFileReader.Read($"{name}.json", $$"""{ "tiles": {{tiles}}, "objects": [ {{objects}} ], "solution": [ {{solution}} ] }""") is { Level: { } level }
             ? level

@@ -103,6 +103,32 @@ public sealed partial class TutorialTests
         Assert.Equal(new LevelMove(LevelMoveKind.Drag, new(0, 3), new(0, 2)), solved.Moves![0] with { Line = 0 });
     }
 
+    [Fact]
+    public void A_second_touch_on_the_selected_truck_counts_while_a_tutorial_leads_so_the_rules_model_follows_the_steps()
+    {
+        // Each release ends a step: the first touch selects the truck, the second (on the truck already selected) moves on to the hitch.
+        var level = LevelFileReader.Read("retouch.json", """
+            { "tiles": [".", ".", ".", "F"],
+              "objects": [ { "kind": "truck", "at": [0, 3], "facing": "up" }, { "kind": "trailer", "at": [0, 2], "facing": "up", "cargo": "container" } ],
+              "tutorial": { "steps": [
+                { "start": "level_start", "end": "end_move", "action": "move" },
+                { "start": "end_move", "end": "end_move", "action": "move" },
+                { "start": "end_move", "end": "trailer_attached", "action": "attach" } ] } }
+            """).Level!;
+        using var rig = Boot(level);
+        var player = new LevelPlayer(rig.Host);
+        var truck = new LevelMove(LevelMoveKind.Touch, new(0, 3), new(0, 3));
+        player.Play(truck);
+        player.Play(truck);
+        Assert.Equal(3, TutorialController.Instance!.GetCurrentStep());
+        var played = BoardHistory.Current!.Moves;
+        Assert.Equal(2, played.Count);
+        var model = new YardModel(level);
+        var (state, problem) = YardSolver.Replay(model, played);
+        Assert.Null(problem);
+        Assert.Contains("tutorial step 3 of 3 showing", model.Describe(state), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{ "kind": "wall", "at": [0, 0], "tutorial": true }""", false, "needs a level with a \"tutorial\"")]
     [InlineData("""{ "kind": "inert", "at": [0, 0], "tutorial": "yes" }""", true, "\"tutorial\" must be true or false")]

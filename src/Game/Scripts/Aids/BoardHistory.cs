@@ -354,8 +354,10 @@ public class BoardHistory : Component
             {
                 move = new LevelMove(LevelMoveKind.Drag, gesture.From, to);
             }
-            else if (gesture.SelectedIt)
+            else if (gesture.SelectedIt || TutorialController.IsGuiding)
             {
+                // While a tutorial leads, a touch on the vehicle already selected counts too: its press and
+                // release are game actions that a step may start or end on, and the rules model plays them.
                 move = new LevelMove(LevelMoveKind.Touch, gesture.From, gesture.From);
             }
         }

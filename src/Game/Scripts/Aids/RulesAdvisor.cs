@@ -28,7 +28,7 @@ public sealed class RulesAdvisor(LevelFile level, int maxPositions = YardSolver.
         }
 
         cancel.ThrowIfCancellationRequested();
-        var result = YardSolver.Solve(_model, state, maxPositions);
+        var result = YardSolver.Solve(_model, state, maxPositions, cancel);
         return result.Outcome switch
         {
             YardOutcome.Solved => new MoveAdvice(AdviceKind.Winnable, result.Distance ?? 0, result.Hint),

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
 using Debug = Engine.Debug;
@@ -20,11 +21,44 @@ public static class GameStartup
 
     private static bool _interactiveReported;
 
+    private static Task<(LevelLibrary Library, ConcurrentQueue<string> Problems)>? _levelsRead;
+
     /// <summary>
     /// Where the level lists come from: the board layouts of the tutorial levels, in order, and of the
-    /// random pool. Tests put their own boards here before booting.
+    /// random pool. By default the shipped levels, each board built only when its level is played. Tests
+    /// put their own boards here before booting.
     /// </summary>
-    public static Func<LevelCatalog> Levels { get; set; } = () => LevelContent.LoadCatalog();
+    public static Func<LevelCatalog> Levels { get; set; } = () => LevelContent.Deferred(ShippedLevels());
+
+    /// <summary>
+    /// Starts reading the shipped level files on a worker thread, so that they are ready by the time the
+    /// main scene is built. The problems found are logged on the game thread when the levels are taken.
+    /// </summary>
+    public static void ReadLevelsAhead()
+    {
+        _levelsRead ??= Task.Run(() =>
+        {
+            var problems = new ConcurrentQueue<string>();
+            return (LevelLibrary.Load(reportError: problems.Enqueue), problems);
+        });
+    }
+
+    /// <summary>The shipped levels: those read ahead (their problems logged now), else read at once.</summary>
+    internal static LevelLibrary ShippedLevels()
+    {
+        if (Interlocked.Exchange(ref _levelsRead, null) is not { } reading)
+        {
+            return LevelLibrary.Load();
+        }
+
+        var (library, problems) = reading.GetAwaiter().GetResult();
+        foreach (var problem in problems)
+        {
+            Debug.LogError(problem);
+        }
+
+        return library;
+    }
 
     /// <summary>Milliseconds from process start to the first frame the player could act in; null until then.</summary>
     public static double? MillisecondsToInteractive { get; private set; }

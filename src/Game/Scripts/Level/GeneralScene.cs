@@ -98,7 +98,9 @@ public static class GeneralScene
         }
     }
 
-    private static Level LevelTemplate(string name, LevelLocation layout)
+    private static Level LevelTemplate(string name, LevelLocation layout) => LevelTemplate(name, LevelLayoutSource.Of(layout));
+
+    private static Level LevelTemplate(string name, LevelLayoutSource layout)
     {
         var template = GameObject.CreateTemplate(name);
         var level = template.AddComponent<Level>();

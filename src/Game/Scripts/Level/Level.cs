@@ -19,7 +19,7 @@ public class Level : SingletonComponent<Level>
     private string _sceneName = "Game";
 
     [SerializeField]
-    private LevelLocation? _levelPrefab;
+    private LevelLayoutSource? _layout;
 
     [SerializeField]
     private bool _isIncrement = true;
@@ -47,7 +47,7 @@ public class Level : SingletonComponent<Level>
     public bool IsReplay { get; internal set; }
 
     /// <summary>The name of the level file the layout was built from; null for a layout made otherwise.</summary>
-    public string? LevelName => _levelPrefab?.Source?.FileName;
+    public string? LevelName => _layout?.FileName;
 
     /// <summary>How the level went for the player so far: skipped or not, the moves made, par and whether a hint showed a move.</summary>
     public LevelOutcome Outcome()
@@ -56,8 +56,11 @@ public class Level : SingletonComponent<Level>
         return new LevelOutcome(_wasSkipped, GetComponent<BoardHistory>()?.MoveCount ?? 0, advice?.Par, advice?.HintShowedMove == true);
     }
 
-    /// <summary>The board layout this level builds.</summary>
-    public LevelLocation? LevelPrefab => _levelPrefab;
+    /// <summary>The board layout this level builds (built from its level file now, if it was not yet).</summary>
+    public LevelLocation? LevelPrefab => _layout?.Layout;
+
+    /// <summary>Where the board layout comes from; null when the level has none.</summary>
+    internal LevelLayoutSource? LayoutSource => _layout;
 
     /// <summary>Loads the game scene beside the main scene, makes it active and initialises the level there.</summary>
     public virtual void LoadLevel(bool instantStart)
@@ -177,21 +180,25 @@ public class Level : SingletonComponent<Level>
             EngineObject.Destroy(existing.gameObject);
         }
 
-        if (_levelPrefab is null)
+        if (LevelPrefab is not { } prefab)
         {
             return null;
         }
 
-        var layout = EngineObject.Instantiate(_levelPrefab);
+        var layout = EngineObject.Instantiate(prefab);
         AddMissingRegistries(layout);
         layout.Initialize();
         return layout;
     }
 
     /// <summary>Sets the level's fields, as the level data does.</summary>
-    internal void Bind(LevelLocation? levelPrefab, string sceneName = "Game", bool isIncrement = true)
+    internal void Bind(LevelLocation? levelPrefab, string sceneName = "Game", bool isIncrement = true) =>
+        Bind(levelPrefab is null ? null : LevelLayoutSource.Of(levelPrefab), sceneName, isIncrement);
+
+    /// <summary>Sets the level's fields with a layout that may be built only when the level is played.</summary>
+    internal void Bind(LevelLayoutSource? layout, string sceneName = "Game", bool isIncrement = true)
     {
-        _levelPrefab = levelPrefab;
+        _layout = layout;
         _sceneName = sceneName;
         _isIncrement = isIncrement;
     }
@@ -231,6 +238,10 @@ public class Level : SingletonComponent<Level>
         }
 
         _resultScreen.Initialize(reward);
+
+        // A level finished twice (a double tap on skip) listens once: the destroy takes away one
+        // subscription, and a second would keep this level and its board alive for the whole session.
+        _resultScreen.OnRewardClaimed -= _resultScreen_OnRewardClaimed;
         _resultScreen.OnRewardClaimed += _resultScreen_OnRewardClaimed;
     }
 

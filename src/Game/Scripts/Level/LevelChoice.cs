@@ -14,7 +14,7 @@ public static class LevelChoice
     {
         bool largest = name.Equals(Largest, StringComparison.OrdinalIgnoreCase);
         (LevelFile File, LevelLocation Layout, int Shapes)? best = null;
-        foreach (var level in LevelLibrary.Load().All)
+        foreach (var level in GameStartup.ShippedLevels().All)
         {
             if (!largest && !level.FileName.Equals(name, StringComparison.OrdinalIgnoreCase))
             {

@@ -26,6 +26,7 @@ public class LevelsController : SingletonComponent<LevelsController>
     private List<Level> _randomLevels = [];
 
     private Level? _currentLevel;
+    private Level? _currentTemplate;
     private Data? _data;
     private bool _keepsNothing;
 
@@ -58,7 +59,7 @@ public class LevelsController : SingletonComponent<LevelsController>
                 EngineObject.Destroy(_currentLevel.gameObject);
             }
 
-            _currentLevel = EngineObject.Instantiate(again);
+            _currentLevel = CreateFrom(again);
             _currentLevel.IsReplay = true;
             return _currentLevel;
         }
@@ -95,8 +96,20 @@ public class LevelsController : SingletonComponent<LevelsController>
             return null;
         }
 
-        _currentLevel = EngineObject.Instantiate(template);
+        _currentLevel = CreateFrom(template);
         return _currentLevel;
+    }
+
+    /// <summary>A copy of <paramref name="template"/>; the board of the level played before it, if another, is let go until it comes back.</summary>
+    private Level CreateFrom(Level template)
+    {
+        if (_currentTemplate is { } previous && previous != template)
+        {
+            previous.LayoutSource?.Release();
+        }
+
+        _currentTemplate = template;
+        return EngineObject.Instantiate(template);
     }
 
     /// <summary>

@@ -1,5 +1,25 @@
 /// <summary>The level lists of the game: the tutorial board layouts in their order and the random pool.</summary>
-public sealed record LevelCatalog(IReadOnlyList<LevelLocation> Tutorial, IReadOnlyList<LevelLocation> Pool)
+public sealed class LevelCatalog
 {
-    public static LevelCatalog Empty { get; } = new([], []);
+    /// <summary>A catalog of layouts built already.</summary>
+    public LevelCatalog(IReadOnlyList<LevelLocation> tutorial, IReadOnlyList<LevelLocation> pool)
+        : this([.. tutorial.Select(LevelLayoutSource.Of)], [.. pool.Select(LevelLayoutSource.Of)])
+    {
+    }
+
+    private LevelCatalog(IReadOnlyList<LevelLayoutSource> tutorial, IReadOnlyList<LevelLayoutSource> pool)
+    {
+        Tutorial = tutorial;
+        Pool = pool;
+    }
+
+    public static LevelCatalog Empty { get; } = new(Array.Empty<LevelLayoutSource>(), Array.Empty<LevelLayoutSource>());
+
+    public IReadOnlyList<LevelLayoutSource> Tutorial { get; }
+
+    public IReadOnlyList<LevelLayoutSource> Pool { get; }
+
+    /// <summary>A catalog of level files whose layouts are built only when a level is played.</summary>
+    public static LevelCatalog Deferred(IEnumerable<LevelFile> tutorial, IEnumerable<LevelFile> pool) =>
+        new([.. tutorial.Select(LevelLayoutSource.FromFile)], [.. pool.Select(LevelLayoutSource.FromFile)]);
 }

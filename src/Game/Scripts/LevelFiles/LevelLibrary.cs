@@ -23,9 +23,13 @@ public sealed class LevelLibrary
 
     public IEnumerable<LevelFile> All => Tutorial.Concat(Pool);
 
-    /// <summary>Reads the manifest and every level it names from a folder (by default the shipped one).</summary>
-    public static LevelLibrary Load(string? folder = null)
+    /// <summary>
+    /// Reads the manifest and every level it names from a folder (by default the shipped one). Each problem
+    /// goes to <paramref name="reportError"/> (by default the error log) as it is found.
+    /// </summary>
+    public static LevelLibrary Load(string? folder = null, Action<string>? reportError = null)
     {
+        reportError ??= Debug.LogError;
         folder ??= LevelManifest.DefaultFolder;
         var problems = new List<LevelProblem>();
         string manifestPath = Path.Combine(folder, LevelManifest.FILE_NAME);
@@ -51,20 +55,20 @@ public sealed class LevelLibrary
 
         if (manifest is null)
         {
-            Debug.LogError("Levels: no level list: " + problems[0]);
+            reportError("Levels: no level list: " + problems[0]);
             return new LevelLibrary([], [], problems);
         }
 
         foreach (var skip in manifest.Skipped)
         {
             problems.Add(skip);
-            Debug.LogError("Level skipped: " + skip);
+            reportError("Level skipped: " + skip);
         }
 
-        return new LevelLibrary(ReadAll(folder, manifest.Tutorial, problems), ReadAll(folder, manifest.Pool, problems), problems);
+        return new LevelLibrary(ReadAll(folder, manifest.Tutorial, problems, reportError), ReadAll(folder, manifest.Pool, problems, reportError), problems);
     }
 
-    private static List<LevelFile> ReadAll(string folder, IReadOnlyList<string> names, List<LevelProblem> problems)
+    private static List<LevelFile> ReadAll(string folder, IReadOnlyList<string> names, List<LevelProblem> problems, Action<string> reportError)
     {
         var levels = new List<LevelFile>();
         foreach (var name in names)
@@ -79,7 +83,7 @@ public sealed class LevelLibrary
             var first = result.Problems[0];
             problems.Add(first);
             string more = result.Problems.Count > 1 ? $" (and {result.Problems.Count - 1} more)" : string.Empty;
-            Debug.LogError($"Level skipped: {first}{more}");
+            reportError($"Level skipped: {first}{more}");
         }
 
         return levels;

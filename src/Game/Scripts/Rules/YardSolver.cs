@@ -18,8 +18,12 @@ public static class YardSolver
 
     public static YardSolveResult Solve(YardModel model, int maxPositions = DEFAULT_BUDGET) => Solve(model, model.Start, maxPositions);
 
-    /// <summary>The shortest win from a position (in player moves: one drag or one touch).</summary>
-    public static YardSolveResult Solve(YardModel model, YardState from, int maxPositions = DEFAULT_BUDGET)
+    /// <summary>
+    /// The shortest win from a position (in player moves: one drag or one touch). A cancelled search
+    /// stops within a few hundred positions with <see cref="OperationCanceledException"/>, so that an
+    /// answer nobody waits for any more gives back its memory and its thread at once.
+    /// </summary>
+    public static YardSolveResult Solve(YardModel model, YardState from, int maxPositions = DEFAULT_BUDGET, CancellationToken cancel = default)
     {
         if (model.IsWon(from))
         {
@@ -47,6 +51,11 @@ public static class YardSolver
             if (table.Count > maxPositions)
             {
                 return new YardSolveResult(YardOutcome.Unknown, null, table.Count, expanded);
+            }
+
+            if ((expanded & 255) == 255)
+            {
+                cancel.ThrowIfCancellationRequested();
             }
 
             model.Expand(table[i], scratch, table.Move(i));

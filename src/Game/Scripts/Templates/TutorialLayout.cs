@@ -103,8 +103,10 @@ public static class TutorialLayout
 
     private static void BuildHint(GameObject step, LevelMove hint)
     {
-        var marker = ModelKit.Node(step, "Pointer", hint.From.WorldPosition);
-        var bob = ModelKit.Node(marker, "Bob", new Vector3(0f, 1.5f, 0f));
+        // Low over the vehicle or tile and a little toward the player: the board is seen from the near side
+        // and from above, so an arrow right over the tile would seem to point at the tile beyond.
+        var marker = ModelKit.Node(step, "Pointer", hint.From.WorldPosition + new Vector3(0f, 0f, -0.4f));
+        var bob = ModelKit.Node(marker, "Bob", new Vector3(0f, 1.15f, 0f));
         var arrow = ModelKit.Shape(bob, "Arrow", ShapeKind.Cone, new Vector3(0.4f, 0.5f, 0.4f), Vector3.Zero, HintColor, outline: true, unlit: true);
         arrow.transform.LocalRotation = Mathf.Euler(180f, 0f, 0f);
         bob.AddComponent<HintBob>();

@@ -194,6 +194,12 @@ public static class GameInterface
         label.transform.As().Stretch(16, 0, 16, 0);
         plate.gameObject.SetActive(false);
 
+        // The room the line of text takes, kept clear of the board for the whole tutorial (also between
+        // steps and for a step without text), so that the board does not shift under the player's finger.
+        var space = Child(tutorial.gameObject, "TutorialSpace").Place(new Vector2(0.5f, 1f), new Vector2(900, 84), new Vector2(0, -216), new Vector2(0.5f, 1f));
+        space.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Top;
+        space.gameObject.SetActive(false);
+
         var pointer = Child(tutorial.gameObject, "TutorialPointer").Stretch();
         var hand = Child(pointer.gameObject, "TutorialHand").Place(Vector2.Zero, new Vector2(120, 120), Vector2.Zero, new Vector2(0.5f, 1f));
         var handImage = hand.gameObject.AddComponent<Image>();
@@ -202,7 +208,7 @@ public static class GameInterface
         handImage.RaycastTarget = false;
         hand.gameObject.SetActive(false);
 
-        tutorial.gameObject.AddComponent<TutorialPanel>().Bind(plate.gameObject, label, hand);
+        tutorial.gameObject.AddComponent<TutorialPanel>().Bind(plate.gameObject, label, hand, space.gameObject);
         tutorial.gameObject.SetActive(true);
     }
 

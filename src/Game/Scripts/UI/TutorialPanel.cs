@@ -12,7 +12,8 @@ public class TutorialPanel : Component
     public const float HAND_LOOP_SECONDS = 1.6f;
 
     private static readonly Vector3 DragFingerOffset = new(0.45f, 0.3f, -0.45f);
-    private static readonly Vector3 TouchFingerOffset = new(0f, 0.3f, -0.3f);
+    // On the body of the vehicle or object to touch, not at its near edge, where it would seem to touch the tile in front.
+    private static readonly Vector3 TouchFingerOffset = new(0f, 0.45f, 0f);
 
     [SerializeField]
     private GameObject? _plate;
@@ -23,6 +24,10 @@ public class TutorialPanel : Component
     [SerializeField]
     private RectTransform? _hand;
 
+    /// <summary>Keeps the text's room clear of the board while the tutorial leads.</summary>
+    [SerializeField]
+    private GameObject? _space;
+
     private float _time;
     private TutorialStep? _shown;
 
@@ -32,11 +37,12 @@ public class TutorialPanel : Component
     /// <summary>Whether the hand shows now.</summary>
     public bool IsHandShown => _hand is not null && _hand.gameObject.ActiveSelf;
 
-    internal void Bind(GameObject plate, Label label, RectTransform hand)
+    internal void Bind(GameObject plate, Label label, RectTransform hand, GameObject? space = null)
     {
         _plate = plate;
         _label = label;
         _hand = hand;
+        _space = space;
     }
 
     protected override void OnEnable() => Refresh();
@@ -50,7 +56,13 @@ public class TutorialPanel : Component
             return;
         }
 
-        var step = TutorialController.IsGuiding ? TutorialController.Instance!.ShownStep : null;
+        bool guiding = TutorialController.IsGuiding;
+        if (_space is not null && _space.ActiveSelf != guiding)
+        {
+            _space.SetActive(guiding);
+        }
+
+        var step = guiding ? TutorialController.Instance!.ShownStep : null;
         if (!ReferenceEquals(step, _shown))
         {
             _shown = step;

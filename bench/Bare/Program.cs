@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+// A bare window for comparison with the game: the same 540x960 window with 4x multisampling, 260 cubes
+// and a line of text each frame, no frame cap. "--frames N" draws N frames and exits (default 1);
+// "--no-msaa" opens the window without multisampling.
+int frames = 1;
+bool multisampling = true;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
+    {
+        frames = n;
+        i++;
+    }
+    else if (args[i] == "--no-msaa")
+    {
+        multisampling = false;
+    }
+    else
+    {
+        Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: Bare [--frames N] [--no-msaa]");
+        return 2;
+    }
+}
+
+const int Columns = 13;
+const int Rows = 20;
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags((multisampling ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow);
+Raylib.InitWindow(540, 960, "Bare");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("Could not open the window.");
+    return 1;
+}
+
+var clock = Stopwatch.StartNew();
+var camera = new Camera3D(new Vector3(0, 26, -14), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Color(40, 44, 52, 255));
+    Raylib.BeginMode3D(camera);
+    for (int row = 0; row < Rows; row++)
+    {
+        for (int column = 0; column < Columns; column++)
+        {
+            var at = new Vector3(column - (Columns - 1) / 2f, 0, row - (Rows - 1) / 2f);
+            var color = (row + column) % 2 == 0 ? new Color(200, 170, 60, 255) : new Color(70, 130, 180, 255);
+            Raylib.DrawCube(at, 0.9f, 0.4f, 0.9f, color);
+        }
+    }
+
+    Raylib.EndMode3D();
+    Raylib.DrawText($"Bare window, frame {frame + 1}", 20, 20, 32, Color.White);
+    Raylib.EndDrawing();
+    if (frame == 0)
+    {
+        Console.WriteLine($"First frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
+    }
+}
+
+double seconds = clock.Elapsed.TotalSeconds;
+Console.WriteLine($"bare: {frames} frames, mean {seconds * 1000 / frames:0.000} ms");
+Raylib.CloseWindow();
+return 0;

@@ -46,7 +46,7 @@ public sealed class GameWindow
     }
 
     /// <summary>The scenes as last drawn.</summary>
-    internal SceneRenderer Scene => _scene;
+    public SceneRenderer Scene => _scene;
 
     /// <summary>The interface as last drawn.</summary>
     internal CanvasRenderer Canvas => _canvas;

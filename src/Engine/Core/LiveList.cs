@@ -3,18 +3,19 @@ namespace Engine;
 /// <summary>
 /// The components of one kind whose enable hook is on (awoken, enabled, on an active object of a
 /// scene), in the order they came on. The runtime keeps one for each kind the host reads every frame,
-/// so that reading them does not walk the scenes. Leaving costs one store; the gaps are closed, in
-/// order, at the next read.
+/// so that reading them does not walk the scenes. Leaving costs one store and holds no reference to
+/// the component; the gaps are closed, in order, at the next read (or once they are many).
 /// </summary>
 /// <typeparam name="T">The component kind.</typeparam>
 public sealed class LiveList<T>
     where T : Component
 {
     private readonly List<T?> _items = [];
-    private readonly List<T> _view;
-    private bool _gaps;
+    private int _gaps;
 
-    internal LiveList() => _view = new List<T>();
+    internal LiveList()
+    {
+    }
 
     /// <summary>How many times the list changed; a reader that keeps something derived from it can compare.</summary>
     public int Version { get; private set; }
@@ -28,12 +29,12 @@ public sealed class LiveList<T>
     {
         get
         {
-            if (_gaps)
+            if (_gaps > 0)
             {
                 Compact();
             }
 
-            return _view;
+            return _items!;
         }
     }
 
@@ -46,11 +47,6 @@ public sealed class LiveList<T>
 
         item.LiveSlot = _items.Count;
         _items.Add(item);
-        if (!_gaps)
-        {
-            _view.Add(item);
-        }
-
         Version++;
     }
 
@@ -64,8 +60,13 @@ public sealed class LiveList<T>
 
         _items[slot] = null;
         item.LiveSlot = -1;
-        _gaps = true;
         Version++;
+
+        // Where nobody reads the list (a host that draws nothing), it still does not grow without end.
+        if (++_gaps > 64 && _gaps > _items.Count / 2)
+        {
+            Compact();
+        }
     }
 
     private void Compact()
@@ -81,12 +82,6 @@ public sealed class LiveList<T>
         }
 
         _items.RemoveRange(to, _items.Count - to);
-        _view.Clear();
-        foreach (var item in _items)
-        {
-            _view.Add(item!);
-        }
-
-        _gaps = false;
+        _gaps = 0;
     }
 }

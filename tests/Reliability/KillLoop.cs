@@ -13,6 +13,10 @@ namespace Reliability;
 /// </summary>
 internal static class KillLoop
 {
+    // The check reads the state files through the game's own loader, which finds them through the
+    // process-wide data folder: loops that run side by side take turns at it.
+    private static readonly object CheckLock = new();
+
     /// <summary>What one kill loop found.</summary>
     public sealed record Outcome(int Kills, int Acknowledged, IReadOnlyList<string> Faults, long PeakChildBytes);
 
@@ -126,7 +130,13 @@ internal static class KillLoop
                 child.WaitForExit();
                 acknowledged += lines.Count;
                 known.Take(lines);
-                faults.AddRange(Check(folder, known).Select(f => $"round {round} (after {lines.Count} acknowledged line(s), {stopwatch.ElapsedMilliseconds} ms): {f}"));
+                List<string> found;
+                lock (CheckLock)
+                {
+                    found = Check(folder, known);
+                }
+
+                faults.AddRange(found.Select(f => $"round {round} (after {lines.Count} acknowledged line(s), {stopwatch.ElapsedMilliseconds} ms): {f}"));
                 if (round % 50 == 49)
                 {
                     progress?.Invoke($"kills: {round + 1} done, {faults.Count} fault(s)");

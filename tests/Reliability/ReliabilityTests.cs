@@ -31,20 +31,18 @@ public sealed class ReliabilityTests
     }
 
     [Fact]
-    public void A_game_killed_at_random_moments_keeps_every_value_it_reported_saved_and_no_torn_update()
+    public async Task A_game_killed_at_random_moments_keeps_every_value_it_reported_saved_and_no_torn_update()
     {
-        var outcome = KillLoop.Run(kills: 15, seed: Seed);
+        // The game killed while it plays, and (the tight loop) inside its claim code, which it runs
+        // again and again; the loops use folders of their own and run side by side.
+        var playingRun = Task.Run(() => KillLoop.Run(kills: 15, seed: Seed));
+        var claimingRun = Task.Run(() => KillLoop.Run(kills: 15, seed: Seed, tight: true));
+        var playing = await playingRun;
+        var claiming = await claimingRun;
 
-        Assert.Empty(outcome.Faults);
-        Assert.True(outcome.Acknowledged > 15, $"only {outcome.Acknowledged} steps were acknowledged");
-    }
-
-    [Fact]
-    public void A_claim_killed_inside_the_save_code_leaves_all_of_its_writes_or_none()
-    {
-        var outcome = KillLoop.Run(kills: 15, seed: Seed, tight: true);
-
-        Assert.Empty(outcome.Faults);
+        Assert.Empty(playing.Faults);
+        Assert.True(playing.Acknowledged > 15, $"only {playing.Acknowledged} steps were acknowledged");
+        Assert.Empty(claiming.Faults);
     }
 
     [Fact]

@@ -71,7 +71,8 @@ public static class TutorialLayout
         for (int i = 0; i < tiles.Count; i++)
         {
             var go = ModelKit.Node(node, $"Marker {chain + 1}.{i + 1}", tiles[i].WorldPosition);
-            var bob = ModelKit.Node(go, "Bob", new Vector3(0f, 1.3f, 0f));
+            // Toward the player, as the step's pointer, so that the arrow is seen over its own tile.
+            var bob = ModelKit.Node(go, "Bob", new Vector3(0f, 1.15f, -0.4f));
             var arrow = ModelKit.Shape(bob, "Arrow", ShapeKind.Cone, new Vector3(0.32f, 0.4f, 0.32f), Vector3.Zero, HintColor, outline: true, unlit: true);
             arrow.transform.LocalRotation = Mathf.Euler(180f, 0f, 0f);
             bob.AddComponent<HintBob>();

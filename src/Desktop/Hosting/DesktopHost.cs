@@ -43,6 +43,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Action _onQuitRequested;
     private Runtime? _runtime;
     private bool _stopped;
+    private bool _settled;
 
     private readonly NetworkAvailabilityChangedEventHandler _onNetworkChanged;
 
@@ -188,7 +189,27 @@ public sealed class DesktopHost : IDisposable
         Screen.ResetSafeArea();
     }
 
-    public void RunFrame(double realSeconds, Action? draw = null) => Runtime.RunFrame(realSeconds, draw);
+    public void RunFrame(double realSeconds, Action? draw = null)
+    {
+        Runtime.RunFrame(realSeconds, draw);
+        if (!_settled && GameStartup.MillisecondsToInteractive is not null)
+        {
+            _settled = true;
+            SettleAfterStart();
+        }
+    }
+
+    /// <summary>
+    /// Once the player can act: the start leaves tens of megabytes of short-lived garbage behind (the level
+    /// files read, the first board built, the scenes set up), which the collector would otherwise carry
+    /// in a heap grown to hold it. One compacting collection now lets play begin on a small heap; it
+    /// takes a few milliseconds, once.
+    /// </summary>
+    private static void SettleAfterStart()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
 
     /// <summary>Runs the quit hooks (what the game saves on quit), unloads the scenes and closes the store and the log.</summary>
     public void Shutdown()

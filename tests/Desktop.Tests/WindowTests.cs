@@ -105,7 +105,20 @@ public sealed class WindowTests
 
             if (window is not null)
             {
-                Xdotool.Clicks(display, window, new Vector2(100, 800), 10);
+                // Each click is as quick as xdotool presses and lets go, far inside one frame. The next one
+                // waits until the game has seen it: two clicks inside one read of the window's input are
+                // one click to any window library, and a loaded machine may stretch that read.
+                Xdotool.Move(display, window, new Vector2(100, 800));
+                var clickDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+                for (int i = 1; i <= 10 && DateTime.UtcNow < clickDeadline; i++)
+                {
+                    Xdotool.Click(display);
+                    while (Volatile.Read(ref Counter.Seen) < i && DateTime.UtcNow < clickDeadline)
+                    {
+                        Thread.Sleep(10);
+                    }
+                }
+
                 Thread.Sleep(300);
             }
 
@@ -114,6 +127,7 @@ public sealed class WindowTests
 
         // The counter quits the game once the clicks are sent; the frame limit only guards against a hang.
         Counter.Done = false;
+        Counter.Seen = 0;
         int exit = new GameWindow(new DesktopOptions { DataDir = folder.Path, Frames = 3600 }, () =>
         {
             DemoScene.Build();
@@ -160,6 +174,9 @@ public sealed class WindowTests
     {
         public static volatile bool Done;
 
+        /// <summary>Clicks seen so far, read by the thread that sends them.</summary>
+        public static int Seen;
+
         public int Downs { get; private set; }
 
         public int Ups { get; private set; }
@@ -182,7 +199,11 @@ public sealed class WindowTests
 
         public void OnPointerUp(PointerEventData eventData) => Ups++;
 
-        public void OnPointerClick(PointerEventData eventData) => Clicks++;
+        public void OnPointerClick(PointerEventData eventData)
+        {
+            Clicks++;
+            Interlocked.Increment(ref Seen);
+        }
 
         protected override void Update()
         {

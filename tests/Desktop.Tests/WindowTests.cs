@@ -1,5 +1,6 @@
 using System.Numerics;
 using Desktop.Hosting;
+using Desktop.Rendering;
 using Engine;
 using Engine.Hosting;
 
@@ -47,6 +48,51 @@ public sealed class WindowTests
         var picture = Picture.Load(shot);
         AssertLooks(picture, redBox, DemoScene.Tile, "the tile the box left");
         AssertLooks(picture, bareTile, Engine.Color.Green, "the box, moved and green");
+    }
+
+    [WindowFact]
+    public void A_scene_past_one_buffers_vertices_is_drawn_whole_after_a_change_in_its_first_buffer()
+    {
+        var (redBox, _, bareTile, _) = ExpectedScreenPoints();
+        var lastAt = new Vector3(-1f, 0.4f, 1f);
+        Vector2 last;
+        using (var probe = new HeadlessHost(GameWindow.StartWidth, GameWindow.StartHeight))
+        {
+            DemoScene.Build();
+            probe.RunFrame();
+            last = probe.ScreenPointOf(lastAt + new Vector3(0, 0.4f, 0));
+        }
+
+        _ = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var shot = folder.File("many.png");
+        var window = new GameWindow(new DesktopOptions { DataDir = folder.Path, Frames = 20, Screenshot = shot }, () =>
+        {
+            DemoScene.Build();
+
+            // Thousands of small boxes behind the camera fill the first vertex buffer and more; the box
+            // made last lands in a later one, and the red box in the first one moves at frame 10.
+            for (int i = 0; i < 8000; i++)
+            {
+                var filler = new GameObject($"Filler {i}");
+                filler.Transform.Position = new Vector3((i % 100) * 0.1f, (i / 100) * 0.1f, -30f);
+                filler.AddComponent<ShapeRenderer>().Size = new Vector3(0.05f);
+            }
+
+            var go = new GameObject("Last box");
+            go.Transform.Position = lastAt;
+            var shape = go.AddComponent<ShapeRenderer>();
+            shape.Size = new Vector3(0.8f);
+            shape.Color = Engine.Color.Yellow;
+            new GameObject("Mover").AddComponent<MovesTheBox>();
+        });
+        Assert.Equal(0, window.Run());
+
+        Assert.True(window.Scene.LastBuffers is { Vertices: > DynamicMesh.MaxVerticesPerBuffer, DrawCalls: >= 2 }, $"buffers {window.Scene.LastBuffers}");
+        var picture = Picture.Load(shot);
+        AssertLooks(picture, redBox, DemoScene.Tile, "the tile the box left");
+        AssertLooks(picture, bareTile, Engine.Color.Green, "the box, moved and green");
+        AssertLooks(picture, last, Engine.Color.Yellow, "the box made last, in a later buffer");
     }
 
     [EndToEndFact]

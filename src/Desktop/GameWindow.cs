@@ -46,7 +46,7 @@ public sealed class GameWindow
     }
 
     /// <summary>The scenes as last drawn.</summary>
-    internal SceneRenderer Scene => _scene;
+    public SceneRenderer Scene => _scene;
 
     /// <summary>The interface as last drawn.</summary>
     internal CanvasRenderer Canvas => _canvas;
@@ -116,6 +116,10 @@ public sealed class GameWindow
             if (_options.BenchBaseline)
             {
                 Bench.RunBaseline(this, host, fonts);
+            }
+            else if (_options.BenchTight && _options.Bench)
+            {
+                Bench.RunPaired(this, host, fonts);
             }
             else if (_options.BenchTight)
             {
@@ -333,13 +337,12 @@ public sealed class GameWindow
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
-        double lastDrawn = double.NegativeInfinity;
-        (int Width, int Height) drawnSize = (0, 0);
         int frames = 0;
         double due = 0;
         bool focused = Raylib.IsWindowFocused();
         bool minimized = false;
         bool screenshotWritten = false;
+        var picture = new Picture(this, fonts);
         while (true)
         {
             bool closing = Closing(host);
@@ -374,30 +377,9 @@ public sealed class GameWindow
             double now = clock.Elapsed.TotalSeconds;
             double step = _replaying ? ReplayStep : now - last;
             last = now;
-            host.RunFrame(step, () =>
-            {
-                // A picture that has not changed since it was last drawn is not drawn again: a still
-                // screen then costs next to nothing. It is still drawn now and then, and for a screenshot.
-                bool changed = Collect();
-                bool shoot = lastFrame && _options.Screenshot is not null;
-                if (!changed && !shoot && size == drawnSize && now - lastDrawn < StillRedrawSeconds)
-                {
-                    return;
-                }
-
-                Raylib.BeginDrawing();
-                DrawFrame(fonts);
-                if (shoot && _options.Screenshot is { } shot)
-                {
-                    SaveScreenshot(shot);
-                    screenshotWritten = true;
-                }
-
-                EndDrawing();
-                RecordMouse();
-                lastDrawn = now;
-                drawnSize = size;
-            });
+            (picture.Size, picture.Now, picture.LastFrame) = (size, now, lastFrame);
+            host.RunFrame(step, picture.Draw);
+            screenshotWritten |= picture.ScreenshotWritten;
             frames++;
             if (lastFrame)
             {
@@ -434,6 +416,60 @@ public sealed class GameWindow
         while (!Closing(host) && Stopwatch.GetElapsedTime(start).TotalSeconds < budget)
         {
             host.RunFrame(ReplayStep);
+        }
+    }
+
+    /// <summary>
+    /// Draws a frame's picture from the engine's drawing phase. Made once for the window's loop, which sets
+    /// what the frame needs, so that drawing a frame allocates nothing.
+    /// </summary>
+    private sealed class Picture
+    {
+        private readonly GameWindow _window;
+        private readonly FontSet _fonts;
+        private double _lastDrawn = double.NegativeInfinity;
+        private (int Width, int Height) _drawnSize;
+
+        public Picture(GameWindow window, FontSet fonts)
+        {
+            (_window, _fonts) = (window, fonts);
+            Draw = DrawNow;
+        }
+
+        public (int Width, int Height) Size { get; set; }
+
+        public double Now { get; set; }
+
+        public bool LastFrame { get; set; }
+
+        public bool ScreenshotWritten { get; private set; }
+
+        public Action Draw { get; }
+
+        private void DrawNow()
+        {
+            // A picture that has not changed since it was last drawn is not drawn again: a still
+            // screen then costs next to nothing. It is still drawn now and then, and for a screenshot.
+            var options = _window._options;
+            bool changed = _window.Collect();
+            bool shoot = LastFrame && options.Screenshot is not null;
+            if (!changed && !shoot && Size == _drawnSize && Now - _lastDrawn < StillRedrawSeconds)
+            {
+                return;
+            }
+
+            Raylib.BeginDrawing();
+            _window.DrawFrame(_fonts);
+            if (shoot && options.Screenshot is { } shot)
+            {
+                SaveScreenshot(shot);
+                ScreenshotWritten = true;
+            }
+
+            _window.EndDrawing();
+            _window.RecordMouse();
+            _lastDrawn = Now;
+            _drawnSize = Size;
         }
     }
 

@@ -17,23 +17,41 @@ public sealed class BenchTests
         int game;
         int baseline;
         int tight;
+        int paired;
         try
         {
             game = new GameWindow(new DesktopOptions { DataDir = folder.Path, SettingsFile = settings, Bench = true }, DemoScene.Build).Run();
             baseline = new GameWindow(new DesktopOptions { DataDir = folder.Path, SettingsFile = settings, BenchBaseline = true }, DemoScene.Build).Run();
             tight = new GameWindow(new DesktopOptions { DataDir = folder.Path, SettingsFile = settings, BenchTight = true }, DemoScene.Build).Run();
+            paired = new GameWindow(new DesktopOptions { DataDir = folder.Path, SettingsFile = settings, Bench = true, BenchTight = true }, DemoScene.Build).Run();
         }
         finally
         {
             Console.SetOut(console);
         }
 
-        // The demo has 9 tiles, a box and a cylinder; a bar, a title and two squares.
+        // The demo has 9 tiles, a box and a cylinder; a bar, a title and two squares. The game's run also
+        // prints its frame without the swap and what it allocates; the paired run prints both and their ratio.
         var lines = output.ToString().Split('\n').Where(l => l.StartsWith("bench", StringComparison.Ordinal)).ToArray();
-        Assert.Equal((0, 0, 0), (game, baseline, tight));
-        Assert.Equal(3, lines.Length);
-        Assert.StartsWith("bench: 50 frames, 11 shapes, 4 interface items, mean ", lines[0], StringComparison.Ordinal);
-        Assert.StartsWith("bench-baseline: 50 frames, 11 shapes, 4 interface items, mean ", lines[1], StringComparison.Ordinal);
-        Assert.Matches(@"^bench-tight: 50 frames, 11 shapes, 4 interface items, mean \d+[.,]\d+ ms, p99 \d+[.,]\d+ ms", lines[2]);
+        Assert.Equal((0, 0, 0, 0), (game, baseline, tight, paired));
+        const string Figures = @"50 frames, 11 shapes, 4 interface items, mean \d+\.\d+ ms, p99 \d+\.\d+ ms";
+        string[] expected =
+        [
+            $"^bench: {Figures}$",
+            $@"^bench-cpu: {Figures} \(engine \d+\.\d+ ms, scene \d+\.\d+ ms, interface \d+\.\d+ ms; \d+ vertices, \d+ triangles, [12] draw calls\)$",
+            @"^bench-alloc: 50 frames, mean \d+ bytes per frame, max \d+ bytes$",
+            $"^bench-baseline: {Figures}$",
+            $"^bench-tight: {Figures}$",
+            $"^bench: {Figures}$",
+            $@"^bench-cpu: {Figures} ",
+            "^bench-alloc: 50 frames",
+            $"^bench-tight: {Figures}$",
+            @"^bench-ratio: game over tight, mean \d+\.\d+, p99 \d+\.\d+$",
+        ];
+        Assert.Equal(expected.Length, lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Assert.Matches(expected[i], lines[i].TrimEnd('\r'));
+        }
     }
 }

@@ -51,8 +51,10 @@ internal static partial class VirtualDisplay
         }
 
         // -displayfd 1: the server picks a free display number and writes it to its standard output.
+        // -noreset: the server stays up between windows; otherwise it resets whenever the last window closes,
+        // and a window opened during that reset fails to find the display.
         // A small shell watches this process and stops the server as soon as it is gone, even after a crash.
-        var script = "Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & x=$!; "
+        var script = "Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset 2>/dev/null & x=$!; "
             + $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 0.5; done; kill $x 2>/dev/null";
         var start = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add("-c");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Desktop.Hosting;
+using Desktop.Rendering;
 using Engine;
 using Engine.Hosting;
 
@@ -47,6 +48,51 @@ public sealed class WindowTests
         var picture = Picture.Load(shot);
         AssertLooks(picture, redBox, DemoScene.Tile, "the tile the box left");
         AssertLooks(picture, bareTile, Engine.Color.Green, "the box, moved and green");
+    }
+
+    [WindowFact]
+    public void A_scene_past_one_buffers_vertices_is_drawn_whole_after_a_change_in_its_first_buffer()
+    {
+        var (redBox, _, bareTile, _) = ExpectedScreenPoints();
+        var lastAt = new Vector3(-1f, 0.4f, 1f);
+        Vector2 last;
+        using (var probe = new HeadlessHost(GameWindow.StartWidth, GameWindow.StartHeight))
+        {
+            DemoScene.Build();
+            probe.RunFrame();
+            last = probe.ScreenPointOf(lastAt + new Vector3(0, 0.4f, 0));
+        }
+
+        _ = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var shot = folder.File("many.png");
+        var window = new GameWindow(new DesktopOptions { DataDir = folder.Path, Frames = 20, Screenshot = shot }, () =>
+        {
+            DemoScene.Build();
+
+            // Thousands of small boxes behind the camera fill the first vertex buffer and more; the box
+            // made last lands in a later one, and the red box in the first one moves at frame 10.
+            for (int i = 0; i < 8000; i++)
+            {
+                var filler = new GameObject($"Filler {i}");
+                filler.Transform.Position = new Vector3((i % 100) * 0.1f, (i / 100) * 0.1f, -30f);
+                filler.AddComponent<ShapeRenderer>().Size = new Vector3(0.05f);
+            }
+
+            var go = new GameObject("Last box");
+            go.Transform.Position = lastAt;
+            var shape = go.AddComponent<ShapeRenderer>();
+            shape.Size = new Vector3(0.8f);
+            shape.Color = Engine.Color.Yellow;
+            new GameObject("Mover").AddComponent<MovesTheBox>();
+        });
+        Assert.Equal(0, window.Run());
+
+        Assert.True(window.Scene.LastBuffers is { Vertices: > DynamicMesh.MaxVerticesPerBuffer, DrawCalls: >= 2 }, $"buffers {window.Scene.LastBuffers}");
+        var picture = Picture.Load(shot);
+        AssertLooks(picture, redBox, DemoScene.Tile, "the tile the box left");
+        AssertLooks(picture, bareTile, Engine.Color.Green, "the box, moved and green");
+        AssertLooks(picture, last, Engine.Color.Yellow, "the box made last, in a later buffer");
     }
 
     [EndToEndFact]
@@ -105,7 +151,20 @@ public sealed class WindowTests
 
             if (window is not null)
             {
-                Xdotool.Clicks(display, window, new Vector2(100, 800), 10);
+                // Each click is as quick as xdotool presses and lets go, far inside one frame. The next one
+                // waits until the game has seen it: two clicks inside one read of the window's input are
+                // one click to any window library, and a loaded machine may stretch that read.
+                Xdotool.Move(display, window, new Vector2(100, 800));
+                var clickDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+                for (int i = 1; i <= 10 && DateTime.UtcNow < clickDeadline; i++)
+                {
+                    Xdotool.Click(display);
+                    while (Volatile.Read(ref Counter.Seen) < i && DateTime.UtcNow < clickDeadline)
+                    {
+                        Thread.Sleep(10);
+                    }
+                }
+
                 Thread.Sleep(300);
             }
 
@@ -114,6 +173,7 @@ public sealed class WindowTests
 
         // The counter quits the game once the clicks are sent; the frame limit only guards against a hang.
         Counter.Done = false;
+        Counter.Seen = 0;
         int exit = new GameWindow(new DesktopOptions { DataDir = folder.Path, Frames = 3600 }, () =>
         {
             DemoScene.Build();
@@ -160,6 +220,9 @@ public sealed class WindowTests
     {
         public static volatile bool Done;
 
+        /// <summary>Clicks seen so far, read by the thread that sends them.</summary>
+        public static int Seen;
+
         public int Downs { get; private set; }
 
         public int Ups { get; private set; }
@@ -182,7 +245,11 @@ public sealed class WindowTests
 
         public void OnPointerUp(PointerEventData eventData) => Ups++;
 
-        public void OnPointerClick(PointerEventData eventData) => Clicks++;
+        public void OnPointerClick(PointerEventData eventData)
+        {
+            Clicks++;
+            Interlocked.Increment(ref Seen);
+        }
 
         protected override void Update()
         {

@@ -32,6 +32,12 @@ internal static class Xdotool
         Run(display, [.. args]);
     }
 
+    public static void Move(string display, string window, Vector2 to) =>
+        Run(display, "mousemove", "--window", window, Coordinate(to.X), Coordinate(to.Y), "sleep", "0.3");
+
+    /// <summary>One quick click of the left button where the pointer is.</summary>
+    public static void Click(string display) => Run(display, "click", "1");
+
     /// <summary>The id of the visible window with this title, or null while there is none.</summary>
     public static string? FindWindow(string display, string title) =>
         Run(display, "search", "--onlyvisible", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();

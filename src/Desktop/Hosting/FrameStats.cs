@@ -5,7 +5,10 @@ namespace Desktop.Hosting;
 /// <summary>Frame times of a benchmark run, in milliseconds, and the figures it prints.</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _milliseconds = [];
+    private readonly List<double> _milliseconds;
+
+    /// <param name="capacity">The frames expected, kept room for beforehand so that adding one allocates nothing.</param>
+    public FrameStats(int capacity = 0) => _milliseconds = new List<double>(capacity);
 
     public int Count => _milliseconds.Count;
 

@@ -22,7 +22,7 @@ public enum CanvasItemKind
 /// One thing the window draws of the interface: an image (a plain or rounded rectangle, or a named
 /// picture) or a text, with everything already in window pixels.
 /// </summary>
-public sealed record CanvasItem(CanvasItemKind Kind, PixelRect Rect, Color Color)
+public readonly record struct CanvasItem(CanvasItemKind Kind, PixelRect Rect, Color Color)
 {
     public string Sprite { get; init; } = string.Empty;
 
@@ -55,20 +55,48 @@ public static class CanvasDrawList
     /// <summary>How much darker a held button's image is drawn.</summary>
     public const float PressedShade = 0.82f;
 
+    [ThreadStatic]
+    private static List<Canvas>? _roots;
+
     public static void Collect(List<CanvasItem> into)
     {
         into.Clear();
-        var roots = EngineObject.FindObjectsOfType<Canvas>()
-            .Where(c => c.Enabled && c.IsRootCanvas)
-            .Select((canvas, index) => (canvas, index))
-            .OrderBy(p => p.canvas.SortingOrder)
-            .ThenBy(p => p.index)
-            .Select(p => p.canvas);
+        if (Runtime.Current is not { } runtime)
+        {
+            return;
+        }
+
+        // The root canvases by sorting order, ties in hierarchy order, sorted in place (no allocation).
+        var roots = _roots ??= [];
+        roots.Clear();
+        var canvases = runtime.Canvases.Items;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.Enabled || !canvas.IsAlive || !canvas.IsRootCanvas)
+            {
+                continue;
+            }
+
+            int at = roots.Count;
+            while (at > 0 && Before(canvas, roots[at - 1]))
+            {
+                at--;
+            }
+
+            roots.Insert(at, canvas);
+        }
+
         foreach (var canvas in roots)
         {
             Walk(canvas.gameObject, canvas.ScaleFactor, into, faded: false);
         }
+
+        roots.Clear();
     }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : HierarchyOrder.Compare(a, b) < 0;
 
     /// <summary>How a button that cannot be used shows, and everything on it: greyed and see-through.</summary>
     public static Color Faded(Color color) => Color.Lerp(color, new Color(0.6f, 0.6f, 0.6f, color.A), 0.5f) with { A = color.A * 0.55f };
@@ -83,9 +111,10 @@ public static class CanvasDrawList
         var button = go.GetComponent<Button>();
         bool off = button is { Enabled: true, Interactable: false };
 
-        foreach (var component in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { Enabled: true } graphic && graphic.RectTransform is { } rectTransform && graphic.Color.A > 0.001f)
+            if (components[i] is Graphic { Enabled: true } graphic && graphic.RectTransform is { } rectTransform && graphic.Color.A > 0.001f)
             {
                 var rect = PixelRect.FromScreen(rectTransform.GetScreenRect(), Screen.Height);
                 if (rect.Width <= 0 || rect.Height <= 0)
@@ -118,9 +147,10 @@ public static class CanvasDrawList
             }
         }
 
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Walk(child.gameObject, scale, into, faded || off);
+            Walk(children[i].gameObject, scale, into, faded || off);
         }
     }
 

@@ -1,15 +1,23 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
 using Raylib_cs;
 
 namespace Desktop.Rendering;
 
-/// <summary>Draws the interface over the scenes: images (plain, rounded, bordered or a named picture) and texts.</summary>
+/// <summary>
+/// Draws the interface over the scenes: images (plain, rounded, bordered or a named picture) and texts.
+/// A text's lines are laid out once and kept, in the window library's encoding, while the same text is
+/// drawn in the same place.
+/// </summary>
 public sealed class CanvasRenderer
 {
     private const int CornerSegments = 10;
 
     private readonly List<CanvasItem> _items = [];
     private readonly List<CanvasItem> _rendered = [];
+    private readonly Dictionary<CanvasItem, LaidOutText> _texts = [];
+    private int _frame;
 
     public IReadOnlyList<CanvasItem> LastItems => _items;
 
@@ -23,7 +31,7 @@ public sealed class CanvasRenderer
     public bool Collect()
     {
         CanvasDrawList.Collect(_items);
-        return !_items.SequenceEqual(_rendered);
+        return !CollectionsMarshal.AsSpan(_items).SequenceEqual(CollectionsMarshal.AsSpan(_rendered));
     }
 
     /// <summary>Draws what <see cref="Collect"/> gathered; returns how many items were drawn.</summary>
@@ -31,7 +39,15 @@ public sealed class CanvasRenderer
     {
         _rendered.Clear();
         _rendered.AddRange(_items);
-        foreach (var item in _items)
+        DrawItems(_items, fonts);
+        return _items.Count;
+    }
+
+    /// <summary>Draws interface items in order, texts from their kept layout.</summary>
+    public void DrawItems(List<CanvasItem> items, FontSet fonts)
+    {
+        _frame++;
+        foreach (var item in items)
         {
             if (item.Kind == CanvasItemKind.Image)
             {
@@ -43,7 +59,16 @@ public sealed class CanvasRenderer
             }
         }
 
-        return _items.Count;
+        if (_texts.Count > items.Count)
+        {
+            foreach (var (item, text) in _texts)
+            {
+                if (text.LastFrame != _frame)
+                {
+                    _texts.Remove(item);
+                }
+            }
+        }
     }
 
     public static void DrawImage(CanvasItem item)
@@ -81,25 +106,59 @@ public sealed class CanvasRenderer
         }
     }
 
-    public static void DrawText(CanvasItem item, FontSet fonts)
+    private void DrawText(in CanvasItem item, FontSet fonts)
     {
-        var lines = TextLayout.Layout(item.Text, item.Rect, item.FontPixels, item.Alignment, (s, size) => fonts.Measure(s, size, item.Bold));
-        var color = SceneRenderer.ToWindow(item.Color);
-        if (item.Shadow)
+        if (!_texts.TryGetValue(item, out var text))
         {
-            var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(110 * item.Color.A));
-            var offset = new Vector2(0, MathF.Max(1f, item.FontPixels * 0.06f));
-            foreach (var line in lines)
-            {
-                fonts.Draw(line.Text, line.Position + offset, item.FontPixels, item.Bold, shadow);
-            }
+            text = new LaidOutText(item, fonts);
+            _texts[item] = text;
         }
 
-        foreach (var line in lines)
-        {
-            fonts.Draw(line.Text, line.Position, item.FontPixels, item.Bold, color);
-        }
+        text.LastFrame = _frame;
+        text.Draw(fonts);
     }
 
     public static Rectangle ToRectangle(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>A text's lines, laid out in its rectangle and encoded for the window library, with its colours.</summary>
+    private sealed class LaidOutText
+    {
+        private readonly (byte[] Text, Vector2 Position)[] _lines;
+        private readonly float _size;
+        private readonly bool _bold;
+        private readonly Raylib_cs.Color _color;
+        private readonly Raylib_cs.Color? _shadow;
+        private readonly Vector2 _shadowOffset;
+
+        public LaidOutText(in CanvasItem item, FontSet fonts)
+        {
+            bool bold = item.Bold;
+            var lines = TextLayout.Layout(item.Text, item.Rect, item.FontPixels, item.Alignment, (s, size) => fonts.Measure(s, size, bold));
+            _lines = lines.Select(l => (FontSet.Encode(l.Text), l.Position)).ToArray();
+            (_size, _bold, _color) = (item.FontPixels, bold, SceneRenderer.ToWindow(item.Color));
+            if (item.Shadow)
+            {
+                _shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(110 * item.Color.A));
+                _shadowOffset = new Vector2(0, MathF.Max(1f, item.FontPixels * 0.06f));
+            }
+        }
+
+        public int LastFrame { get; set; }
+
+        public void Draw(FontSet fonts)
+        {
+            if (_shadow is { } shadow)
+            {
+                foreach (var (text, position) in _lines)
+                {
+                    fonts.Draw(text, position + _shadowOffset, _size, _bold, shadow);
+                }
+            }
+
+            foreach (var (text, position) in _lines)
+            {
+                fonts.Draw(text, position, _size, _bold, _color);
+            }
+        }
+    }
 }

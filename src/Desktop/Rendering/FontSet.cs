@@ -105,6 +105,23 @@ public sealed class FontSet : IDisposable
     public void Draw(string text, Vector2 position, float size, bool bold, Raylib_cs.Color color) =>
         Raylib.DrawTextEx(Face(bold), text, position, size, Spacing, color);
 
+    /// <summary>Draws text already in the window library's encoding (<see cref="Encode"/>), which spares a conversion each frame.</summary>
+    public unsafe void Draw(byte[] encoded, Vector2 position, float size, bool bold, Raylib_cs.Color color)
+    {
+        fixed (byte* text = encoded)
+        {
+            Raylib.DrawTextEx(Face(bold), (sbyte*)text, position, size, Spacing, color);
+        }
+    }
+
+    /// <summary>A text as UTF-8 ending in a zero byte, as the window library reads it.</summary>
+    public static byte[] Encode(string text)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
+    }
+
     public void Dispose()
     {
         if (_ownsFonts)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Desktop.Rendering;
@@ -38,42 +39,86 @@ public static class SceneDrawList
 
     public const float Ambient = 0.55f;
 
-    /// <summary>Every enabled shape renderer on an active object of the loaded scenes: opaque ones first, then the see-through ones.</summary>
+    /// <summary>
+    /// Every enabled shape renderer on an active object of the loaded scenes: opaque ones first, then the
+    /// see-through ones, each group in the order the renderers came on. Read from the engine's list of live
+    /// renderers, so that a frame does not walk the scenes.
+    /// </summary>
     public static void Collect(List<ShapeDraw> into)
     {
         into.Clear();
-        int firstTransparent = 0;
-        foreach (var renderer in EngineObject.FindObjectsOfType<ShapeRenderer>())
-        {
-            if (!renderer.Enabled)
-            {
-                continue;
-            }
-
-            var draw = new ShapeDraw(renderer.Shape, ModelMatrix(renderer), renderer.Color, renderer.Unlit, renderer.Outline, renderer);
-            if (draw.IsTransparent)
-            {
-                into.Add(draw);
-            }
-            else
-            {
-                into.Insert(firstTransparent++, draw);
-            }
-        }
-    }
-
-    /// <summary>Orders the see-through shapes far to near as the camera sees them, so that they blend over each other properly.</summary>
-    public static void SortTransparent(List<ShapeDraw> draws, Vector3 cameraPosition)
-    {
-        int first = draws.FindIndex(d => d.IsTransparent);
-        if (first < 0)
+        if (Runtime.Current is not { } runtime)
         {
             return;
         }
 
-        draws.Sort(first, draws.Count - first, Comparer<ShapeDraw>.Create((a, b) =>
-            Vector3.DistanceSquared(b.Center, cameraPosition).CompareTo(Vector3.DistanceSquared(a.Center, cameraPosition))));
+        var renderers = runtime.Renderers.Items;
+        bool anyTransparent = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!Drawn(renderer))
+            {
+                continue;
+            }
+
+            if (renderer.Color.A < 0.999f)
+            {
+                anyTransparent = true;
+                continue;
+            }
+
+            into.Add(Draw(renderer));
+        }
+
+        if (!anyTransparent)
+        {
+            return;
+        }
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (Drawn(renderer) && renderer.Color.A < 0.999f)
+            {
+                into.Add(Draw(renderer));
+            }
+        }
     }
+
+    /// <summary>
+    /// Orders the see-through shapes far to near as the camera sees them, so that they blend over each
+    /// other properly; shapes at the same distance keep their order. The list is mostly in order already
+    /// from the frame before, which an insertion sort handles in one pass.
+    /// </summary>
+    public static void SortTransparent(List<ShapeDraw> draws, Vector3 cameraPosition)
+    {
+        var span = CollectionsMarshal.AsSpan(draws);
+        int first = 0;
+        while (first < span.Length && !span[first].IsTransparent)
+        {
+            first++;
+        }
+
+        for (int i = first + 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            float distance = Vector3.DistanceSquared(item.Center, cameraPosition);
+            int j = i - 1;
+            while (j >= first && Vector3.DistanceSquared(span[j].Center, cameraPosition) < distance)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+
+            span[j + 1] = item;
+        }
+    }
+
+    private static bool Drawn(ShapeRenderer renderer) => renderer.Enabled && renderer.IsAlive;
+
+    private static ShapeDraw Draw(ShapeRenderer renderer) =>
+        new(renderer.Shape, ModelMatrix(renderer), renderer.Color, renderer.Unlit, renderer.Outline, renderer);
 
     /// <summary>Unit shape → the renderer's size and offset → the object's world transform.</summary>
     public static Matrix4x4 ModelMatrix(ShapeRenderer renderer) =>
@@ -86,48 +131,168 @@ public static class SceneDrawList
         Ambient + ((1f - Ambient) * MathF.Max(0f, Vector3.Dot(worldNormal, LightDirection)));
 
     /// <summary>
-    /// Writes the shape's triangles in window space into <paramref name="output"/> (which must hold
-    /// <c>ShapeMesh.Triangles(shape).Length</c> vertices), shaded, and wound counter-clockwise seen from outside.
+    /// Writes the shape's shared vertices in window space, shaded, into <paramref name="vertices"/> and its
+    /// triangles into <paramref name="indices"/>, wound counter-clockwise seen from outside; both must hold
+    /// <see cref="ShapeMesh.Largest"/>. Round shapes are built with <paramref name="segments"/> around.
+    /// With a <paramref name="viewer"/>, triangles it sees from behind are left out (the graphics card would
+    /// drop them only after working on them), and so are the vertices only they used.
     /// </summary>
-    public static int Tessellate(in ShapeDraw draw, Span<WindowVertex> output)
+    public static (int Vertices, int Indices) Tessellate(in ShapeDraw draw, int segments, Span<WindowVertex> vertices, Span<ushort> indices, CameraView? viewer = null)
     {
-        var mesh = ShapeMesh.Triangles(draw.Shape);
+        var mesh = ShapeMesh.Get(draw.Shape, segments);
         var model = draw.Model;
         Matrix4x4.Invert(model, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
+        var flat = Rgba.From(draw.Color);
+        var source = mesh.Vertices;
+        for (int i = 0; i < source.Length; i++)
+        {
+            var v = source[i];
+            Rgba colour = flat;
+            if (!draw.Unlit)
+            {
+                var n = Vector3.TransformNormal(v.Normal, normalMatrix);
+                float length = n.Length();
+                colour = Rgba.From(draw.Color, length > 1e-8f ? Shade(n / length) : Ambient);
+            }
+
+            vertices[i] = new WindowVertex(ToWindow(Vector3.Transform(v.Position, model)), colour);
+        }
 
         // The z mirror flips the winding once; a mirroring model matrix flips it back.
         bool swap = model.GetDeterminant() > 0;
-        var flat = Rgba.From(draw.Color);
-        for (int i = 0; i < mesh.Length; i += 3)
+        var triangles = mesh.Indices;
+        int count = 0;
+        for (int i = 0; i < triangles.Length; i += 3)
         {
-            for (int k = 0; k < 3; k++)
+            ushort a = triangles[i];
+            ushort b = triangles[swap ? i + 2 : i + 1];
+            ushort c = triangles[swap ? i + 1 : i + 2];
+            if (viewer is { } view)
             {
-                int source = i + (swap && k > 0 ? 3 - k : k);
-                var v = mesh[source];
-                var world = Vector3.Transform(v.Position, model);
-                Rgba colour = flat;
-                if (!draw.Unlit)
+                var pa = vertices[a].Position;
+                if (!view.MaySee(pa, Vector3.Cross(vertices[b].Position - pa, vertices[c].Position - pa)))
                 {
-                    var n = Vector3.TransformNormal(v.Normal, normalMatrix);
-                    float length = n.Length();
-                    colour = Rgba.From(draw.Color, length > 1e-8f ? Shade(n / length) : Ambient);
+                    continue;
                 }
+            }
 
-                output[i + k] = new WindowVertex(ToWindow(world), colour);
+            indices[count++] = a;
+            indices[count++] = b;
+            indices[count++] = c;
+        }
+
+        if (viewer is null || count == triangles.Length)
+        {
+            return (source.Length, count);
+        }
+
+        // Keep only the vertices the remaining triangles use, in their order.
+        Span<int> moved = stackalloc int[source.Length];
+        moved.Fill(-1);
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref int to = ref moved[indices[i]];
+            if (to < 0)
+            {
+                to = -2;
             }
         }
 
-        return mesh.Length;
+        for (int i = 0; i < source.Length; i++)
+        {
+            if (moved[i] == -2)
+            {
+                vertices[kept] = vertices[i];
+                moved[i] = kept++;
+            }
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            indices[i] = (ushort)moved[indices[i]];
+        }
+
+        return (kept, count);
     }
 
-    /// <summary>The outline of a box in window space, two points per edge, a hair outside the faces so that they do not hide it.</summary>
-    public static void OutlineEdges(in ShapeDraw draw, Span<Vector3> output)
+    /// <summary>
+    /// The segments around a round shape needs to look round where the camera sees it, from the radius
+    /// of its circle on a screen <paramref name="screenHeight"/> pixels high; 0 for boxes and planes.
+    /// </summary>
+    public static int SegmentsFor(in ShapeDraw draw, in CameraView view, float screenHeight)
+    {
+        if (!ShapeMesh.IsRound(draw.Shape))
+        {
+            return 0;
+        }
+
+        var model = draw.Model;
+        float radius = 0.5f * MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M31, model.M32, model.M33).Length());
+        if (draw.Shape == ShapeKind.Sphere)
+        {
+            radius = MathF.Max(radius, 0.5f * new Vector3(model.M21, model.M22, model.M23).Length());
+        }
+
+        float viewHeight;
+        if (view.Orthographic)
+        {
+            viewHeight = view.FieldOfView;
+        }
+        else
+        {
+            var forward = view.Target - view.Position;
+            float depth = Vector3.Dot(ToWindow(model.Translation) - view.Position, forward) / MathF.Max(forward.Length(), 1e-6f);
+            viewHeight = 2f * MathF.Tan(view.FieldOfView * Mathf.Deg2Rad / 2f) * MathF.Max(depth, view.NearClip);
+        }
+
+        return ShapeMesh.SegmentsFor(radius * screenHeight / MathF.Max(viewHeight, 1e-6f));
+    }
+
+    /// <summary>
+    /// The outline of a box in window space, two points per edge, a hair outside the faces so that they do
+    /// not hide it; returns how many points it wrote. With a <paramref name="viewer"/>, edges between two
+    /// faces it sees from behind (hidden behind the box itself) are left out.
+    /// </summary>
+    public static int OutlineEdges(in ShapeDraw draw, Span<Vector3> output, CameraView? viewer = null)
     {
         var edges = ShapeMesh.BoxEdges;
-        for (int i = 0; i < edges.Length; i++)
+        var model = draw.Model;
+        Matrix4x4.Invert(model, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        int count = 0;
+        for (int i = 0; i < edges.Length; i += 2)
         {
-            output[i] = ToWindow(Vector3.Transform(edges[i] * 1.01f, draw.Model));
+            var (a, b) = (edges[i], edges[i + 1]);
+            if (viewer is { } view && !FaceSeen(view, a, b, 0) && !FaceSeen(view, a, b, 1))
+            {
+                continue;
+            }
+
+            output[count++] = ToWindow(Vector3.Transform(a * 1.01f, model));
+            output[count++] = ToWindow(Vector3.Transform(b * 1.01f, model));
+        }
+
+        return count;
+
+        // The two faces along an edge are those of the two axes on which its ends agree.
+        bool FaceSeen(CameraView view, Vector3 a, Vector3 b, int which)
+        {
+            int found = -1;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                if (a[axis] == b[axis] && ++found == which)
+                {
+                    var normal = Vector3.Zero;
+                    normal[axis] = MathF.Sign(a[axis]);
+                    var center = ToWindow(Vector3.Transform(normal * 0.5f, model));
+                    var n = Vector3.TransformNormal(normal, normalMatrix);
+                    return view.MaySee(center, new Vector3(n.X, n.Y, -n.Z));
+                }
+            }
+
+            return true;
         }
     }
 }
@@ -135,6 +300,9 @@ public static class SceneDrawList
 /// <summary>How the window's camera is set up for an engine camera: everything already mirrored into window space.</summary>
 public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vector3 Up, float FieldOfView, bool Orthographic, float NearClip, float FarClip, Color Background)
 {
+    /// <summary>How far past edge-on a face may turn away and still be kept (as the cosine of the angle).</summary>
+    public const float FacingSlack = 0.05f;
+
     public static CameraView From(Camera camera)
     {
         var t = camera.transform;
@@ -148,6 +316,16 @@ public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vecto
             camera.NearClip,
             camera.FarClip,
             camera.BackgroundColor);
+    }
+
+    /// <summary>
+    /// False when the camera sees a flat face at <paramref name="point"/> with the outward
+    /// <paramref name="normal"/> (both in window space) from behind; faces near edge-on are kept.
+    /// </summary>
+    public bool MaySee(Vector3 point, Vector3 normal)
+    {
+        var toward = Orthographic ? Target - Position : point - Position;
+        return Vector3.Dot(normal, toward) < FacingSlack * normal.Length() * toward.Length();
     }
 
     /// <summary>

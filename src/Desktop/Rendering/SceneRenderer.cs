@@ -6,9 +6,10 @@ using Raylib_cs;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws the loaded scenes through the main camera. Each shape's shaded triangles are worked out once
-/// and kept while its renderer's pose and look stay the same; every frame the triangles of all shapes
-/// go into one vertex buffer for the opaque ones and one for the see-through ones, two draw calls in all.
+/// Draws the loaded scenes through the main camera. Each shape's shaded vertices and triangles are
+/// worked out once and kept while its renderer's pose and look, and the detail it needs at its size on
+/// screen, stay the same; every frame the shapes go into one indexed buffer for the opaque ones and one
+/// for the see-through ones, two draw calls in all (more only past 65,536 vertices).
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -18,7 +19,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<ShapeDraw> _rendered = [];
     private CameraView? _renderedView;
     private readonly Dictionary<ShapeRenderer, Tessellation> _cache = [];
-    private readonly WindowVertex[] _vertices = new WindowVertex[Enum.GetValues<ShapeKind>().Max(k => ShapeMesh.Triangles(k).Length)];
+    private readonly WindowVertex[] _vertices = new WindowVertex[ShapeMesh.Largest.Vertices];
+    private readonly ushort[] _indices = new ushort[ShapeMesh.Largest.Indices];
     private readonly Vector3[] _edges = new Vector3[ShapeMesh.BoxEdges.Length];
     private readonly DynamicMesh _opaque = new();
     private readonly DynamicMesh _transparent = new();
@@ -77,11 +79,12 @@ public sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         bool anyOutline = false;
+        float screenHeight = Screen.Height;
         foreach (var draw in _draws)
         {
-            var triangles = Tessellated(draw);
-            (draw.IsTransparent ? _transparent : _opaque).Append(triangles, triangles.Positions, triangles.Colors);
-            anyOutline |= draw.Outline && draw.Shape == ShapeKind.Box;
+            var shape = Tessellated(draw, SceneDrawList.SegmentsFor(draw, view, screenHeight), view);
+            (draw.IsTransparent ? _transparent : _opaque).Append(shape, shape.Version, shape.Positions, shape.Colors, shape.Indices);
+            anyOutline |= shape.EdgeCount > 0;
         }
 
         Evict();
@@ -95,9 +98,13 @@ public sealed class SceneRenderer : IDisposable
             // Lines go through the window library's own batch, drawn when the 3D pass ends.
             foreach (var draw in _draws)
             {
-                if (draw.Outline && draw.Shape == ShapeKind.Box)
+                if (draw.Source is not null && _cache.TryGetValue(draw.Source, out var entry))
                 {
-                    DrawOutline(draw);
+                    DrawOutline(draw, entry.Edges.AsSpan(0, entry.EdgeCount));
+                }
+                else if (draw.Outline && draw.Shape == ShapeKind.Box)
+                {
+                    DrawOutline(draw, _edges.AsSpan(0, SceneDrawList.OutlineEdges(draw, _edges, view)));
                 }
             }
         }
@@ -105,6 +112,10 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         return _draws.Count;
     }
+
+    /// <summary>Vertices and indices of the last frame's opaque and see-through buffers, and their draw calls.</summary>
+    public (int Vertices, int Indices, int DrawCalls) LastBuffers =>
+        (_opaque.Count + _transparent.Count, _opaque.IndexCount + _transparent.IndexCount, _opaque.DrawCalls + _transparent.DrawCalls);
 
     public void Dispose()
     {
@@ -130,18 +141,25 @@ public sealed class SceneRenderer : IDisposable
         return new Raylib_cs.Color(rgba.R, rgba.G, rgba.B, rgba.A);
     }
 
-    private Tessellation Tessellated(in ShapeDraw draw)
+    private Tessellation Tessellated(in ShapeDraw draw, int segments, in CameraView view)
     {
-        if (draw.Source is null || !_cache.TryGetValue(draw.Source, out var entry) || !entry.Matches(draw))
+        if (draw.Source is null || !_cache.TryGetValue(draw.Source, out var entry))
         {
-            int count = SceneDrawList.Tessellate(draw, _vertices);
-            entry = new Tessellation(draw, _vertices.AsSpan(0, count));
+            entry = new Tessellation();
             if (draw.Source is not null)
             {
                 _cache[draw.Source] = entry;
             }
         }
+        else if (entry.Matches(draw, segments, view))
+        {
+            entry.LastFrame = _frame;
+            return entry;
+        }
 
+        var (vertices, indices) = SceneDrawList.Tessellate(draw, segments, _vertices, _indices, view);
+        int edges = draw.Outline && draw.Shape == ShapeKind.Box ? SceneDrawList.OutlineEdges(draw, _edges, view) : 0;
+        entry.Set(draw, segments, view, _vertices.AsSpan(0, vertices), _indices.AsSpan(0, indices), _edges.AsSpan(0, edges));
         entry.LastFrame = _frame;
         return entry;
     }
@@ -163,14 +181,13 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawOutline(in ShapeDraw draw)
+    private static void DrawOutline(in ShapeDraw draw, ReadOnlySpan<Vector3> edges)
     {
-        SceneDrawList.OutlineEdges(draw, _edges);
         var c = Rgba.From(draw.Color, 0.45f);
-        Rlgl.CheckRenderBatchLimit(_edges.Length);
+        Rlgl.CheckRenderBatchLimit(edges.Length);
         Rlgl.Begin(DrawMode.Lines);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        foreach (var p in _edges)
+        foreach (var p in edges)
         {
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
@@ -178,42 +195,80 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    /// <summary>One shape's triangles in the vertex buffer's layout, and what they were worked out from.</summary>
+    /// <summary>
+    /// One shape's vertices and triangles in the buffers' layout (and a box's outline), and what they were
+    /// worked out from. Worked out again in place when the shape changes, with a new <see cref="Version"/>.
+    /// </summary>
     private sealed class Tessellation
     {
-        private readonly ShapeKind _shape;
-        private readonly Matrix4x4 _model;
-        private readonly Engine.Color _color;
-        private readonly bool _unlit;
+        private ShapeKind _shape;
+        private Matrix4x4 _model;
+        private Engine.Color _color;
+        private bool _unlit;
+        private bool _outline;
+        private int _segments;
+        private CameraView _view;
+        private float[] _positions = [];
+        private byte[] _colors = [];
+        private ushort[] _indices = [];
+        private int _vertexCount;
+        private int _indexCount;
 
-        public Tessellation(in ShapeDraw draw, ReadOnlySpan<WindowVertex> vertices)
-        {
-            _shape = draw.Shape;
-            _model = draw.Model;
-            _color = draw.Color;
-            _unlit = draw.Unlit;
-            Positions = new float[vertices.Length * 3];
-            Colors = new byte[vertices.Length * 4];
-            for (int i = 0; i < vertices.Length; i++)
-            {
-                var v = vertices[i];
-                Positions[(i * 3) + 0] = v.Position.X;
-                Positions[(i * 3) + 1] = v.Position.Y;
-                Positions[(i * 3) + 2] = v.Position.Z;
-                Colors[(i * 4) + 0] = v.Color.R;
-                Colors[(i * 4) + 1] = v.Color.G;
-                Colors[(i * 4) + 2] = v.Color.B;
-                Colors[(i * 4) + 3] = v.Color.A;
-            }
-        }
+        public int Version { get; private set; }
 
-        public float[] Positions { get; }
+        public ReadOnlySpan<float> Positions => _positions.AsSpan(0, _vertexCount * 3);
 
-        public byte[] Colors { get; }
+        public ReadOnlySpan<byte> Colors => _colors.AsSpan(0, _vertexCount * 4);
+
+        public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, _indexCount);
+
+        /// <summary>A box's outline in window space, two points per edge (the first <see cref="EdgeCount"/>).</summary>
+        public Vector3[] Edges { get; private set; } = [];
+
+        public int EdgeCount { get; private set; }
 
         public int LastFrame { get; set; }
 
-        public bool Matches(in ShapeDraw draw) =>
-            draw.Shape == _shape && draw.Unlit == _unlit && draw.Color == _color && draw.Model.Equals(_model);
+        public bool Matches(in ShapeDraw draw, int segments, in CameraView view) =>
+            Version > 0 && draw.Shape == _shape && draw.Unlit == _unlit && draw.Outline == _outline && segments == _segments
+            && draw.Color == _color && draw.Model.Equals(_model) && view == _view;
+
+        public void Set(in ShapeDraw draw, int segments, in CameraView view, ReadOnlySpan<WindowVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector3> edges)
+        {
+            (_shape, _model, _color, _unlit, _outline, _segments, _view) = (draw.Shape, draw.Model, draw.Color, draw.Unlit, draw.Outline, segments, view);
+            Version++;
+            _vertexCount = vertices.Length;
+            _indexCount = indices.Length;
+            if (_positions.Length < vertices.Length * 3)
+            {
+                _positions = new float[vertices.Length * 3];
+                _colors = new byte[vertices.Length * 4];
+            }
+
+            if (_indices.Length < indices.Length)
+            {
+                _indices = new ushort[indices.Length];
+            }
+
+            if (Edges.Length < edges.Length)
+            {
+                Edges = new Vector3[edges.Length];
+            }
+
+            indices.CopyTo(_indices);
+            edges.CopyTo(Edges);
+            EdgeCount = edges.Length;
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                var v = vertices[i];
+                _positions[(i * 3) + 0] = v.Position.X;
+                _positions[(i * 3) + 1] = v.Position.Y;
+                _positions[(i * 3) + 2] = v.Position.Z;
+                _colors[(i * 4) + 0] = v.Color.R;
+                _colors[(i * 4) + 1] = v.Color.G;
+                _colors[(i * 4) + 2] = v.Color.B;
+                _colors[(i * 4) + 3] = v.Color.A;
+            }
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Engine;
 
@@ -7,38 +8,97 @@ namespace Desktop.Rendering;
 public readonly record struct MeshVertex(Vector3 Position, Vector3 Normal);
 
 /// <summary>
+/// A unit shape as shared vertices and the triangles over them (three indices each, wound
+/// counter-clockwise seen from outside in a right-handed frame). Corners share a vertex wherever they
+/// share a normal: a box's face has four, a cylinder's side one per rim point.
+/// </summary>
+public sealed class IndexedMesh(MeshVertex[] vertices, ushort[] indices)
+{
+    public MeshVertex[] Vertices { get; } = vertices;
+
+    public ushort[] Indices { get; } = indices;
+}
+
+/// <summary>
 /// The unit shapes every <see cref="ShapeRenderer"/> is drawn from, each inside the cube from −0.5 to 0.5
-/// on every axis: triangles wound counter-clockwise seen from outside (in a right-handed frame), with
-/// normals for shading, and the edges of the box for outlines.
+/// on every axis, with normals for shading, and the edges of the box for outlines. Round shapes come in
+/// several levels of detail: as few segments around as still look round at the size they are drawn
+/// (<see cref="SegmentsFor"/>).
 /// </summary>
 public static class ShapeMesh
 {
+    /// <summary>Segments around of round shapes where no size on screen is known (and for the naive baseline).</summary>
     public const int RoundSegments = 20;
+
     public const int SphereRings = 10;
 
-    private static readonly MeshVertex[] BoxMesh = BuildBox();
-    private static readonly MeshVertex[] CylinderMesh = BuildCylinder();
-    private static readonly MeshVertex[] SphereMesh = BuildSphere();
-    private static readonly MeshVertex[] PlaneMesh = BuildPlane();
-    private static readonly MeshVertex[] ConeMesh = BuildCone();
+    /// <summary>The levels of detail of round shapes, in segments around.</summary>
+    public static readonly int[] DetailLevels = [8, 10, 12, 16, 20, 24, 32, 48];
 
-    /// <summary>The triangles of a shape, three vertices each.</summary>
-    public static MeshVertex[] Triangles(ShapeKind shape) => shape switch
-    {
-        ShapeKind.Box => BoxMesh,
-        ShapeKind.Cylinder => CylinderMesh,
-        ShapeKind.Sphere => SphereMesh,
-        ShapeKind.Plane => PlaneMesh,
-        ShapeKind.Cone => ConeMesh,
-        _ => BoxMesh,
-    };
+    /// <summary>How far, in pixels, the polygon's flat sides may fall inside the true circle.</summary>
+    public const float RoundnessTolerancePixels = 0.5f;
+
+    private static readonly IndexedMesh BoxMesh = BuildBox();
+    private static readonly IndexedMesh PlaneMesh = BuildPlane();
+    private static readonly ConcurrentDictionary<(ShapeKind, int), IndexedMesh> RoundMeshes = new();
 
     /// <summary>The twelve edges of the unit box, two points each.</summary>
     public static Vector3[] BoxEdges { get; } = BuildBoxEdges();
 
-    private static MeshVertex[] BuildBox()
+    /// <summary>The most vertices and indices any shape has, at any level of detail.</summary>
+    public static (int Vertices, int Indices) Largest { get; } = FindLargest();
+
+    public static bool IsRound(ShapeKind shape) => shape is ShapeKind.Cylinder or ShapeKind.Cone or ShapeKind.Sphere;
+
+    /// <summary>A shape at a number of segments around (ignored for boxes and planes; rounded up to a level of detail).</summary>
+    public static IndexedMesh Get(ShapeKind shape, int segments = RoundSegments)
     {
-        var list = new List<MeshVertex>(36);
+        if (!IsRound(shape))
+        {
+            return shape == ShapeKind.Plane ? PlaneMesh : BoxMesh;
+        }
+
+        int level = LevelAtLeast(segments);
+        return RoundMeshes.GetOrAdd((shape, level), static key => key.Item1 switch
+        {
+            ShapeKind.Cylinder => BuildCylinder(key.Item2),
+            ShapeKind.Cone => BuildCone(key.Item2),
+            _ => BuildSphere(key.Item2),
+        });
+    }
+
+    /// <summary>
+    /// The fewest segments (a level of detail) for a circle of <paramref name="radiusPixels"/> on screen
+    /// whose sides stay within <see cref="RoundnessTolerancePixels"/> of it: the gap between a side and the
+    /// circle is r·(1 − cos(π/n)).
+    /// </summary>
+    public static int SegmentsFor(float radiusPixels)
+    {
+        if (!(radiusPixels > RoundnessTolerancePixels * 2f))
+        {
+            return DetailLevels[0];
+        }
+
+        double needed = Math.PI / Math.Acos(1.0 - (RoundnessTolerancePixels / radiusPixels));
+        return LevelAtLeast((int)Math.Ceiling(needed));
+    }
+
+    private static int LevelAtLeast(int segments)
+    {
+        foreach (int level in DetailLevels)
+        {
+            if (level >= segments)
+            {
+                return level;
+            }
+        }
+
+        return DetailLevels[^1];
+    }
+
+    private static IndexedMesh BuildBox()
+    {
+        var b = new Builder();
         Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in normals)
         {
@@ -46,129 +106,141 @@ public static class ShapeMesh
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
             var c = n * 0.5f;
-            var p00 = c - (u * 0.5f) - (v * 0.5f);
-            var p10 = c + (u * 0.5f) - (v * 0.5f);
-            var p11 = c + (u * 0.5f) + (v * 0.5f);
-            var p01 = c - (u * 0.5f) + (v * 0.5f);
-            AddQuad(list, p00, p10, p11, p01, n);
+            b.Quad(c - (u * 0.5f) - (v * 0.5f), c + (u * 0.5f) - (v * 0.5f), c + (u * 0.5f) + (v * 0.5f), c - (u * 0.5f) + (v * 0.5f), n);
         }
 
-        return [.. list];
+        return b.Build();
     }
 
-    private static MeshVertex[] BuildPlane()
+    private static IndexedMesh BuildPlane()
     {
-        var list = new List<MeshVertex>(6);
-        AddQuad(list, new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(-0.5f, 0, -0.5f), Vector3.UnitY);
-        return [.. list];
+        var b = new Builder();
+        b.Quad(new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(-0.5f, 0, -0.5f), Vector3.UnitY);
+        return b.Build();
     }
 
-    private static MeshVertex[] BuildCylinder()
+    private static IndexedMesh BuildCylinder(int segments)
     {
-        var list = new List<MeshVertex>(RoundSegments * 12);
-        for (int i = 0; i < RoundSegments; i++)
+        var b = new Builder();
+        var up = Vector3.UnitY * 0.5f;
+        int top = b.Add(up, Vector3.UnitY);
+        int bottom = b.Add(-up, -Vector3.UnitY);
+        int first = b.Count;
+        for (int i = 0; i < segments; i++)
         {
-            var (a, b) = (Rim(i), Rim(i + 1));
-            var top = new Vector3(0, 0.5f, 0);
-            var bottom = new Vector3(0, -0.5f, 0);
-            var na = Vector3.Normalize(a);
-            var nb = Vector3.Normalize(b);
-            var a0 = a - (Vector3.UnitY * 0.5f);
-            var b0 = b - (Vector3.UnitY * 0.5f);
-            var a1 = a + (Vector3.UnitY * 0.5f);
-            var b1 = b + (Vector3.UnitY * 0.5f);
-            AddOriented(list, new MeshVertex(a0, na), new MeshVertex(b0, nb), new MeshVertex(b1, nb), (na + nb) / 2f);
-            AddOriented(list, new MeshVertex(a0, na), new MeshVertex(b1, nb), new MeshVertex(a1, na), (na + nb) / 2f);
-            AddOriented(list, new MeshVertex(top, Vector3.UnitY), new MeshVertex(a1, Vector3.UnitY), new MeshVertex(b1, Vector3.UnitY), Vector3.UnitY);
-            AddOriented(list, new MeshVertex(bottom, -Vector3.UnitY), new MeshVertex(b0, -Vector3.UnitY), new MeshVertex(a0, -Vector3.UnitY), -Vector3.UnitY);
+            var rim = Rim(i, segments);
+            var n = Vector3.Normalize(rim);
+            b.Add(rim - up, n);
+            b.Add(rim + up, n);
+            b.Add(rim + up, Vector3.UnitY);
+            b.Add(rim - up, -Vector3.UnitY);
         }
 
-        return [.. list];
+        for (int i = 0; i < segments; i++)
+        {
+            int a = first + (4 * i);
+            int c = first + (4 * ((i + 1) % segments));
+            var outward = Vector3.Normalize(Rim(i, segments) + Rim(i + 1, segments));
+            b.Triangle(a, c, c + 1, outward);
+            b.Triangle(a, c + 1, a + 1, outward);
+            b.Triangle(top, a + 2, c + 2, Vector3.UnitY);
+            b.Triangle(bottom, c + 3, a + 3, -Vector3.UnitY);
+        }
+
+        return b.Build();
     }
 
-    private static MeshVertex[] BuildCone()
+    private static IndexedMesh BuildCone(int segments)
     {
-        var list = new List<MeshVertex>(RoundSegments * 6);
-        var apex = new Vector3(0, 0.5f, 0);
-        var bottom = new Vector3(0, -0.5f, 0);
-        for (int i = 0; i < RoundSegments; i++)
+        var b = new Builder();
+        var up = Vector3.UnitY * 0.5f;
+        int bottom = b.Add(-up, -Vector3.UnitY);
+        int first = b.Count;
+        for (int i = 0; i < segments; i++)
         {
-            var a = Rim(i) - (Vector3.UnitY * 0.5f);
-            var b = Rim(i + 1) - (Vector3.UnitY * 0.5f);
+            var rim = Rim(i, segments) - up;
 
             // The side's normal leans up by the slope (radius 0.5 over height 1).
-            var na = Vector3.Normalize(Vector3.Normalize(a with { Y = 0 }) + (Vector3.UnitY * 0.5f));
-            var nb = Vector3.Normalize(Vector3.Normalize(b with { Y = 0 }) + (Vector3.UnitY * 0.5f));
-            var nApex = Vector3.Normalize(na + nb);
-            AddOriented(list, new MeshVertex(a, na), new MeshVertex(b, nb), new MeshVertex(apex, nApex), nApex);
-            AddOriented(list, new MeshVertex(bottom, -Vector3.UnitY), new MeshVertex(b, -Vector3.UnitY), new MeshVertex(a, -Vector3.UnitY), -Vector3.UnitY);
+            b.Add(rim, SideNormal(i, segments));
+            b.Add(rim, -Vector3.UnitY);
+
+            // The apex has one vertex per side, its normal between the side's two edges.
+            b.Add(up, Vector3.Normalize(SideNormal(i, segments) + SideNormal(i + 1, segments)));
         }
 
-        return [.. list];
+        for (int i = 0; i < segments; i++)
+        {
+            int a = first + (3 * i);
+            int c = first + (3 * ((i + 1) % segments));
+            b.Triangle(a, c, a + 2, b.Normal(a + 2));
+            b.Triangle(bottom, c + 1, a + 1, -Vector3.UnitY);
+        }
+
+        return b.Build();
+
+        static Vector3 SideNormal(int i, int segments) =>
+            Vector3.Normalize(Vector3.Normalize(Rim(i, segments)) + (Vector3.UnitY * 0.5f));
     }
 
-    private static MeshVertex[] BuildSphere()
+    private static IndexedMesh BuildSphere(int segments)
     {
-        var list = new List<MeshVertex>(SphereRings * RoundSegments * 6);
-        for (int ring = 0; ring < SphereRings; ring++)
+        var b = new Builder();
+        int rings = Math.Max(4, segments / 2);
+        int north = b.Add(new Vector3(0, 0.5f, 0), Vector3.UnitY);
+        int south = b.Add(new Vector3(0, -0.5f, 0), -Vector3.UnitY);
+        int first = b.Count;
+        for (int ring = 1; ring < rings; ring++)
         {
-            float t0 = MathF.PI * ring / SphereRings;
-            float t1 = MathF.PI * (ring + 1) / SphereRings;
-            for (int i = 0; i < RoundSegments; i++)
+            float theta = MathF.PI * ring / rings;
+            for (int i = 0; i < segments; i++)
             {
-                float p0 = 2f * MathF.PI * i / RoundSegments;
-                float p1 = 2f * MathF.PI * (i + 1) / RoundSegments;
-                var a = SpherePoint(t0, p0);
-                var b = SpherePoint(t0, p1);
-                var c = SpherePoint(t1, p1);
-                var d = SpherePoint(t1, p0);
-                var outward = Vector3.Normalize(a + b + c + d);
+                var p = SpherePoint(theta, 2f * MathF.PI * i / segments);
+                b.Add(p * 0.5f, p);
+            }
+        }
+
+        int At(int ring, int i) => ring == 0 ? north : ring == rings ? south : first + ((ring - 1) * segments) + (i % segments);
+        for (int ring = 0; ring < rings; ring++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                var (a, c, d, e) = (At(ring, i), At(ring, i + 1), At(ring + 1, i + 1), At(ring + 1, i));
+                var outward = Vector3.Normalize(b.Position(a) + b.Position(c) + b.Position(d) + b.Position(e));
                 if (ring > 0)
                 {
-                    AddOriented(list, new MeshVertex(a * 0.5f, a), new MeshVertex(b * 0.5f, b), new MeshVertex(c * 0.5f, c), outward);
+                    b.Triangle(a, c, d, outward);
                 }
 
-                if (ring < SphereRings - 1)
+                if (ring < rings - 1)
                 {
-                    AddOriented(list, new MeshVertex(a * 0.5f, a), new MeshVertex(c * 0.5f, c), new MeshVertex(d * 0.5f, d), outward);
+                    b.Triangle(a, d, e, outward);
                 }
             }
         }
 
-        return [.. list];
+        return b.Build();
     }
 
     private static Vector3 SpherePoint(float theta, float phi) =>
         new(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
 
-    private static Vector3 Rim(int i)
+    private static Vector3 Rim(int i, int segments)
     {
-        float angle = 2f * MathF.PI * i / RoundSegments;
+        float angle = 2f * MathF.PI * i / segments;
         return new Vector3(MathF.Cos(angle) * 0.5f, 0, MathF.Sin(angle) * 0.5f);
     }
 
-    private static void AddQuad(List<MeshVertex> list, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
+    private static (int, int) FindLargest()
     {
-        AddOriented(list, new MeshVertex(a, n), new MeshVertex(b, n), new MeshVertex(c, n), n);
-        AddOriented(list, new MeshVertex(a, n), new MeshVertex(c, n), new MeshVertex(d, n), n);
-    }
+        var (vertices, indices) = (0, 0);
+        foreach (var shape in Enum.GetValues<ShapeKind>())
+        {
+            var mesh = Get(shape, DetailLevels[^1]);
+            vertices = Math.Max(vertices, mesh.Vertices.Length);
+            indices = Math.Max(indices, mesh.Indices.Length);
+        }
 
-    /// <summary>Adds a triangle wound so that its face normal points along <paramref name="outward"/>.</summary>
-    private static void AddOriented(List<MeshVertex> list, MeshVertex a, MeshVertex b, MeshVertex c, Vector3 outward)
-    {
-        var face = Vector3.Cross(b.Position - a.Position, c.Position - a.Position);
-        if (Vector3.Dot(face, outward) >= 0)
-        {
-            list.Add(a);
-            list.Add(b);
-            list.Add(c);
-        }
-        else
-        {
-            list.Add(a);
-            list.Add(c);
-            list.Add(b);
-        }
+        return (vertices, indices);
     }
 
     private static Vector3[] BuildBoxEdges()
@@ -193,5 +265,46 @@ public static class ShapeMesh
         }
 
         return [.. edges];
+    }
+
+    /// <summary>Collects shared vertices and triangles, each triangle wound to face its outward direction.</summary>
+    private sealed class Builder
+    {
+        private readonly List<MeshVertex> _vertices = [];
+        private readonly List<ushort> _indices = [];
+
+        public int Count => _vertices.Count;
+
+        public int Add(Vector3 position, Vector3 normal)
+        {
+            _vertices.Add(new MeshVertex(position, normal));
+            return _vertices.Count - 1;
+        }
+
+        public Vector3 Position(int index) => _vertices[index].Position;
+
+        public Vector3 Normal(int index) => _vertices[index].Normal;
+
+        /// <summary>A triangle wound so that its face normal points along <paramref name="outward"/>.</summary>
+        public void Triangle(int a, int b, int c, Vector3 outward)
+        {
+            var face = Vector3.Cross(Position(b) - Position(a), Position(c) - Position(a));
+            (b, c) = Vector3.Dot(face, outward) >= 0 ? (b, c) : (c, b);
+            _indices.Add((ushort)a);
+            _indices.Add((ushort)b);
+            _indices.Add((ushort)c);
+        }
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
+        {
+            int ia = Add(a, n);
+            int ib = Add(b, n);
+            int ic = Add(c, n);
+            int id = Add(d, n);
+            Triangle(ia, ib, ic, n);
+            Triangle(ia, ic, id, n);
+        }
+
+        public IndexedMesh Build() => new([.. _vertices], [.. _indices]);
     }
 }

@@ -76,6 +76,9 @@ public abstract class Component : EngineObject
 
     internal bool IsEnableHookOn { get; set; }
 
+    /// <summary>Where the component stands in the runtime's live list of its kind; −1 when in none.</summary>
+    internal int LiveSlot { get; set; } = -1;
+
     internal ComponentHooks Hooks { get; set; }
 
     public T? GetComponent<T>()

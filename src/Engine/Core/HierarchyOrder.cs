@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// Orders components as a search of the loaded scenes lists them: scenes in load order, roots in order,
-/// each object before its children, components in the order they were added.
+/// each object before its children, components in the order they were added. Comparing allocates nothing.
 /// </summary>
-internal static class HierarchyOrder
+public static class HierarchyOrder
 {
     public static int Compare(Component a, Component b)
     {
@@ -26,47 +26,52 @@ internal static class HierarchyOrder
             return loaded is null ? 0 : IndexOf(loaded, ga.Scene).CompareTo(IndexOf(loaded, gb.Scene));
         }
 
-        var pathA = PathFromRoot(ga.Transform);
-        var pathB = PathFromRoot(gb.Transform);
-        int common = 0;
-        while (common < pathA.Count && common < pathB.Count && ReferenceEquals(pathA[common], pathB[common]))
+        // Both climb to the same depth, then together until they hang from the same parent (or are both roots).
+        var x = ga.Transform;
+        var y = gb.Transform;
+        int depthA = Depth(x);
+        int depthB = Depth(y);
+        for (; depthA > depthB; depthA--)
         {
-            common++;
+            x = x.Parent!;
+        }
+
+        for (; depthB > depthA; depthB--)
+        {
+            y = y.Parent!;
         }
 
         // One is an ancestor of the other: the ancestor's components come first.
-        if (common == pathA.Count)
+        if (ReferenceEquals(x, y))
         {
-            return -1;
+            return ReferenceEquals(x, ga.Transform) ? -1 : 1;
         }
 
-        if (common == pathB.Count)
+        while (!ReferenceEquals(x.Parent, y.Parent))
         {
-            return 1;
+            x = x.Parent!;
+            y = y.Parent!;
         }
 
-        var x = pathA[common];
-        var y = pathB[common];
-        if (common == 0)
+        if (x.Parent is not { } parent)
         {
             var roots = ga.Scene?.RootObjects;
             return roots is null ? 0 : IndexOf(roots, x.gameObject).CompareTo(IndexOf(roots, y.gameObject));
         }
 
-        var siblings = pathA[common - 1].Children;
+        var siblings = parent.Children;
         return IndexOf(siblings, x).CompareTo(IndexOf(siblings, y));
     }
 
-    private static List<Transform> PathFromRoot(Transform t)
+    private static int Depth(Transform t)
     {
-        var path = new List<Transform>();
-        for (var at = t; at is not null; at = at.Parent)
+        int depth = 0;
+        for (var at = t.Parent; at is not null; at = at.Parent)
         {
-            path.Add(at);
+            depth++;
         }
 
-        path.Reverse();
-        return path;
+        return depth;
     }
 
     private static int IndexOf<T>(IReadOnlyList<T> list, T? item)

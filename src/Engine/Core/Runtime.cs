@@ -31,6 +31,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _live = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<Component> _startQueue = [];
+    private readonly List<Component> _startBatch = [];
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly int _threadId;
@@ -72,6 +73,15 @@ public sealed class Runtime : IDisposable
     /// stops; a headless host stops without quitting. Services that hold files of the data folder close here.
     /// </summary>
     public event Action? Stopped;
+
+    /// <summary>The shape renderers drawn this frame: awoken, enabled and on an active object, in the order they came on.</summary>
+    public LiveList<ShapeRenderer> Renderers { get; } = new();
+
+    /// <summary>The cameras that are awoken, enabled and on an active object, in the order they came on.</summary>
+    public LiveList<Camera> Cameras { get; } = new();
+
+    /// <summary>The canvases that are awoken, enabled and on an active object, in the order they came on.</summary>
+    public LiveList<Canvas> Canvases { get; } = new();
 
     internal IReadOnlyList<Component> LiveComponents => _live;
 
@@ -164,7 +174,7 @@ public sealed class Runtime : IDisposable
         Guard(component.Awake);
         if (component.Enabled && !component.IsEnableHookOn && !component.IsDestroyRequested && component.gameObject.ActiveInHierarchy)
         {
-            component.IsEnableHookOn = true;
+            SetEnableHook(component, true);
             Guard(component.OnEnable);
         }
     }
@@ -176,7 +186,7 @@ public sealed class Runtime : IDisposable
             return;
         }
 
-        component.IsEnableHookOn = true;
+        SetEnableHook(component, true);
         Guard(component.OnEnable);
     }
 
@@ -187,7 +197,7 @@ public sealed class Runtime : IDisposable
             return;
         }
 
-        component.IsEnableHookOn = false;
+        SetEnableHook(component, false);
         Guard(component.OnDisable);
     }
 
@@ -350,6 +360,33 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>Turns a component's enable hook on or off, and with it its place in the live list of its kind.</summary>
+    private void SetEnableHook(Component component, bool on)
+    {
+        component.IsEnableHookOn = on;
+        switch (component)
+        {
+            case ShapeRenderer renderer when on:
+                Renderers.Add(renderer);
+                break;
+            case ShapeRenderer renderer:
+                Renderers.Remove(renderer);
+                break;
+            case Camera camera when on:
+                Cameras.Add(camera);
+                break;
+            case Camera camera:
+                Cameras.Remove(camera);
+                break;
+            case Canvas canvas when on:
+                Canvases.Add(canvas);
+                break;
+            case Canvas canvas:
+                Canvases.Remove(canvas);
+                break;
+        }
+    }
+
     private void MarkSubtree(GameObject go)
     {
         go.IsDestroyRequested = true;
@@ -388,7 +425,7 @@ public sealed class Runtime : IDisposable
 
         if (c.IsEnableHookOn)
         {
-            c.IsEnableHookOn = false;
+            SetEnableHook(c, false);
             Guard(c.OnDisable);
         }
 
@@ -400,10 +437,13 @@ public sealed class Runtime : IDisposable
     {
         for (int round = 0; round < 8 && _startQueue.Count > 0; round++)
         {
-            var batch = _startQueue.ToArray();
+            // Components waiting to be enabled stay queued; the batch list is kept so that they cost no copy each frame.
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
             _startQueue.Clear();
-            foreach (var c in batch)
+            for (int i = 0; i < _startBatch.Count; i++)
             {
+                var c = _startBatch[i];
                 if (c.IsDestroyRequested || c.IsStarted)
                 {
                     continue;
@@ -419,7 +459,14 @@ public sealed class Runtime : IDisposable
                 Guard(c.Start);
             }
 
-            if (_startQueue.All(c => !c.IsActiveAndEnabled))
+            _startBatch.Clear();
+            bool anyReady = false;
+            for (int i = 0; i < _startQueue.Count && !anyReady; i++)
+            {
+                anyReady = _startQueue[i].IsActiveAndEnabled;
+            }
+
+            if (!anyReady)
             {
                 break;
             }

@@ -26,14 +26,44 @@ public sealed class Scheduler
     public bool AnyPending(Func<Component, bool> owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        return _running.Any(c => !c.IsDone && IsOwnerLive(c) && owner(c.Owner))
-            || _calls.Any(c => !c.Owner.IsDestroyRequested && owner(c.Owner))
-            || _destroys.Any(d => d.Target switch
+
+        // Asked every frame by the game: plain loops, so that asking allocates nothing.
+        foreach (var c in _running)
+        {
+            if (!c.IsDone && IsOwnerLive(c) && owner(c.Owner))
             {
-                Component component => owner(component),
-                GameObject go => go.GetComponents<Component>().Any(owner),
-                _ => false,
-            });
+                return true;
+            }
+        }
+
+        foreach (var c in _calls)
+        {
+            if (!c.Owner.IsDestroyRequested && owner(c.Owner))
+            {
+                return true;
+            }
+        }
+
+        foreach (var (target, _) in _destroys)
+        {
+            switch (target)
+            {
+                case Component component when owner(component):
+                    return true;
+                case GameObject go:
+                    foreach (var component in go.Components)
+                    {
+                        if (!component.IsDestroyRequested && owner(component))
+                        {
+                            return true;
+                        }
+                    }
+
+                    break;
+            }
+        }
+
+        return false;
     }
 
     internal Coroutine Start(Component owner, IEnumerator routine)

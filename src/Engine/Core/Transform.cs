@@ -7,12 +7,24 @@ namespace Engine;
 /// x right, y up and z forward; a rotation turns the local forward (0, 0, 1) into <see cref="Forward"/>.
 /// Children are kept in the order they were attached (their sibling order).
 /// </summary>
+/// <remarks>
+/// The world matrix and rotation are kept once worked out, and worked out again only after this
+/// transform's local pose or parent changed, or an ancestor's did: a change marks the transform and
+/// everything below it stale. A stale transform always has only stale transforms below it, so marking
+/// stops where it finds one already stale.
+/// </remarks>
 public class Transform : Component
 {
     private readonly List<Transform> _children = [];
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
+    private bool _worldStale = true;
+    private bool _inverseStale = true;
 
     public Transform? Parent
     {
@@ -29,19 +41,31 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkWorldStale();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkWorldStale();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkWorldStale();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -55,21 +79,18 @@ public class Transform : Component
         get => ParentInternal is null ? _localPosition : Vector3.Transform(_localPosition, ParentInternal.LocalToWorldMatrix);
         set
         {
-            if (ParentInternal is null)
-            {
-                _localPosition = value;
-            }
-            else
-            {
-                Matrix4x4.Invert(ParentInternal.LocalToWorldMatrix, out var inverse);
-                _localPosition = Vector3.Transform(value, inverse);
-            }
+            LocalPosition = ParentInternal is null ? value : Vector3.Transform(value, ParentInternal.WorldToLocalMatrix);
         }
     }
 
     public Quaternion Rotation
     {
-        get => ParentInternal is null ? _localRotation : Quaternion.Normalize(ParentInternal.Rotation * _localRotation);
+        get
+        {
+            RefreshWorld();
+            return _worldRotation;
+        }
+
         set => LocalRotation = ParentInternal is null ? value : Quaternion.Inverse(ParentInternal.Rotation) * value;
     }
 
@@ -97,8 +118,8 @@ public class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return ParentInternal is null ? local : local * ParentInternal.LocalToWorldMatrix;
+            RefreshWorld();
+            return _localToWorld;
         }
     }
 
@@ -106,12 +127,30 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-            return inverse;
+            RefreshWorld();
+            if (_inverseStale)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseStale = false;
+            }
+
+            return _worldToLocal;
         }
     }
 
-    internal Transform? ParentInternal { get; set; }
+    /// <summary>Setting it marks this transform and everything below it stale.</summary>
+    internal Transform? ParentInternal
+    {
+        get => _parent;
+        set
+        {
+            _parent = value;
+            MarkWorldStale();
+        }
+    }
+
+    /// <summary>True while the kept world matrix waits to be worked out again (for tests of the cache).</summary>
+    internal bool IsWorldStale => _worldStale;
 
     public Transform GetChild(int index) => _children[index];
 
@@ -182,7 +221,7 @@ public class Transform : Component
             Position = position;
             Rotation = rotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
+            LocalScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
         }
 
         gameObject.OnHierarchyActivityMaybeChanged(wasActive);
@@ -235,6 +274,45 @@ public class Transform : Component
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
     internal void AddChildInternal(Transform child) => _children.Add(child);
+
+    /// <summary>Marks the kept world pose stale here and below; a stale transform has only stale ones below it.</summary>
+    private void MarkWorldStale()
+    {
+        if (_worldStale)
+        {
+            return;
+        }
+
+        _worldStale = true;
+        _inverseStale = true;
+        foreach (var child in _children)
+        {
+            child.MarkWorldStale();
+        }
+    }
+
+    private void RefreshWorld()
+    {
+        if (!_worldStale)
+        {
+            return;
+        }
+
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+
+        _worldStale = false;
+        _inverseStale = true;
+    }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

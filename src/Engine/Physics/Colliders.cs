@@ -199,9 +199,10 @@ public sealed class PhysicsWorld
     internal void UpdateTriggers()
     {
         List<Collider>? triggers = null;
-        foreach (var c in _runtime.LiveComponents)
+        var live = _runtime.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
         {
-            if (c is Collider { IsTrigger: true } trigger && trigger.IsActiveAndEnabled)
+            if (live[i] is Collider { IsTrigger: true } trigger && trigger.IsActiveAndEnabled)
             {
                 (triggers ??= []).Add(trigger);
             }

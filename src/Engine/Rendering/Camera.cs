@@ -52,20 +52,28 @@ public sealed class Camera : Component
     [field: SerializeField]
     public Color BackgroundColor { get; set; } = new(0.55f, 0.75f, 0.9f);
 
-    /// <summary>The first enabled main camera on an active object of the loaded scenes.</summary>
+    /// <summary>The first enabled main camera on an active object of the loaded scenes, in hierarchy order.</summary>
     public static Camera? Main
     {
         get
         {
-            foreach (var camera in FindObjectsOfType<Camera>())
+            if (Runtime.Current is not { } runtime)
             {
-                if (camera.IsMain && camera.Enabled)
+                return null;
+            }
+
+            Camera? main = null;
+            var cameras = runtime.Cameras.Items;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var camera = cameras[i];
+                if (camera.IsMain && camera.Enabled && camera.IsAlive && (main is null || HierarchyOrder.Compare(camera, main) < 0))
                 {
-                    return camera;
+                    main = camera;
                 }
             }
 
-            return null;
+            return main;
         }
     }
 

@@ -51,4 +51,36 @@ public sealed class SceneTests : IDisposable
         Assert.Null(GameObject.Find("temporary"));
         Assert.Equal("Main", SceneManager.GetActiveScene()!.Name);
     }
+
+    [Fact]
+    public void Hierarchy_order_sorts_components_as_a_search_of_the_scenes_lists_them()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var deep = a;
+        for (int i = 0; i < 3; i++)
+        {
+            var child = new GameObject($"a{i}");
+            child.Transform.SetParent(deep.Transform, false);
+            child.AddComponent<BoxCollider>();
+            var sibling = new GameObject($"a{i}'");
+            sibling.Transform.SetParent(deep.Transform, false);
+            sibling.AddComponent<BoxCollider>();
+            deep = child;
+        }
+
+        a.AddComponent<BoxCollider>();
+        b.AddComponent<BoxCollider>();
+        b.AddComponent<BoxCollider>();
+        var later = SceneManager.CreateScene("Later");
+        SceneManager.SetActiveScene(later);
+        new GameObject("c").AddComponent<BoxCollider>();
+        a.Transform.GetChild(1).SetAsFirstSibling();
+        b.Transform.SetAsFirstSibling();
+
+        var expected = EngineObject.FindObjectsOfType<BoxCollider>();
+        var shuffled = expected.OrderBy(c => c.GetHashCode()).Reverse().ToList();
+        shuffled.Sort(HierarchyOrder.Compare);
+        Assert.Equal(expected, shuffled);
+    }
 }

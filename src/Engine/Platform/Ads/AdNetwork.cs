@@ -227,11 +227,21 @@ public sealed class AdNetwork
             SdkInitialized?.Invoke(new AdSdkConfiguration(IsTestMode: true, CountryCode: "XX"));
         }
 
-        foreach (var unit in _units.Values.ToArray())
+        bool due = false;
+        foreach (var unit in _units.Values)
         {
-            if (unit.State == LoadState.Loading && now >= unit.LoadEndsAt)
+            due |= unit.State == LoadState.Loading && now >= unit.LoadEndsAt;
+        }
+
+        // Finishing a load may start another, so the units are copied, but only in a frame that has one to finish.
+        if (due)
+        {
+            foreach (var unit in _units.Values.ToArray())
             {
-                FinishLoad(unit);
+                if (unit.State == LoadState.Loading && now >= unit.LoadEndsAt)
+                {
+                    FinishLoad(unit);
+                }
             }
         }
 

@@ -41,6 +41,15 @@ public class TutorialController : SingletonComponent<TutorialController>
             return hint;
         }
 
+        return SelectingTouch(step, tile) ?? hint;
+    }
+
+    /// <summary>
+    /// The touch on the vehicle that lights <paramref name="tile"/> for the step's action, or null. Kept
+    /// apart from <see cref="AdvisedMove"/>, which runs every frame: its closures are made only when needed.
+    /// </summary>
+    private static LevelMove? SelectingTouch(TutorialStep step, LocationTile tile)
+    {
         bool TruckAction(CarBase c) => c is CarTruck == (step.AvailableAction is ActionType.Attach or ActionType.Detach);
         var actor = CarsController.Instance?.Cars
             .Where(c => EngineObject.Exists(c) && c is CarMoveable { IsSelected: false, IsTaken: false } && c.GetActionTiles().Contains(tile))
@@ -48,7 +57,7 @@ public class TutorialController : SingletonComponent<TutorialController>
             .FirstOrDefault();
         if (actor is null)
         {
-            return hint;
+            return null;
         }
 
         var at = new TileCoord((int)MathF.Round(actor.transform.Position.X), (int)MathF.Round(actor.transform.Position.Z));

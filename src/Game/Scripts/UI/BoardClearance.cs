@@ -9,6 +9,9 @@ namespace Velkor.UI;
 /// </summary>
 public class BoardClearance : Component
 {
+    /// <summary>The markers switched on, read every frame by the board camera without a walk of the scenes.</summary>
+    private static readonly List<BoardClearance> Shown = [];
+
     public enum Edge
     {
         Top,
@@ -33,7 +36,7 @@ public class BoardClearance : Component
         float top = 0f;
         float bottom = 0f;
         bool any = false;
-        foreach (var marker in FindObjectsOfType<BoardClearance>())
+        foreach (var marker in Shown)
         {
             if (!marker.IsActiveAndEnabled || marker.gameObject.RectTransform is not { } rect)
             {
@@ -54,4 +57,8 @@ public class BoardClearance : Component
 
         return any ? (top, bottom) : null;
     }
+
+    protected override void OnEnable() => Shown.Add(this);
+
+    protected override void OnDisable() => Shown.Remove(this);
 }

@@ -50,7 +50,41 @@ internal static class ChartCommand
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Wrote {outFile.FullName}: {ordered.Count} levels in order, {pool.Count} in the pool"));
+        WriteChapters(output, "In order", dir, manifest.Tutorial);
+        WriteChapters(output, "Pool", dir, manifest.Pool);
         return Lab.SOLVED;
+    }
+
+    /// <summary>
+    /// What a level brings, from what stands on it: a lesson (it has a tutorial), several of loader,
+    /// tractor and crane together, else the crane, the tractor, the loader, flatbeds, spare trailers
+    /// (an empty trailer) or trucks alone.
+    /// </summary>
+    internal static string ChapterOf(LevelFile level)
+    {
+        var kinds = level.Objects.Select(o => o.Kind).ToHashSet();
+        int machines = new[] { LevelObjectKind.Loader, LevelObjectKind.Tractor, LevelObjectKind.Crane }.Count(kinds.Contains);
+        return level.Tutorial is not null ? "lessons"
+            : machines > 1 ? "mixed"
+            : kinds.Contains(LevelObjectKind.Crane) ? "crane"
+            : kinds.Contains(LevelObjectKind.Tractor) ? "tractor"
+            : kinds.Contains(LevelObjectKind.Loader) ? "loader"
+            : kinds.Contains(LevelObjectKind.Flatbed) ? "flatbeds"
+            : level.Objects.Any(o => o.Kind == LevelObjectKind.Trailer && o.Cargo is null) ? "trailers"
+            : "trucks";
+    }
+
+    /// <summary>One line per chapter, in the order the chapters first come: how many levels, their shortest solutions and ratings.</summary>
+    private static void WriteChapters(TextWriter output, string list, string dir, IReadOnlyList<string> names)
+    {
+        var levels = names.Select(n => LevelFileReader.ReadFile(Path.Combine(dir, n), n).Level).OfType<LevelFile>().ToList();
+        foreach (var chapter in levels.GroupBy(ChapterOf))
+        {
+            int[] shortest = [.. chapter.Select(l => l.Shortest ?? 0)];
+            double[] rating = [.. chapter.Select(l => l.Rating ?? 0)];
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{list}, {chapter.Key}: {shortest.Length} levels, shortest {shortest.Min()}-{shortest.Max()} moves, rating {rating.Min():0.0}-{rating.Max():0.0}"));
+        }
     }
 
     private static (double Rating, int Shortest) Figures(string dir, string name)

@@ -242,6 +242,19 @@ public sealed class LevelLabTests : IDisposable
         Assert.Equal(["Trailer (1, 3)", "Truck (1, 2)", "Truck (1, 1)"], minimal.Objects.Select(o => $"{o.Kind} ({o.X}, {o.Z})"));
     }
 
+    [Theory]
+    [InlineData("""{ "kind": "trailer", "at": [0, 1], "facing": "up", "cargo": "container" }, { "kind": "truck", "at": [0, 2], "facing": "up" }""", "trucks")]
+    [InlineData("""{ "kind": "trailer", "at": [0, 1], "facing": "up", "cargo": "container" }, { "kind": "truck", "at": [0, 2], "facing": "up" }, { "kind": "trailer", "at": [1, 1], "facing": "up" }""", "trailers")]
+    [InlineData("""{ "kind": "trailer", "at": [0, 1], "facing": "up", "cargo": "container" }, { "kind": "truck", "at": [0, 2], "facing": "up" }, { "kind": "trailer", "at": [1, 1], "facing": "up" }, { "kind": "flatbed", "at": [1, 2], "facing": "up" }""", "flatbeds")]
+    [InlineData("""{ "kind": "trailer", "at": [0, 1], "facing": "up", "cargo": "container" }, { "kind": "truck", "at": [0, 2], "facing": "up" }, { "kind": "pit", "at": [1, 1] }, { "kind": "tractor", "at": [1, 2], "facing": "down", "cargo": "sandHeap" }""", "tractor")]
+    [InlineData("""{ "kind": "container", "at": [0, 1] }, { "kind": "crane", "at": [1, 1] }, { "kind": "loader", "at": [1, 2], "facing": "down" }, { "kind": "flatbed", "at": [0, 2], "facing": "up" }""", "mixed")]
+    public void A_level_counts_in_the_chapter_of_the_newest_thing_it_brings(string objects, string chapter)
+    {
+        var read = LevelFileReader.Read("level.json", $$"""{ "tiles": ["..", "..", "F."], "objects": [ {{objects}} ] }""");
+        Assert.True(read.IsValid, string.Join("; ", read.Problems));
+        Assert.Equal(chapter, ChartCommand.ChapterOf(read.Level!));
+    }
+
     private static LevelRating Rate(string json)
     {
         var level = LevelFileReader.Read("rated.json", json).Level!;

@@ -120,6 +120,20 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_whose_body_never_ends_is_taken_by_its_status_without_reading_the_body()
+    {
+        // The game needs only the status; reading the body would keep all of it in memory until the
+        // request timed out, and the record would then be sent again and again.
+        using var endless = new TestSupport.HostileServer();
+        endless.Endless("/collect");
+        var client = Client(endpoint: endless.Url("/collect"));
+        client.LogEvent("into_the_void");
+        client.Flush();
+
+        CollectorServer.WaitUntil(() => client.PendingCount == 0, "the record counted as sent");
+    }
+
+    [Fact]
     public void Without_an_endpoint_records_are_only_queued_until_a_start_that_has_one()
     {
         var offline = Client(endpoint: null);

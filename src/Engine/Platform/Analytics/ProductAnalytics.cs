@@ -431,7 +431,9 @@ public sealed class ProductAnalytics : IDisposable
         request.Headers.TryAddWithoutValidation("X-Api-Key", _apiKey);
         try
         {
-            using var response = await _http!.SendAsync(request, token).ConfigureAwait(false);
+            // Only the status counts: the body is never read, so that a huge or endless answer is not
+            // taken into memory (the client would otherwise buffer it whole before returning).
+            using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (status is >= 200 and < 300)
             {

@@ -14,7 +14,8 @@
 #                   (the consent screen) and again (the first level playing); the bare program's figure
 #                   beside it is its whole run to exit, and its own first frame
 #   peak memory     VmHWM (maximum resident set) of --bench on the largest shipped level, 300 frames,
-#                   against the bare program's 300 frames
+#                   against the bare program's 300 frames; and of 300 frames of an ordinary start in the
+#                   data folder of an earlier start (the campaign's first level, every shipped level read)
 #   multisampling   the same benchmark and the bare program without it (setting Window.Msaa false,
 #                   Bare --no-msaa): what 4x multisampling costs here in frame time and memory
 # The consent query goes to a closed local port, so a fresh start does not wait on the network.
@@ -106,6 +107,9 @@ for round in $(seq 1 "$rounds"); do
     measure - - "$game" --data-dir "$work/again" --settings "$settings" --frames 60
     interactive "$work/again" game-interactive-again
 
+    rm -rf "$work/again" && cp -r "$work/again-template" "$work/again"
+    measure - game-memory-again "$game" --data-dir "$work/again" --settings "$settings" --frames 300
+
     measure - bare-memory "$bare" --frames 300
     frame_mean bare-frame
     measure - game-memory "$game" --data-dir "$work/bench-$round" --settings "$work/bench.json" --bench
@@ -133,6 +137,7 @@ row "first interactive frame, fresh data folder" "$(median game-interactive-fres
 row "first interactive frame, again" "$(median game-interactive-again)" "$bare_start" ms
 echo "  (the bare program's own first frame: $(median bare-first) ms)"
 row "peak memory, 300 frames (4x multisampling)" "$(median game-memory)" "$(median bare-memory)" MB
+row "peak memory, 300 frames, again (own levels)" "$(median game-memory-again)" "$(median bare-memory)" MB
 row "peak memory, 300 frames, no multisampling" "$(median game-memory-nomsaa)" "$(median bare-memory-nomsaa)" MB
 row "frame time (4x multisampling)" "$(median game-frame)" "$(median bare-frame)" ms
 row "frame time, no multisampling" "$(median game-frame-nomsaa)" "$(median bare-frame-nomsaa)" ms

@@ -22,8 +22,13 @@ public class SolverBenchmarks
     [GlobalSetup]
     public void Setup() => _model = ModelOf(Level);
 
+    /// <summary>The whole search every time: the line a search found is forgotten first, or the next search would answer from it at once.</summary>
     [Benchmark]
-    public int Solve() => YardSolver.Solve(_model).Positions;
+    public int Solve()
+    {
+        _model.LastSolution = null;
+        return YardSolver.Solve(_model).Positions;
+    }
 
     /// <summary>The model of a shipped level by file name, or of the hardest one.</summary>
     internal static YardModel ModelOf(string level)
@@ -86,6 +91,7 @@ public class SolverBenchmarks
             if (!_levels.TryGetValue(level, out var found))
             {
                 var model = ModelOf(level);
+                model.LastSolution = null;
                 found = (model.Level.FileName, YardSolver.Solve(model).Expanded);
                 _levels[level] = found;
             }

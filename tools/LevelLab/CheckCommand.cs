@@ -32,16 +32,37 @@ internal static class CheckCommand
 
         int failed = 0;
         var names = manifest.Tutorial.Concat(manifest.Pool).ToList();
-        var results = new (string? Problem, string Summary)[names.Count];
+        var results = new (string? Problem, string Summary, LevelFile? Level)[names.Count];
         Parallel.For(0, names.Count, i =>
         {
-            string? problem = CheckLevel(Path.Combine(dir, names[i]), names[i], budget, out string summary);
-            results[i] = (problem, summary);
+            string? problem = CheckLevel(Path.Combine(dir, names[i]), names[i], budget, out string summary, out var level);
+            results[i] = (problem, summary, level);
         });
+
+        // No two listed levels may be the same board, turned or mirrored: the later one is named.
+        var shapes = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (results[i].Level is not { } level)
+            {
+                continue;
+            }
+
+            if (shapes.TryGetValue(LevelShape.Of(level), out var first))
+            {
+                string same = $"{LevelShape.Relation(level, first)} {first.FileName}";
+                results[i].Problem = results[i].Problem is null ? same : results[i].Problem + "; " + same;
+            }
+            else
+            {
+                shapes.Add(LevelShape.Of(level), level);
+            }
+        }
+
         for (int i = 0; i < names.Count; i++)
         {
             string name = names[i];
-            var (problem, summary) = results[i];
+            var (problem, summary, _) = results[i];
             if (problem is null)
             {
                 output.WriteLine($"ok   {name}: {summary}");
@@ -58,19 +79,22 @@ internal static class CheckCommand
     }
 
     /// <summary>What is wrong with one level file, or null; the summary gives its figures.</summary>
-    internal static string? CheckLevel(string path, string name, int budget, out string summary)
+    internal static string? CheckLevel(string path, string name, int budget, out string summary, out LevelFile? read)
     {
         summary = string.Empty;
+        read = null;
         if (!File.Exists(path))
         {
             return "the file is missing";
         }
 
-        var read = LevelFileReader.ReadFile(path, name);
-        if (read.Level is not { } level)
+        var file = LevelFileReader.ReadFile(path, name);
+        if (file.Level is not { } level)
         {
-            return string.Join("; ", read.Problems);
+            return string.Join("; ", file.Problems);
         }
+
+        read = level;
 
         if (!YardModel.Plays(level, out string? why))
         {

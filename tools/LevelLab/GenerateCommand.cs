@@ -4,14 +4,22 @@ namespace LevelLab;
 
 /// <summary>
 /// <c>generate --chapter C --seed S [--count N] --out DIR</c>: one board per seed from S on, each written
-/// as <c>PREFIX-SEED.json</c> with its rating, shortest and solution; a seed whose board mirrors one made
-/// before (or that makes none) is left out.
+/// as <c>PREFIX-SEED.json</c> with its rating, shortest and solution. A seed that makes no board is left
+/// out, and so is one whose board is the same as (or a mirror image or a turn of) a board made before, a
+/// level the manifest of <c>--levels</c> lists (the shipped ones by default) or a level already in the
+/// output folder.
 /// </summary>
 internal static class GenerateCommand
 {
-    public static int Run(Chapter chapter, int seed, int count, int minMoves, string prefix, DirectoryInfo outDir, int budget, TextWriter output)
+    public static int Run(Chapter chapter, int seed, int count, int minMoves, string prefix, DirectoryInfo outDir, DirectoryInfo? levels, int budget, TextWriter output, TextWriter error)
     {
         outDir.Create();
+        var written = Enumerable.Range(seed, count).Select(s => Name(prefix, s)).ToHashSet(StringComparer.Ordinal);
+        if (KnownShapes(levels?.FullName ?? Lab.ShippedFolder, outDir.FullName, written, error) is not { } known)
+        {
+            return Lab.REFUSED;
+        }
+
         var generator = new LevelGenerator(chapter, minMoves, budget);
         var made = new ConcurrentDictionary<int, LevelGenerator.Made?>();
         Parallel.For(seed, seed + count, s => made[s] = generator.Make(s, Name(prefix, s)));
@@ -26,7 +34,14 @@ internal static class GenerateCommand
                 continue;
             }
 
-            if (!shapes.Add(level.Shape))
+            string shape = LevelShape.Of(level.Level);
+            if (known.TryGetValue(shape, out string? other))
+            {
+                output.WriteLine($"{name}: the same board as {other}, or its mirror image or a turn of it");
+                continue;
+            }
+
+            if (!shapes.Add(shape))
             {
                 output.WriteLine($"{name}: the same board as one before, or its mirror image");
                 continue;
@@ -39,6 +54,43 @@ internal static class GenerateCommand
 
         output.WriteLine($"Kept {kept} of {count} seeds.");
         return kept > 0 ? Lab.SOLVED : Lab.UNSOLVABLE;
+    }
+
+    /// <summary>
+    /// The shapes of the levels a manifest lists and of the level files already in the output folder
+    /// (but those this run writes again), by shape; null when the manifest cannot be read.
+    /// </summary>
+    private static Dictionary<string, string>? KnownShapes(string levelsDir, string outDir, HashSet<string> rewritten, TextWriter error)
+    {
+        var known = new Dictionary<string, string>(StringComparer.Ordinal);
+        string manifestPath = Path.Combine(levelsDir, LevelManifest.FILE_NAME);
+        if (!File.Exists(manifestPath))
+        {
+            error.WriteLine($"{manifestPath}: no level manifest there");
+            return null;
+        }
+
+        var (manifest, problem) = LevelManifest.Read(File.ReadAllText(manifestPath));
+        if (manifest is null)
+        {
+            error.WriteLine(problem);
+            return null;
+        }
+
+        var paths = manifest.Tutorial.Concat(manifest.Pool).Select(n => Path.Combine(levelsDir, n))
+            .Concat(Directory.GetFiles(outDir, "*.json").Where(p => !rewritten.Contains(Path.GetFileName(p))))
+            .Where(p => Path.GetFileName(p) != LevelManifest.FILE_NAME && File.Exists(p))
+            .Select(Path.GetFullPath)
+            .Distinct(StringComparer.Ordinal);
+        foreach (string path in paths)
+        {
+            if (LevelFileReader.ReadFile(path, Path.GetFileName(path)).Level is { } level)
+            {
+                known.TryAdd(LevelShape.Of(level), level.FileName);
+            }
+        }
+
+        return known;
     }
 
     private static string Name(string prefix, int seed) => $"{prefix}-{seed:000}.json";

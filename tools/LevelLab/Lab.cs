@@ -42,10 +42,11 @@ public static class Lab
             Description = "How many positions a search of a kept board may see (a random draft gets at most 20,000, or 150,000 for boards of 20 moves or more)",
             DefaultValueFactory = _ => 300_000,
         };
-        var generate = new Command("generate", "Makes new solvable, minimal boards for a chapter from seeds") { chapter, seed, count, minMoves, prefix, outDir, genBudget };
-        generate.SetAction(result => GenerateCommand.Run(result.GetValue(chapter), result.GetValue(seed), result.GetValue(count), result.GetValue(minMoves), result.GetValue(prefix)!, result.GetValue(outDir)!, result.GetValue(genBudget), output));
-
         var folder = new Option<DirectoryInfo?>("--levels") { Description = "The levels folder with its levels.json (default: the shipped levels)" };
+        var known = new Option<DirectoryInfo?>("--levels") { Description = "The levels folder whose listed levels a new board may not repeat, mirrored or turned either (default: the shipped levels)" };
+        var generate = new Command("generate", "Makes new solvable, minimal boards for a chapter from seeds") { chapter, seed, count, minMoves, prefix, outDir, known, genBudget };
+        generate.SetAction(result => GenerateCommand.Run(result.GetValue(chapter), result.GetValue(seed), result.GetValue(count), result.GetValue(minMoves), result.GetValue(prefix)!, result.GetValue(outDir)!, result.GetValue(known), result.GetValue(genBudget), output, error));
+
         var check = new Command("check", "Checks every shipped level: it reads cleanly, it can be won, and its recorded solution wins and is close to the shortest") { folder, budget };
         check.SetAction(result => CheckCommand.Run(result.GetValue(folder), result.GetValue(budget), output, error));
 

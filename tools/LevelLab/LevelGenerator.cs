@@ -30,7 +30,7 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
     public Chapter Chapter { get; } = chapter;
 
     /// <summary>A kept board: its file text (with rating, shortest and solution) and its rating.</summary>
-    internal sealed record Made(string Text, LevelFile Level, LevelRating Rating, string Shape);
+    internal sealed record Made(string Text, LevelFile Level, LevelRating Rating);
 
     /// <summary>The board a seed makes, or null when none of its attempts passes.</summary>
     internal Made? Make(int seed, string fileName)
@@ -92,7 +92,7 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
         }
 
         string text = board.Text(best, rating);
-        return new Made(text, LevelFileReader.Read(fileName, text).Level!, rating, board.Shape());
+        return new Made(text, LevelFileReader.Read(fileName, text).Level!, rating);
     }
 
     /// <summary>Takes out, one by one, every object whose absence leaves the shortest solution as long as it was.</summary>
@@ -455,17 +455,6 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
             }
 
             return sb.Append("\n}\n").ToString();
-        }
-
-        /// <summary>The board's objects and shape, the same for a board and its mirror image.</summary>
-        public string Shape()
-        {
-            string Key(bool mirror) => $"{Width}x{Depth}@{(mirror ? Width - 1 - Dock : Dock)}:" + string.Join(';', _objects
-                .Select(o => $"{o.Kind}{(mirror ? Width - 1 - o.X : o.X)},{o.Z},{(mirror && o.Facing is LevelFacing.Left or LevelFacing.Right ? (LevelFacing)((int)o.Facing ^ 2) : o.Facing)}{o.Cargo}")
-                .Order(StringComparer.Ordinal));
-            string a = Key(false);
-            string b = Key(true);
-            return string.CompareOrdinal(a, b) <= 0 ? a : b;
         }
     }
 }

@@ -141,11 +141,16 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
 
     private sealed record Run(ReplayResult Result, List<string> BoardFaults, List<string> Errors);
 
-    /// <summary>Plays a level file with the replay driver in a headless game until the replay reports.</summary>
-    private Run Replay(LevelFile level, string? dataFolder = null, float timeoutSeconds = 60f, Action<HeadlessHost>? afterWin = null)
+    /// <summary>
+    /// Plays a level file with the replay driver in a headless game until the replay reports. The headless
+    /// clock runs 1/60 s a frame, so the bound is game time: a minute, or two seconds a move for a long
+    /// solution (a drag plays for about a second).
+    /// </summary>
+    private Run Replay(LevelFile level, string? dataFolder = null, float? timeoutSeconds = null, Action<HeadlessHost>? afterWin = null)
     {
+        float bound = timeoutSeconds ?? Math.Max(60f, 2f * level.Solution.Count);
         using var host = new HeadlessHost(dataFolder: dataFolder);
-        var session = new ReplaySession(new SolutionMoves(level.Solution), level.FileName, timeoutSeconds);
+        var session = new ReplaySession(new SolutionMoves(level.Solution), level.FileName, bound);
         var faults = new List<string>();
         session.MovePlayed += (n, move) =>
         {
@@ -156,7 +161,7 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
             }
         };
         GameStartup.BootLevel(level, session);
-        host.WaitFor(() => session.Result is not null, "the replay to end", (int)((timeoutSeconds + 10) * 60));
+        host.WaitFor(() => session.Result is not null, "the replay to end", (int)((bound + 10) * 60));
         if (session.Result!.Won)
         {
             afterWin?.Invoke(host);

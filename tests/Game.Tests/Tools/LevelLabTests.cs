@@ -138,9 +138,12 @@ public sealed class LevelLabTests : IDisposable
     [InlineData("Tractor", 2, 6)]
     public void Generate_makes_the_same_checked_boards_for_the_same_seeds(string chapter, int seed, int minMoves)
     {
+        // Against no listed levels, so that a board that happens to repeat a shipped one is made too.
+        Directory.CreateDirectory(Path.Combine(_folder, "none"));
+        File.WriteAllText(Path.Combine(_folder, "none", LevelManifest.FILE_NAME), """{ "tutorial": [], "pool": [] }""");
         string[] Generate(string into)
         {
-            var (code, output, error) = Run("generate", "--chapter", chapter, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--count", "3", "--min-moves", minMoves.ToString(CultureInfo.InvariantCulture), "--out", Path.Combine(_folder, into));
+            var (code, output, error) = Run("generate", "--chapter", chapter, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--count", "3", "--min-moves", minMoves.ToString(CultureInfo.InvariantCulture), "--levels", Path.Combine(_folder, "none"), "--out", Path.Combine(_folder, into));
             Assert.True(code == Lab.SOLVED, output + error);
             return [.. Directory.GetFiles(Path.Combine(_folder, into)).Order().Select(File.ReadAllText)];
         }
@@ -161,6 +164,59 @@ public sealed class LevelLabTests : IDisposable
             var board = LevelGenerator.Board.From(level);
             Assert.True(generator.IsMinimal(board, level.Shortest!.Value), $"an object could be taken out without changing the shortest solution: {text}");
         }
+
+        // Once those boards are listed levels, the same seeds make nothing new against them.
+        var (againCode, again, _) = Run("generate", "--chapter", chapter, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--count", "3", "--min-moves", minMoves.ToString(CultureInfo.InvariantCulture), "--levels", Path.Combine(_folder, "a"), "--out", Path.Combine(_folder, "c"));
+        Assert.Equal(Lab.UNSOLVABLE, againCode);
+        Assert.Contains("Kept 0 of 3 seeds.", again, StringComparison.Ordinal);
+        Assert.Contains(": the same board as ", again, StringComparison.Ordinal);
+    }
+
+    private const string CORNER = """
+        { "title": "Corner", "tiles": ["...", "...", "F.."],
+          "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }
+        """;
+
+    [Theory]
+    [InlineData("""{ /* another title, the objects in another order */ "title": "Other", "tiles": ["...", "...", "F.."], "objects": [ { "kind": "wall", "at": [2, 2] }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "truck", "at": [0, 2], "facing": "down" } ] }""", "the same board as")]
+    [InlineData("""{ "tiles": ["...", "...", "..F"], "objects": [ { "kind": "truck", "at": [2, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "left", "cargo": "container" }, { "kind": "wall", "at": [0, 2] } ] }""", "the mirror image of")]
+    [InlineData("""{ "tiles": ["..F", "...", "..."], "objects": [ { "kind": "truck", "at": [2, 0], "facing": "up" }, { "kind": "trailer", "at": [1, 1], "facing": "left", "cargo": "container" }, { "kind": "wall", "at": [0, 0] } ] }""", "turned half round")]
+    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [2, 0], "facing": "left" }, { "kind": "trailer", "at": [1, 1], "facing": "up", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }""", "turned a quarter round")]
+    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "up" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }""", null)]
+    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right" }, { "kind": "wall", "at": [2, 2] } ] }""", null)]
+    [InlineData("""{ "tiles": ["...", "...", ".F."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }""", null)]
+    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 1] } ] }""", null)]
+    public void A_board_turned_or_mirrored_is_the_same_board_and_one_changed_object_or_tile_makes_another(string json, string? relation)
+    {
+        var corner = LevelFileReader.Read("corner.json", CORNER).Level!;
+        var read = LevelFileReader.Read("other.json", json);
+        Assert.True(read.IsValid, string.Join("; ", read.Problems));
+        Assert.Equal(relation is not null, LevelShape.Of(read.Level!) == LevelShape.Of(corner));
+        if (relation is not null)
+        {
+            Assert.StartsWith(relation, LevelShape.Relation(read.Level!, corner), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Check_names_a_listed_level_that_repeats_another_one()
+    {
+        File.WriteAllText(Path.Combine(_folder, LevelManifest.FILE_NAME), """{ "tutorial": ["open.json", "long.json"], "pool": ["again.json"] }""");
+        string solved = OPEN_LANE.Replace("""{ "touch": [0, 3] }""", """{ "touch": [0, 3] }, { "touch": [0, 2] }, { "drag": [0, 3], "to": [0, 1] }""", StringComparison.Ordinal);
+        Write("open.json", solved);
+        Write("long.json", """
+            { "tiles": [".", ".", ".", ".", "F"],
+              "objects": [ { "kind": "truck", "at": [0, 4], "facing": "up" }, { "kind": "trailer", "at": [0, 3], "facing": "up", "cargo": "container" } ],
+              "solution": [ { "touch": [0, 4] }, { "touch": [0, 3] }, { "drag": [0, 4], "to": [0, 1] } ] }
+            """);
+        Write("again.json", solved.Replace("Open lane", "Lane again", StringComparison.Ordinal));
+        string[] files = ["open.json", "long.json", "again.json"];
+        Assert.Equal(Lab.SOLVED, Run(["rate", .. files.Select(f => Path.Combine(_folder, f))]).Code);
+        var (code, output, _) = Run("check", "--levels", _folder);
+        Assert.Equal(Lab.UNSOLVABLE, code);
+        Assert.Contains("ok   open.json", output, StringComparison.Ordinal);
+        Assert.Contains("ok   long.json", output, StringComparison.Ordinal);
+        Assert.Contains("FAIL again.json: the same board as open.json", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -61,12 +61,7 @@ public sealed partial class YardModel
         b.Blocked = BlockedTiles(_tutorial.IsOver(progress));
     }
 
-    private YardState WithProgress(YardState state, int progress)
-    {
-        Span<ulong> w = [state.W0, state.W1, state.W2, state.W3];
-        Overwrite(w, _tutorialOffset, 16, (ulong)progress);
-        return new YardState(w[0], w[1], w[2], w[3]);
-    }
+    private YardState WithProgress(YardState state, int progress) => With(state, _tutorialOffset, 16, (ulong)progress);
 
     private static int ReportOf(VehicleAction act) => act switch
     {

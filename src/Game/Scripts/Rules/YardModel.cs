@@ -553,15 +553,28 @@ public sealed partial class YardModel
     /// <summary>A position with one object's location and the selection changed: the quick road for a plain drag.</summary>
     internal YardState WithMoved(YardState state, int e, int loc, int e2, int loc2, int selected)
     {
-        Span<ulong> w = [state.W0, state.W1, state.W2, state.W3];
-        Overwrite(w, _locOffset[e], _locBits, (ulong)loc);
+        var next = With(state, _locOffset[e], _locBits, (ulong)loc);
         if (e2 >= 0)
         {
-            Overwrite(w, _locOffset[e2], _locBits, (ulong)loc2);
+            next = With(next, _locOffset[e2], _locBits, (ulong)loc2);
         }
 
-        Overwrite(w, _selectedOffset, _selectedBits, (ulong)(selected + 1));
-        return new YardState(w[0], w[1], w[2], w[3]);
+        return With(next, _selectedOffset, _selectedBits, (ulong)(selected + 1));
+    }
+
+    /// <summary>A position with one field written over; the words stay in registers.</summary>
+    private static YardState With(YardState s, int offset, int bits, ulong value)
+    {
+        int shift = offset & 63;
+        ulong mask = ((1UL << bits) - 1) << shift;
+        ulong v = value << shift;
+        return (offset >> 6) switch
+        {
+            0 => new YardState((s.W0 & ~mask) | v, s.W1, s.W2, s.W3),
+            1 => new YardState(s.W0, (s.W1 & ~mask) | v, s.W2, s.W3),
+            2 => new YardState(s.W0, s.W1, (s.W2 & ~mask) | v, s.W3),
+            _ => new YardState(s.W0, s.W1, s.W2, (s.W3 & ~mask) | v),
+        };
     }
 
     private static int BitsFor(int values) => Math.Max(1, 32 - BitOperations.LeadingZeroCount((uint)(values - 1)));
@@ -569,12 +582,6 @@ public sealed partial class YardModel
     private static ulong Read(YardState state, int offset, int bits) => (state.Word(offset >> 6) >> (offset & 63)) & ((1UL << bits) - 1);
 
     private static void Write(Span<ulong> w, int offset, ulong value) => w[offset >> 6] |= value << (offset & 63);
-
-    private static void Overwrite(Span<ulong> w, int offset, int bits, ulong value)
-    {
-        ulong mask = ((1UL << bits) - 1) << (offset & 63);
-        w[offset >> 6] = (w[offset >> 6] & ~mask) | (value << (offset & 63));
-    }
 
     private static bool Turns(LevelObjectKind kind) => IsDriven(kind) || IsCarrier(kind);
 

@@ -1,43 +1,48 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
 /// <summary>
-/// The positions a search has seen, in the order it found them, with how each was reached: an open
-/// addressing hash set whose slots hold the packed words themselves next to a tag (part of the hash
-/// and the position's index), so that telling a known position from a new one reads one place in
-/// memory and no object is made per position. Index order is breadth-first order, so the table is
-/// also the search's queue.
+/// The positions a search has seen, in the order it found them, with how each was reached. The packed
+/// words of the positions lie one after another in that order, so the table is also the search's queue
+/// and reading the next position to expand reads memory in order. Beside them an open addressing hash
+/// set of 64-bit slots, each a tag (the upper half of the position's hash) and the position's index:
+/// telling a new position from a known one reads one slot, and the words only when the tags agree.
+/// No object is made per position.
 /// </summary>
 internal sealed class YardStateTable
 {
     private const ulong TAG_MASK = 0xFFFFFFFF00000000UL;
 
     private readonly int _words;
-    private readonly int _stride;
+    private ulong[] _states;
     private ulong[] _slots;
     private int _mask;
-    private int[] _slotOf;
     private int[] _parent;
     private int[] _move;
 
     public YardStateTable(int words, int capacity = 1 << 12)
     {
         _words = words;
-        _stride = words + 1;
-        _slots = new ulong[capacity * 2 * _stride];
+        _capacity = capacity;
+        _states = new ulong[capacity * words];
+        _slots = new ulong[capacity * 2];
         _mask = (capacity * 2) - 1;
-        _slotOf = new int[capacity];
         _parent = new int[capacity];
         _move = new int[capacity];
     }
+
+    /// <summary>Room for this many positions before the arrays grow.</summary>
+    private int _capacity;
 
     public int Count { get; private set; }
 
     public YardState this[int index]
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            int at = (_slotOf[index] * _stride) + 1;
-            var s = _slots;
+            int at = index * _words;
+            var s = _states;
             return _words switch
             {
                 1 => new YardState(s[at], 0, 0, 0),
@@ -53,19 +58,21 @@ internal sealed class YardStateTable
     public int Move(int index) => _move[index];
 
     /// <summary>The hash a position is filed under.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Hash(in YardState state) => YardState.Mix(state.W0, state.W1, state.W2, state.W3);
 
     /// <summary>
     /// Asks the processor to fetch the slot a hash starts at, so that looking up a batch of positions
     /// waits for memory once rather than once per position.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public unsafe void Prefetch(ulong hash)
     {
         if (Sse.IsSupported)
         {
             fixed (ulong* slots = _slots)
             {
-                Sse.Prefetch0(slots + ((int)hash & _mask) * _stride);
+                Sse.Prefetch0(slots + ((int)hash & _mask));
             }
         }
     }
@@ -82,37 +89,37 @@ internal sealed class YardStateTable
         }
 
         int slot = Find(state, hash);
-        int at = slot * _stride;
-        if (_slots[at] != 0)
+        if (_slots[slot] != 0)
         {
             return -1;
         }
 
         int index = Count;
-        if (index == _parent.Length)
+        if (index == _capacity)
         {
-            int size = index * 2;
-            Array.Resize(ref _slotOf, size);
-            Array.Resize(ref _parent, size);
-            Array.Resize(ref _move, size);
+            _capacity = index * 2;
+            _states = Resize(_states, index * _words, _capacity * _words);
+            _parent = Resize(_parent, index, _capacity);
+            _move = Resize(_move, index, _capacity);
         }
 
-        _slots[at] = (hash & TAG_MASK) | (uint)(index + 1);
-        _slots[at + 1] = state.W0;
+        _slots[slot] = (hash & TAG_MASK) | (uint)(index + 1);
+        int at = index * _words;
+        var s = _states;
+        s[at] = state.W0;
         if (_words > 1)
         {
-            _slots[at + 2] = state.W1;
+            s[at + 1] = state.W1;
             if (_words > 2)
             {
-                _slots[at + 3] = state.W2;
+                s[at + 2] = state.W2;
                 if (_words > 3)
                 {
-                    _slots[at + 4] = state.W3;
+                    s[at + 3] = state.W3;
                 }
             }
         }
 
-        _slotOf[index] = slot;
         _parent[index] = parent;
         _move[index] = move;
         Count++;
@@ -122,8 +129,8 @@ internal sealed class YardStateTable
     /// <summary>The index of a position seen before, or −1.</summary>
     public int IndexOf(YardState state)
     {
-        int at = Find(state, YardState.Mix(state.W0, state.W1, state.W2, state.W3)) * _stride;
-        return _slots[at] == 0 ? -1 : (int)(uint)_slots[at] - 1;
+        ulong meta = _slots[Find(state, Hash(state))];
+        return meta == 0 ? -1 : (int)(uint)meta - 1;
     }
 
     /// <summary>The slot that holds the position, or the empty slot where it belongs.</summary>
@@ -131,54 +138,55 @@ internal sealed class YardStateTable
     {
         ulong tag = hash & TAG_MASK;
         int slot = (int)hash & _mask;
-        var s = _slots;
+        var slots = _slots;
+        var s = _states;
+        int words = _words;
         while (true)
         {
-            int at = slot * _stride;
-            ulong meta = s[at];
+            ulong meta = slots[slot];
             if (meta == 0)
             {
                 return slot;
             }
 
-            if ((meta & TAG_MASK) == tag && s[at + 1] == state.W0 && (_words < 2 || s[at + 2] == state.W1)
-                && (_words < 3 || s[at + 3] == state.W2) && (_words < 4 || s[at + 4] == state.W3))
+            if ((meta & TAG_MASK) == tag)
             {
-                return slot;
+                int at = ((int)(uint)meta - 1) * words;
+                if (s[at] == state.W0 && (words < 2 || s[at + 1] == state.W1)
+                    && (words < 3 || s[at + 2] == state.W2) && (words < 4 || s[at + 3] == state.W3))
+                {
+                    return slot;
+                }
             }
 
             slot = (slot + 1) & _mask;
         }
     }
 
+    private static T[] Resize<T>(T[] old, int used, int length)
+    {
+        var grown = new T[length];
+        Array.Copy(old, grown, used);
+        return grown;
+    }
+
+    /// <summary>Twice the slots: every position is filed again, reading the positions in order.</summary>
     private void Grow()
     {
-        var old = _slots;
-        int oldSlots = _mask + 1;
-        _slots = new ulong[old.Length * 2];
-        _mask = (oldSlots * 2) - 1;
-        for (int i = 0; i < oldSlots; i++)
+        int length = (_mask + 1) * 2;
+        _slots = new ulong[length];
+        _mask = length - 1;
+        var slots = _slots;
+        for (int i = 0; i < Count; i++)
         {
-            int from = i * _stride;
-            ulong meta = old[from];
-            if (meta == 0)
-            {
-                continue;
-            }
-
-            var state = new YardState(
-                old[from + 1],
-                _words > 1 ? old[from + 2] : 0,
-                _words > 2 ? old[from + 3] : 0,
-                _words > 3 ? old[from + 4] : 0);
-            int slot = (int)YardState.Mix(state.W0, state.W1, state.W2, state.W3) & _mask;
-            while (_slots[slot * _stride] != 0)
+            ulong hash = Hash(this[i]);
+            int slot = (int)hash & _mask;
+            while (slots[slot] != 0)
             {
                 slot = (slot + 1) & _mask;
             }
 
-            Array.Copy(old, from, _slots, slot * _stride, _stride);
-            _slotOf[(int)(uint)meta - 1] = slot;
+            slots[slot] = (hash & TAG_MASK) | (uint)(i + 1);
         }
     }
 }

@@ -239,6 +239,7 @@ public static class Bench
         private readonly FrameStats _engine = new(frames);
         private readonly FrameStats _scene = new(frames);
         private readonly FrameStats _interface = new(frames);
+        private readonly FrameStats _library = new(frames);
         private long _bytes;
         private long _maxBytes;
         private int _shapes;
@@ -279,6 +280,7 @@ public static class Bench
             _engine.Add(_drawFrom + (cpu - _interfaceDone));
             _scene.Add(_sceneDone - _drawFrom);
             _interface.Add(_interfaceDone - _sceneDone);
+            _library.Add(window.Scene.LastLibraryMilliseconds);
             _bytes += bytes;
             _maxBytes = Math.Max(_maxBytes, bytes);
         }
@@ -303,7 +305,7 @@ public static class Bench
             var (vertices, indices, calls) = window.Scene.LastBuffers;
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{Cpu.Report("bench-cpu", _shapes, _items)} (engine {_engine.Mean:0.000} ms, scene {_scene.Mean:0.000} ms, interface {_interface.Mean:0.000} ms; {vertices} vertices, {indices / 3} triangles, {calls} draw calls)"));
+                $"{Cpu.Report("bench-cpu", _shapes, _items)} (engine {_engine.Mean:0.000} ms, scene {_scene.Mean:0.000} ms of which the window library's calls {_library.Mean:0.000} ms, interface {_interface.Mean:0.000} ms; {vertices} vertices, {indices / 3} triangles, {calls} draw calls)"));
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"bench-alloc: {Total.Count} frames, mean {(Total.Count == 0 ? 0 : _bytes / Total.Count)} bytes per frame, max {_maxBytes} bytes"));

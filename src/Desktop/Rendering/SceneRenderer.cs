@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine;
@@ -74,7 +75,9 @@ public sealed class SceneRenderer : IDisposable
             return 0;
         }
 
+        long clearFrom = Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToWindow(view.Background));
+        long library = Stopwatch.GetTimestamp() - clearFrom;
         _frame++;
         _opaque.Clear();
         _transparent.Clear();
@@ -88,6 +91,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Evict();
+        long drawFrom = Stopwatch.GetTimestamp();
         _material ??= Raylib.LoadMaterialDefault();
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         Raylib.BeginMode3D(ToCamera3D(view));
@@ -110,8 +114,15 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        LastLibraryMilliseconds = Stopwatch.GetElapsedTime(0, library + Stopwatch.GetTimestamp() - drawFrom).TotalMilliseconds;
         return _draws.Count;
     }
+
+    /// <summary>
+    /// Of the last <see cref="Render"/>, the time spent in the window library's calls (clearing, the draw
+    /// calls and the outlines' lines), which with a software renderer includes its work on the triangles.
+    /// </summary>
+    public double LastLibraryMilliseconds { get; private set; }
 
     /// <summary>Vertices and indices of the last frame's opaque and see-through buffers, and their draw calls.</summary>
     public (int Vertices, int Indices, int DrawCalls) LastBuffers =>

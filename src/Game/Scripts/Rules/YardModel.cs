@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 /// <summary>
@@ -551,6 +552,7 @@ public sealed partial class YardModel
     }
 
     /// <summary>A position with one object's location and the selection changed: the quick road for a plain drag.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal YardState WithMoved(YardState state, int e, int loc, int e2, int loc2, int selected)
     {
         var next = With(state, _locOffset[e], _locBits, (ulong)loc);
@@ -563,6 +565,7 @@ public sealed partial class YardModel
     }
 
     /// <summary>A position with one field written over; the words stay in registers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static YardState With(YardState s, int offset, int bits, ulong value)
     {
         int shift = offset & 63;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 /// <summary>
 /// One position of a level in the rules model, packed into at most four 64-bit words: where every
@@ -61,6 +62,7 @@ public readonly struct YardState : IEquatable<YardState>
 
     public override string ToString() => $"{W3:x16}{W2:x16}{W1:x16}{W0:x16}";
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static ulong Mix(ulong w0, ulong w1, ulong w2, ulong w3)
     {
         ulong h = (w0 * 0x9E3779B97F4A7C15UL) ^ (w1 * 0xC2B2AE3D27D4EB4FUL) ^ (w2 * 0x165667B19E3779F9UL) ^ (w3 * 0xD6E8FEB86659FD93UL);

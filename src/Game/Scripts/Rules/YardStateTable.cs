@@ -7,7 +7,9 @@ using System.Runtime.Intrinsics.X86;
 /// and reading the next position to expand reads memory in order. Beside them an open addressing hash
 /// set of 64-bit slots, each a tag (the upper half of the position's hash) and the position's index:
 /// telling a new position from a known one reads one slot, and the words only when the tags agree.
-/// No object is made per position.
+/// Positions of one word are told apart by their slot alone: the hash of a single word is one to one,
+/// so such a slot holds the whole hash, and a position seen before costs one read. No object is made
+/// per position.
 /// </summary>
 internal sealed class YardStateTable
 {
@@ -17,6 +19,9 @@ internal sealed class YardStateTable
     private ulong[] _states;
     private ulong[] _slots;
     private int _mask;
+
+    /// <summary>One-word positions: the position 0 (whose hash, 0, marks an empty slot) was seen.</summary>
+    private bool _zeroSeen;
     private int[] _parent;
     private int[] _move;
 
@@ -88,10 +93,35 @@ internal sealed class YardStateTable
             Grow();
         }
 
-        int slot = Find(state, hash);
-        if (_slots[slot] != 0)
+        int slot;
+        if (_words == 1)
         {
-            return -1;
+            if (hash == 0)
+            {
+                if (_zeroSeen)
+                {
+                    return -1;
+                }
+
+                _zeroSeen = true;
+                slot = -1;
+            }
+            else
+            {
+                slot = FindHash(hash);
+                if (_slots[slot] != 0)
+                {
+                    return -1;
+                }
+            }
+        }
+        else
+        {
+            slot = Find(state, hash);
+            if (_slots[slot] != 0)
+            {
+                return -1;
+            }
         }
 
         int index = Count;
@@ -103,7 +133,11 @@ internal sealed class YardStateTable
             _move = Resize(_move, index, _capacity);
         }
 
-        _slots[slot] = (hash & TAG_MASK) | (uint)(index + 1);
+        if (slot >= 0)
+        {
+            _slots[slot] = SlotOf(hash, index);
+        }
+
         int at = index * _words;
         var s = _states;
         s[at] = state.W0;
@@ -126,11 +160,25 @@ internal sealed class YardStateTable
         return index;
     }
 
-    /// <summary>The index of a position seen before, or −1.</summary>
-    public int IndexOf(YardState state)
+    /// <summary>What a slot holds for a position: its whole hash for one word, else the tag and the index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong SlotOf(ulong hash, int index) => _words == 1 ? hash : (hash & TAG_MASK) | (uint)(index + 1);
+
+    /// <summary>One-word positions: the slot that holds the hash, or the empty slot where it belongs.</summary>
+    private int FindHash(ulong hash)
     {
-        ulong meta = _slots[Find(state, Hash(state))];
-        return meta == 0 ? -1 : (int)(uint)meta - 1;
+        int slot = (int)hash & _mask;
+        var slots = _slots;
+        while (true)
+        {
+            ulong meta = slots[slot];
+            if (meta == 0 || meta == hash)
+            {
+                return slot;
+            }
+
+            slot = (slot + 1) & _mask;
+        }
     }
 
     /// <summary>The slot that holds the position, or the empty slot where it belongs.</summary>
@@ -180,13 +228,18 @@ internal sealed class YardStateTable
         for (int i = 0; i < Count; i++)
         {
             ulong hash = Hash(this[i]);
+            if (hash == 0 && _words == 1)
+            {
+                continue;
+            }
+
             int slot = (int)hash & _mask;
             while (slots[slot] != 0)
             {
                 slot = (slot + 1) & _mask;
             }
 
-            slots[slot] = (hash & TAG_MASK) | (uint)(i + 1);
+            slots[slot] = SlotOf(hash, i);
         }
     }
 }

@@ -208,7 +208,7 @@ public sealed class DesktopHost : IDisposable
     private static void SettleAfterStart()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Runs the quit hooks (what the game saves on quit), unloads the scenes and closes the store and the log.</summary>

@@ -93,6 +93,7 @@ public class BoardHistory : Component
         _movesAtRest = 0;
         _builtFrame = Time.FrameCount;
         _settleUntil = Time.GameTime + SETTLE_SECONDS;
+        BoardSnapshot.PrepareFor(ids);
     }
 
     /// <summary>Takes back the last move; false when there is none or something is still moving.</summary>

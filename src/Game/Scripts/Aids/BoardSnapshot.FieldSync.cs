@@ -18,7 +18,7 @@ public sealed partial class BoardSnapshot
     private static class FieldSync
     {
         private static readonly ConditionalWeakTable<Type, Func<Component, object?[], BoardIdentity, bool>> ByType = new();
-        private static readonly ConcurrentDictionary<Type, Func<object, object?, BoardIdentity, bool>> ByCollectionType = new();
+        private static readonly ConcurrentDictionary<Type, Func<object, object?, BoardIdentity, bool>> ByRuntimeType = new();
         private static readonly MethodInfo SyncValueMethod = Method(nameof(SyncValue));
         private static readonly MethodInfo SyncNullableMethod = Method(nameof(SyncNullable));
         private static readonly MethodInfo SyncBoxedMethod = Method(nameof(SyncBoxed));
@@ -26,6 +26,8 @@ public sealed partial class BoardSnapshot
 
         /// <summary>Writes what differs between a component of <paramref name="type"/> and its kept values; true when anything did.</summary>
         public static Func<Component, object?[], BoardIdentity, bool> For(Type type) => ByType.GetValue(type, static t => Build(t));
+
+        public static bool IsBuilt(Type type) => ByType.TryGetValue(type, out _);
 
         /// <summary>Whether two plain values are the same bit for bit (a struct's padding may tell apart equal values, which only costs a write).</summary>
         public static bool BitEqual<T>(T a, T b) =>
@@ -182,18 +184,18 @@ public sealed partial class BoardSnapshot
                     }
             }
 
+            // Anything else is kept as itself (a string, a boxed value, shared content) or, for a list,
+            // an array, a set or a map, item by item: which of the two is told once for each type.
             var type = live.GetType();
-            if (live is string || type.IsValueType)
-            {
-                return ReferenceEquals(stored, live);
-            }
+            return ByRuntimeType.TryGetValue(type, out var same) ? same(live, stored, ids) : FirstSame(type, live, stored, ids);
+        }
 
-            if (live is IDictionary || live is Array || (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(HashSet<>))))
-            {
-                return ByCollectionType.GetOrAdd(type, static t => CollectionComparer(t))(live, stored, ids);
-            }
-
-            return ReferenceEquals(stored, live);
+        private static bool FirstSame(Type type, object live, object? stored, BoardIdentity ids)
+        {
+            bool collection = live is not string && !type.IsValueType
+                && (live is IDictionary || live is Array || (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(HashSet<>))));
+            var same = collection ? CollectionComparer(type) : static (live, stored, _) => ReferenceEquals(stored, live);
+            return ByRuntimeType.GetOrAdd(type, same)(live, stored, ids);
         }
 
         private static bool Listed(Component c)

@@ -96,6 +96,38 @@ public sealed partial class BoardSnapshot
         return changed;
     }
 
+    /// <summary>
+    /// Builds, off the game thread, the field readers that bringing a state of this board up to date
+    /// needs (a few milliseconds for each kind of component the first time), so that the first frames
+    /// after the board appears do not wait for them.
+    /// </summary>
+    internal static void PrepareFor(BoardIdentity ids)
+    {
+        var types = new HashSet<Type>();
+        foreach (var go in ids.Objects)
+        {
+            foreach (var c in go.Components)
+            {
+                if (IsBoardState(c) && !FieldSync.IsBuilt(c.GetType()))
+                {
+                    types.Add(c.GetType());
+                }
+            }
+        }
+
+        // Whatever is not ready when it is needed is built then, on the game thread, as it would be without this.
+        if (types.Count > 0)
+        {
+            _ = Task.Run(() =>
+            {
+                foreach (var type in types)
+                {
+                    FieldSync.For(type);
+                }
+            });
+        }
+    }
+
     private static ObjectState CaptureObject(GameObject go, BoardIdentity ids)
     {
         if (!EngineObject.Exists(go))
@@ -124,7 +156,10 @@ public sealed partial class BoardSnapshot
             components.Add(new ComponentState(i, c.GetType(), c.Enabled, fields, values));
         }
 
-        return new ObjectState(true, go.ActiveSelf, go.Layer, ParentOf(t, ids), t.Parent is null ? -1 : t.GetSiblingIndex(), t.LocalPosition, t.LocalRotation, t.LocalScale, [.. components]);
+        return new ObjectState(true, go.ActiveSelf, go.Layer, ParentOf(t, ids), t.Parent is null ? -1 : t.GetSiblingIndex(), t.LocalPosition, t.LocalRotation, t.LocalScale, [.. components])
+        {
+            ComponentsStamp = go.ComponentsStamp,
+        };
     }
 
     private static object ParentOf(Transform t, BoardIdentity ids)
@@ -145,8 +180,8 @@ public sealed partial class BoardSnapshot
             return ReferenceEquals(stored, SceneRoot.Instance);
         }
 
-        int parentId = ids.IdOf(p.gameObject);
-        return parentId >= 0 ? stored is int s && s == parentId : ReferenceEquals(stored, p);
+        // An object of the board kept by its id is the one at that id (ids are one to one).
+        return stored is int parentId ? ReferenceEquals(ids.Objects[parentId], p.gameObject) : ReferenceEquals(stored, p) && ids.IdOf(p.gameObject) < 0;
     }
 
     /// <summary>
@@ -541,6 +576,9 @@ public sealed partial class BoardSnapshot
 
         public ComponentState[] Components { get; } = components;
 
+        /// <summary>The object's <see cref="GameObject.ComponentsStamp"/> when its components were last found to be these.</summary>
+        public long ComponentsStamp { get; set; }
+
         /// <summary>
         /// Writes what differs from the live object into this state; false, with nothing of the components
         /// written, when the object no longer has the same game components at the same places.
@@ -548,26 +586,31 @@ public sealed partial class BoardSnapshot
         public bool Refresh(GameObject go, BoardIdentity ids, ref bool changed)
         {
             var list = go.Components;
-            int k = 0;
-            for (int i = 0; i < list.Count; i++)
+            if (go.ComponentsStamp != ComponentsStamp)
             {
-                var c = list[i];
-                if (!IsBoardState(c))
+                int k = 0;
+                for (int i = 0; i < list.Count; i++)
                 {
-                    continue;
+                    var c = list[i];
+                    if (!IsBoardState(c))
+                    {
+                        continue;
+                    }
+
+                    if (k == Components.Length || Components[k].Index != i || Components[k].Type != c.GetType())
+                    {
+                        return false;
+                    }
+
+                    k++;
                 }
 
-                if (k == Components.Length || Components[k].Index != i || Components[k].Type != c.GetType())
+                if (k != Components.Length)
                 {
                     return false;
                 }
 
-                k++;
-            }
-
-            if (k != Components.Length)
-            {
-                return false;
+                ComponentsStamp = go.ComponentsStamp;
             }
 
             foreach (var state in Components)

@@ -158,8 +158,12 @@ public struct BoxOccluder
         return true;
     }
 
-    /// <summary>True when the camera's line of sight to <paramref name="point"/> (window space) passes through the box first.</summary>
-    public readonly bool Hides(Vector3 point)
+    /// <summary>
+    /// True when the camera's line of sight to <paramref name="point"/> (window space) passes through the
+    /// box first, at least <paramref name="pixels"/> half-pixels inside its outline on screen (lines,
+    /// which cover about half a pixel either side of their points, need three).
+    /// </summary>
+    public readonly bool Hides(Vector3 point, float pixels = 1f)
     {
         float side = _sideMargin;
         float depth = _depthMargin;
@@ -169,6 +173,8 @@ public struct BoxOccluder
             side += _sidePerDistance * MathF.Sqrt(r2);
             depth += _depthPerDistanceSquared * r2;
         }
+
+        side *= pixels;
 
         for (int i = 0; i < _count; i++)
         {

@@ -39,6 +39,9 @@ public static class SceneDrawList
 
     public const float Ambient = 0.55f;
 
+    /// <summary>How far inside an occluder's outline, in half-pixels, a line must lie to be hidden: it covers about half a pixel either side.</summary>
+    private const float LinePixels = 3f;
+
     /// <summary>
     /// Every enabled shape renderer on an active object of the loaded scenes: opaque ones first, then the
     /// see-through ones, each group in the order the renderers came on. Read from the engine's list of live
@@ -313,8 +316,13 @@ public static class SceneDrawList
     /// not hide it; returns how many points it wrote. With a <paramref name="viewer"/>, edges between two
     /// faces it sees from behind (hidden behind the box itself) are left out.
     /// </summary>
-    public static int OutlineEdges(in ShapeDraw draw, Span<Vector3> output, CameraView? viewer = null)
+    public static int OutlineEdges(in ShapeDraw draw, Span<Vector3> output, CameraView? viewer = null) =>
+        OutlineEdges(draw, output, viewer, [], out _);
+
+    /// <summary>As above, and edges hidden whole behind one of <paramref name="occluders"/> are left out; <paramref name="used"/> as for <see cref="Tessellate(in ShapeDraw, int, Span{WindowVertex}, Span{ushort}, CameraView?, ReadOnlySpan{BoxOccluder}, out uint)"/>.</summary>
+    public static int OutlineEdges(in ShapeDraw draw, Span<Vector3> output, CameraView? viewer, ReadOnlySpan<BoxOccluder> occluders, out uint used)
     {
+        used = 0;
         var edges = ShapeMesh.BoxEdges;
         var model = draw.Model;
         Matrix4x4.Invert(model, out var inverse);
@@ -328,8 +336,26 @@ public static class SceneDrawList
                 continue;
             }
 
-            output[count++] = ToWindow(Vector3.Transform(a * 1.01f, model));
-            output[count++] = ToWindow(Vector3.Transform(b * 1.01f, model));
+            var from = ToWindow(Vector3.Transform(a * 1.01f, model));
+            var to = ToWindow(Vector3.Transform(b * 1.01f, model));
+            uint behind = 0;
+            for (int k = 0; k < occluders.Length; k++)
+            {
+                if (occluders[k].Hides(from, LinePixels) && occluders[k].Hides(to, LinePixels))
+                {
+                    behind = 1u << k;
+                    break;
+                }
+            }
+
+            if (behind != 0)
+            {
+                used |= behind;
+                continue;
+            }
+
+            output[count++] = from;
+            output[count++] = to;
         }
 
         return count;

@@ -146,9 +146,9 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public double LastLibraryMilliseconds { get; private set; }
 
-    /// <summary>Vertices and indices of the last frame's opaque and see-through buffers, and the draw calls of those and of the outlines.</summary>
-    public (int Vertices, int Indices, int DrawCalls) LastBuffers =>
-        (_opaque.Count + _transparent.Count, _opaque.IndexCount + _transparent.IndexCount, _opaque.DrawCalls + _transparent.DrawCalls + _lines.DrawCalls);
+    /// <summary>Vertices and indices of the last frame's opaque and see-through buffers, the outlines' lines, and the draw calls of all three.</summary>
+    public (int Vertices, int Indices, int Lines, int DrawCalls) LastBuffers =>
+        (_opaque.Count + _transparent.Count, _opaque.IndexCount + _transparent.IndexCount, _lines.IndexCount / 2, _opaque.DrawCalls + _transparent.DrawCalls + _lines.DrawCalls);
 
     public void Dispose()
     {
@@ -193,9 +193,10 @@ public sealed class SceneRenderer : IDisposable
 
         int found = Occluders(draw, view, out var occluders);
         var (vertices, indices) = SceneDrawList.Tessellate(draw, segments, _vertices, _indices, view, occluders[..found], out uint used);
-        int edges = draw.Outline && draw.Shape == ShapeKind.Box ? SceneDrawList.OutlineEdges(draw, _edges, view) : 0;
+        uint usedByLines = 0;
+        int edges = draw.Outline && draw.Shape == ShapeKind.Box ? SceneDrawList.OutlineEdges(draw, _edges, view, occluders[..found], out usedByLines) : 0;
         entry.Set(draw, segments, view, _vertices.AsSpan(0, vertices), _indices.AsSpan(0, indices), _edges.AsSpan(0, edges), Rgba.From(draw.Color, 0.45f));
-        entry.SetOccluders(_occluderSources.AsSpan(0, found), _occluderModels.AsSpan(0, found), used);
+        entry.SetOccluders(_occluderSources.AsSpan(0, found), _occluderModels.AsSpan(0, found), used | usedByLines);
         entry.LastFrame = _frame;
         return entry;
     }

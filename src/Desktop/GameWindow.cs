@@ -77,10 +77,11 @@ public sealed class GameWindow
 
         // What needs no window starts at once on worker threads: the shipped levels are read, the faces
         // rasterised, and whether the display takes multisampling is found out while the log, the store
-        // and the window open.
+        // and the window open. Reading the levels leaves tens of megabytes of garbage, given back at once,
+        // before the window's own memory comes on top of it.
         if (_gameBoot && levelMode is null)
         {
-            GameStartup.ReadLevelsAhead();
+            _ = GameStartup.ReadLevelsAhead().ContinueWith(_ => DesktopHost.GiveBackMemory(), TaskScheduler.Default);
         }
 
         var fontsAhead = FontSet.PrepareAhead();

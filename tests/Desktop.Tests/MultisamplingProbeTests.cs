@@ -6,7 +6,8 @@ namespace Desktop.Tests;
 /// <summary>
 /// The display's multisampling answer kept in the data folder: asked once per display, a damaged file or a
 /// start that died opening its window asks again, and another renderer makes a kept refusal be asked again.
-/// The child process is stood in for by a counter, the display by a name of the test's own.
+/// The child process and the question put to the display from this process are stood in for, the display
+/// by a name of the test's own.
 /// </summary>
 public sealed class MultisamplingProbeTests : IDisposable
 {
@@ -125,6 +126,48 @@ public sealed class MultisamplingProbeTests : IDisposable
         Assert.Equal(3, _asked);
     }
 
+    [Theory]
+    [InlineData(true, MultisamplingProbe.Source.Checked, 0)]
+    [InlineData(false, MultisamplingProbe.Source.Asked, 1)]
+    [InlineData(null, MultisamplingProbe.Source.Asked, 1)]
+    public void The_display_is_asked_from_this_process_first_and_only_its_yes_spares_the_child(bool? says, MultisamplingProbe.Source from, int children)
+    {
+        string display = NewDisplay();
+
+        var start = Start(display, works: true, says);
+
+        Assert.True(start.Answer);
+        Assert.Equal(from, start.From);
+        Assert.Equal(children, _asked);
+        Assert.Equal(MultisamplingProbe.Source.Kept, Start(display, works: false, says: false).From);
+    }
+
+    [Fact]
+    public void A_start_that_died_opening_a_window_on_the_displays_own_yes_has_the_child_asked_next()
+    {
+        string display = NewDisplay();
+        var dying = Start(display, works: false, says: true);
+        Assert.Equal(MultisamplingProbe.Source.Checked, dying.From);
+        dying.Opening();
+        Assert.True(File.Exists(_folder.File(MultisamplingProbe.OpeningFileName)));
+
+        var next = Start(display, works: false, says: true);
+
+        Assert.False(next.Answer);
+        Assert.Equal(MultisamplingProbe.Source.Asked, next.From);
+        Assert.Equal(1, _asked);
+    }
+
+    [WindowFact]
+    public void The_virtual_display_answers_the_question_from_this_process()
+    {
+        _ = VirtualDisplay.Name;
+
+        // Mesa's software renderer offers 4x multisampling; a wrong structure or call would be a refusal here.
+        Assert.True(GlxMultisampleCheck.Ask());
+        Assert.True(GlxMultisampleCheck.Ask());
+    }
+
     [Fact]
     public void The_display_key_names_the_display_and_its_drivers()
     {
@@ -138,10 +181,14 @@ public sealed class MultisamplingProbeTests : IDisposable
     // A display name of this test alone: answers found earlier in the test process are kept per display too.
     private static string NewDisplay() => "test display " + Guid.NewGuid().ToString("N");
 
-    private MultisamplingProbe Start(string display, bool works) =>
-        MultisamplingProbe.Start(_folder.Path, () => display, () =>
-        {
-            Interlocked.Increment(ref _asked);
-            return works;
-        });
+    private MultisamplingProbe Start(string display, bool works, bool? says = null) =>
+        MultisamplingProbe.Start(
+            _folder.Path,
+            () => display,
+            () =>
+            {
+                Interlocked.Increment(ref _asked);
+                return works;
+            },
+            () => says);
 }

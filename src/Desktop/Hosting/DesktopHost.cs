@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Desktop.Hosting;
@@ -200,16 +201,37 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Once the player can act: the start leaves tens of megabytes of short-lived garbage behind (the level
-    /// files read, the first board built, the scenes set up), which the collector would otherwise carry
-    /// in a heap grown to hold it. One compacting collection now lets play begin on a small heap; it
-    /// takes a few milliseconds, once.
+    /// Once the player can act: the start leaves tens of megabytes of short-lived garbage behind (the first
+    /// board built, the scenes set up, the code compiled), which the process would otherwise carry.
     /// </summary>
-    private static void SettleAfterStart()
+    private static void SettleAfterStart() => GiveBackMemory();
+
+    /// <summary>
+    /// One compacting collection that hands the emptied heap back to the system, then the same for the
+    /// native heaps (where the graphics driver, the code compiler and the store keep theirs). It takes a
+    /// few milliseconds; the start calls it twice, never play.
+    /// </summary>
+    public static void GiveBackMemory()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not the GNU C library: its heaps give memory back by themselves or not at all.
+        }
     }
+
+    [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint keep);
 
     /// <summary>Runs the quit hooks (what the game saves on quit), unloads the scenes and closes the store and the log.</summary>
     public void Shutdown()

@@ -9,20 +9,22 @@ namespace Desktop.Hosting;
 
 /// <summary>
 /// Whether the display takes a multisampled window. Some X servers refuse one with a fatal error that the
-/// window library does not survive, so the question is put to a child process that tries a small hidden
-/// multisampled window (<see cref="GameWindow.ProbeArgument"/>). That costs about as much as opening the
-/// window itself, so:
+/// window library does not survive, so the window is not simply tried:
 /// <list type="bullet">
 /// <item>the question is put on a worker thread as soon as the data folder is known, while the rest of the
 /// start goes on; <see cref="Answer"/> waits for it;</item>
+/// <item>first the display itself is asked from this process (<see cref="GlxMultisampleCheck"/>, a few
+/// milliseconds, its refusals caught). A no, or a display that cannot be asked that way, goes to a child
+/// process that tries a small hidden multisampled window (<see cref="GameWindow.ProbeArgument"/>), which
+/// costs about as much as a whole start;</item>
 /// <item>the answer is kept in the data folder (<see cref="CacheFileName"/>), one entry per display: the
 /// display's name, its X server, the graphics settings of the environment and the stamp of the system's
 /// library index (which changes when a graphics driver is installed or updated). The renderer the window
 /// reports once open is kept beside it, and another renderer on the same display has the question asked
 /// again at the next start. A damaged file is one log line and a fresh question.</item>
-/// <item>a start that opens a multisampled window on a kept answer leaves a mark (<see cref="OpeningFileName"/>)
-/// until the window stands: a start that died opening it leaves the mark behind, and the next one asks again
-/// instead of dying the same way.</item>
+/// <item>a start that opens a multisampled window on a kept answer or on the display's own yes leaves a mark
+/// (<see cref="OpeningFileName"/>) until the window stands: a start that died opening it leaves the mark
+/// behind, and the next one asks the child process instead of dying the same way.</item>
 /// </list>
 /// </summary>
 public sealed partial class MultisamplingProbe
@@ -43,11 +45,11 @@ public sealed partial class MultisamplingProbe
     private readonly Task<Outcome> _work;
     private Outcome? _outcome;
 
-    private MultisamplingProbe(string dataFolder, Func<string> displayKey, Func<bool> probe)
+    private MultisamplingProbe(string dataFolder, Func<string> displayKey, Func<bool> probe, Func<bool?>? check)
     {
         _cachePath = Path.Combine(dataFolder, CacheFileName);
         _openingPath = Path.Combine(dataFolder, OpeningFileName);
-        _work = Task.Run(() => Resolve(displayKey, probe));
+        _work = Task.Run(() => Resolve(displayKey, probe, check));
     }
 
     /// <summary>Where the answer came from.</summary>
@@ -61,14 +63,20 @@ public sealed partial class MultisamplingProbe
 
         /// <summary>The child process, just now.</summary>
         Asked,
+
+        /// <summary>The display itself, asked from this process just now (<see cref="GlxMultisampleCheck"/>).</summary>
+        Checked,
     }
 
     /// <summary>
-    /// Starts finding the answer for the display in use (or, for tests, for <paramref name="displayKey"/>,
-    /// asking <paramref name="probe"/> in place of the child process).
+    /// Starts finding the answer for the display in use. Tests name their own display
+    /// (<paramref name="displayKey"/>) and stand in for the child process (<paramref name="probe"/>) and for
+    /// the question put to the display from this process (<paramref name="check"/>; none unless given).
     /// </summary>
-    public static MultisamplingProbe Start(string dataFolder, Func<string>? displayKey = null, Func<bool>? probe = null) =>
-        new(dataFolder, displayKey ?? DisplayKey, probe ?? AskChildProcess);
+    public static MultisamplingProbe Start(string dataFolder, Func<string>? displayKey = null, Func<bool>? probe = null, Func<bool?>? check = null) =>
+        probe is null
+            ? new(dataFolder, displayKey ?? DisplayKey, AskChildProcess, check ?? GlxMultisampleCheck.Ask)
+            : new(dataFolder, displayKey ?? DisplayKey, probe, check);
 
     /// <summary>Whether the window may ask for multisampling; waits for the answer, and logs what was found on the way.</summary>
     public bool Answer => Take().Multisampling;
@@ -76,11 +84,14 @@ public sealed partial class MultisamplingProbe
     /// <summary>Where the answer came from; waits for it.</summary>
     public Source From => Take().From;
 
-    /// <summary>Called just before the window opens: a window opened on a kept answer leaves its mark until it stands.</summary>
+    /// <summary>
+    /// Called just before the window opens: a multisampled window opened on a kept answer, or on the
+    /// display's own answer to this process, leaves its mark until it stands.
+    /// </summary>
     public void Opening()
     {
         var outcome = Take();
-        if (outcome.Multisampling && outcome.From == Source.Kept)
+        if (outcome.Multisampling && outcome.From is Source.Kept or Source.Checked)
         {
             TryWrite(_openingPath, "a multisampled window is being opened on a kept answer");
         }
@@ -128,13 +139,14 @@ public sealed partial class MultisamplingProbe
         return _outcome;
     }
 
-    private Outcome Resolve(Func<string> displayKey, Func<bool> probe)
+    private Outcome Resolve(Func<string> displayKey, Func<bool> probe, Func<bool?>? check)
     {
         var lines = new List<string>();
         string display = displayKey();
         var entries = Load(lines);
         var entry = entries.Find(e => e.Display == display);
-        if (File.Exists(_openingPath))
+        bool died = File.Exists(_openingPath);
+        if (died)
         {
             lines.Add("The last start ended while its multisampled window was opening; whether the display takes one is asked again.");
             TryDelete(_openingPath);
@@ -161,8 +173,20 @@ public sealed partial class MultisamplingProbe
         }
         else
         {
-            from = Source.Asked;
-            bool works = probe();
+            // The display's own yes is taken, with the mark as the way back should the window still die
+            // opening; a no, no answer, or a start after one that died is the child process's to give.
+            bool works;
+            if (!died && check?.Invoke() == true)
+            {
+                from = Source.Checked;
+                works = true;
+            }
+            else
+            {
+                from = Source.Asked;
+                works = probe();
+            }
+
             Known[display] = works;
             entry = new Entry { Display = display, Multisampling = works };
         }

@@ -181,6 +181,7 @@ public sealed class FontSet : IDisposable
                 glyphs[i].Image = default;
             }
 
+            KeepCoverageOnly(&atlas);
             Raylib.ImageMipmaps(&atlas);
             return new PreparedFace(atlas, glyphs, recs, Codepoints.Length);
         }
@@ -200,10 +201,40 @@ public sealed class FontSet : IDisposable
             _recs = null;
         }
 
+        /// <summary>
+        /// The atlas comes as white with the glyphs' coverage for alpha, two bytes a texel. Where the
+        /// graphics driver can be told to read a one-channel texture as white with that channel for alpha,
+        /// only the coverage is kept: half the texture memory, the same picture.
+        /// </summary>
+        private static void KeepCoverageOnly(Raylib_cs.Image* atlas)
+        {
+            if (atlas->Format != PixelFormat.UncompressedGrayAlpha || !OperatingSystem.IsLinux())
+            {
+                return;
+            }
+
+            int texels = atlas->Width * atlas->Height;
+            var source = (byte*)atlas->Data;
+            var coverage = (byte*)Raylib.MemAlloc((uint)texels);
+            for (int i = 0; i < texels; i++)
+            {
+                coverage[i] = source[(2 * i) + 1];
+            }
+
+            Raylib.MemFree(source);
+            atlas->Data = coverage;
+            atlas->Format = PixelFormat.UncompressedGrayscale;
+        }
+
         /// <summary>Uploads the atlas (on the thread that holds the window) and hands over the glyphs to the font.</summary>
         internal Font Upload()
         {
             var texture = Raylib.LoadTextureFromImage(_atlas);
+            if (_atlas.Format == PixelFormat.UncompressedGrayscale)
+            {
+                ReadAsCoverage(texture.Id);
+            }
+
             Raylib.UnloadImage(_atlas);
             _atlas = default;
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -212,5 +243,22 @@ public sealed class FontSet : IDisposable
             _recs = null;
             return font;
         }
+
+        private const int GlTexture2D = 0x0DE1;
+        private const int GlTextureSwizzleRgba = 0x8E46;
+        private const int GlOne = 1;
+        private const int GlRed = 0x1903;
+
+        /// <summary>Has the texture read as white, with its one channel for alpha.</summary>
+        private static void ReadAsCoverage(uint texture)
+        {
+            int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            Rlgl.EnableTexture(texture);
+            TexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+            Rlgl.DisableTexture();
+        }
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+        private static extern void TexParameteriv(int target, int name, int* values);
     }
 }

@@ -33,10 +33,11 @@ public static class GameStartup
     /// <summary>
     /// Starts reading the shipped level files on a worker thread, so that they are ready by the time the
     /// main scene is built. The problems found are logged on the game thread when the levels are taken.
+    /// The task ends when the files are read (the host may then tidy up after them).
     /// </summary>
-    public static void ReadLevelsAhead()
+    public static Task ReadLevelsAhead()
     {
-        _levelsRead ??= Task.Run(() =>
+        return _levelsRead ??= Task.Run(() =>
         {
             var problems = new ConcurrentQueue<string>();
             return (LevelLibrary.Load(reportError: problems.Enqueue), problems);

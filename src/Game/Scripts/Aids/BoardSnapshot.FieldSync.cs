@@ -30,9 +30,29 @@ public sealed partial class BoardSnapshot
         public static bool IsBuilt(Type type) => ByType.TryGetValue(type, out _);
 
         /// <summary>Whether two plain values are the same bit for bit (a struct's padding may tell apart equal values, which only costs a write).</summary>
-        public static bool BitEqual<T>(T a, T b) =>
-            MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref a), Unsafe.SizeOf<T>())
-                .SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref b), Unsafe.SizeOf<T>()));
+        public static bool BitEqual<T>(T a, T b)
+        {
+            // The common sizes (a flag, a number, a vector, a rotation) are read whole; the size is known for each type when compiled.
+            ref byte x = ref Unsafe.As<T, byte>(ref a);
+            ref byte y = ref Unsafe.As<T, byte>(ref b);
+            switch (Unsafe.SizeOf<T>())
+            {
+                case 1:
+                    return x == y;
+                case 4:
+                    return Unsafe.ReadUnaligned<int>(ref x) == Unsafe.ReadUnaligned<int>(ref y);
+                case 8:
+                    return Unsafe.ReadUnaligned<long>(ref x) == Unsafe.ReadUnaligned<long>(ref y);
+                case 12:
+                    return Unsafe.ReadUnaligned<long>(ref x) == Unsafe.ReadUnaligned<long>(ref y)
+                        && Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref x, 8)) == Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref y, 8));
+                case 16:
+                    return Unsafe.ReadUnaligned<long>(ref x) == Unsafe.ReadUnaligned<long>(ref y)
+                        && Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref x, 8)) == Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref y, 8));
+                default:
+                    return MemoryMarshal.CreateReadOnlySpan(ref x, Unsafe.SizeOf<T>()).SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref y, Unsafe.SizeOf<T>()));
+            }
+        }
 
         private static MethodInfo Method(string name) => typeof(FieldSync).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
 

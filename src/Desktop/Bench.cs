@@ -302,10 +302,10 @@ public static class Bench
         public void Print()
         {
             Console.WriteLine(Total.Report("bench", _shapes, _items));
-            var (vertices, indices, calls) = window.Scene.LastBuffers;
+            var (vertices, indices, lines, calls) = window.Scene.LastBuffers;
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{Cpu.Report("bench-cpu", _shapes, _items)} (engine {_engine.Mean:0.000} ms, scene {_scene.Mean:0.000} ms of which the window library's calls {_library.Mean:0.000} ms, interface {_interface.Mean:0.000} ms; {vertices} vertices, {indices / 3} triangles, {calls} draw calls)"));
+                $"{Cpu.Report("bench-cpu", _shapes, _items)} (engine {_engine.Mean:0.000} ms, scene {_scene.Mean:0.000} ms of which the window library's calls {_library.Mean:0.000} ms, interface {_interface.Mean:0.000} ms; {vertices} vertices, {indices / 3} triangles, {lines} outline lines, {calls} draw calls)"));
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"bench-alloc: {Total.Count} frames, mean {(Total.Count == 0 ? 0 : _bytes / Total.Count)} bytes per frame, max {_maxBytes} bytes"));

@@ -38,7 +38,7 @@ public sealed class BenchTests
         string[] expected =
         [
             $"^bench: {Figures}$",
-            $@"^bench-cpu: {Figures} \(engine \d+\.\d+ ms, scene \d+\.\d+ ms of which the window library's calls \d+\.\d+ ms, interface \d+\.\d+ ms; \d+ vertices, \d+ triangles, [12] draw calls\)$",
+            $@"^bench-cpu: {Figures} \(engine \d+\.\d+ ms, scene \d+\.\d+ ms of which the window library's calls \d+\.\d+ ms, interface \d+\.\d+ ms; \d+ vertices, \d+ triangles, \d+ outline lines, [1-3] draw calls\)$",
             @"^bench-alloc: 50 frames, mean \d+ bytes per frame, max \d+ bytes$",
             $"^bench-baseline: {Figures}$",
             $"^bench-tight: {Figures}$",

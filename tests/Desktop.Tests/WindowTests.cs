@@ -95,6 +95,48 @@ public sealed class WindowTests
         AssertLooks(picture, last, Engine.Color.Yellow, "the box made last, in a later buffer");
     }
 
+    [WindowFact]
+    public void A_part_hidden_behind_a_box_of_its_vehicle_shows_again_once_the_box_moves_away()
+    {
+        // A yellow wheel on the far row with a tall cab of the same vehicle between it and the camera.
+        var wheelAt = new Vector3(-1f, 0.3f, 1f);
+        Vector2 wheel;
+        using (var probe = new HeadlessHost(GameWindow.StartWidth, GameWindow.StartHeight))
+        {
+            DemoScene.Build();
+            probe.RunFrame();
+            wheel = probe.ScreenPointOf(wheelAt);
+        }
+
+        _ = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var shot = folder.File("hidden.png");
+        int trianglesWhileHidden = 0;
+        GameWindow? window = null;
+        window = new GameWindow(new DesktopOptions { DataDir = folder.Path, Frames = 20, Screenshot = shot }, () =>
+        {
+            DemoScene.Build();
+            var vehicle = new GameObject("Vehicle");
+            var part = new GameObject("Wheel");
+            part.Transform.SetParent(vehicle.Transform, false);
+            part.Transform.LocalPosition = wheelAt;
+            part.Transform.LocalRotation = Mathf.Euler(0f, 0f, 90f);
+            var wheelShape = part.AddComponent<ShapeRenderer>();
+            (wheelShape.Shape, wheelShape.Size, wheelShape.Color, wheelShape.Unlit) = (ShapeKind.Cylinder, new Vector3(0.5f, 0.3f, 0.5f), Engine.Color.Yellow, true);
+            var cab = new GameObject("Cab");
+            cab.Transform.SetParent(vehicle.Transform, false);
+            cab.Transform.LocalPosition = new Vector3(-1f, 1.2f, 0.3f);
+            var cabShape = cab.AddComponent<ShapeRenderer>();
+            (cabShape.Size, cabShape.Color, cabShape.Outline) = (new Vector3(1.2f, 2.4f, 0.3f), DemoScene.Red, true);
+            new GameObject("Mover").AddComponent<MovesTheCab>().BeforeMoving = () => trianglesWhileHidden = window!.Scene.LastBuffers.Indices / 3;
+        });
+        Assert.Equal(0, window.Run());
+
+        int trianglesAfter = window.Scene.LastBuffers.Indices / 3;
+        Assert.True(trianglesWhileHidden > 0 && trianglesAfter > trianglesWhileHidden + 10, $"{trianglesWhileHidden} triangles drawn with the wheel hidden, {trianglesAfter} after");
+        AssertLooks(Picture.Load(shot), wheel, Engine.Color.Yellow, "the wheel, no longer hidden");
+    }
+
     [EndToEndFact]
     public void Real_mouse_input_reaches_the_interface_as_a_press_a_drag_and_a_release()
     {
@@ -201,6 +243,20 @@ public sealed class WindowTests
     {
         var pixel = picture.AtScreen(screen);
         Assert.True(Picture.Looks(pixel, expected), $"Expected {what} at {screen} to look like {expected}, found {Picture.Describe(pixel)}");
+    }
+
+    private sealed class MovesTheCab : Component
+    {
+        public Action? BeforeMoving { get; set; }
+
+        protected override void Update()
+        {
+            if (Time.FrameCount == 10 && GameObject.Find("Cab") is { } cab)
+            {
+                BeforeMoving?.Invoke();
+                cab.Transform.LocalPosition += new Vector3(5f, 0f, 0f);
+            }
+        }
     }
 
     private sealed class MovesTheBox : Component

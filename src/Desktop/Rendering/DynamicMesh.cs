@@ -8,9 +8,10 @@ namespace Desktop.Rendering;
 /// one call per buffer (a buffer holds up to 65,536 vertices, as its indices are 16 bits; more pieces
 /// open further buffers). Each frame the same pieces are appended in order; pieces that are the very
 /// same objects at the same version as in the previous frame, in the same place, are neither copied
-/// nor uploaded again, so a still board costs only the draw calls.
+/// nor uploaded again, so a still board costs only the draw calls. A buffer of lines holds two indices
+/// per line instead of three per triangle.
 /// </summary>
-public sealed unsafe class DynamicMesh : IDisposable
+public sealed unsafe class DynamicMesh(bool lines = false) : IDisposable
 {
     /// <summary>Most vertices in one buffer: every index fits in 16 bits.</summary>
     public const int MaxVerticesPerBuffer = ushort.MaxValue + 1;
@@ -26,7 +27,7 @@ public sealed unsafe class DynamicMesh : IDisposable
     /// <summary>Vertices appended this frame.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Indices appended this frame (three per triangle).</summary>
+    /// <summary>Indices appended this frame (three per triangle, two per line).</summary>
     public int IndexCount { get; private set; }
 
     /// <summary>Draw calls the last <see cref="Draw"/> made.</summary>
@@ -63,7 +64,7 @@ public sealed unsafe class DynamicMesh : IDisposable
 
         if (_chunks.Count == 0)
         {
-            _chunks.Add(new Chunk());
+            _chunks.Add(new Chunk(lines));
         }
 
         if (_chunks[_chunk].Vertices + n > MaxVerticesPerBuffer)
@@ -71,7 +72,7 @@ public sealed unsafe class DynamicMesh : IDisposable
             _chunk++;
             if (_chunk == _chunks.Count)
             {
-                _chunks.Add(new Chunk());
+                _chunks.Add(new Chunk(lines));
             }
         }
 
@@ -109,7 +110,7 @@ public sealed unsafe class DynamicMesh : IDisposable
     }
 
     /// <summary>One pair of buffers: the vertices, with a copy kept here, and the indices.</summary>
-    private sealed class Chunk : IDisposable
+    private sealed class Chunk(bool lines) : IDisposable
     {
         private Mesh _mesh;
         private int _vertexCapacity;
@@ -172,6 +173,12 @@ public sealed unsafe class DynamicMesh : IDisposable
             if (Indices == 0)
             {
                 return false;
+            }
+
+            if (lines)
+            {
+                FlatColorShader.DrawLines(_mesh, Indices, material);
+                return true;
             }
 
             _mesh.VertexCount = Vertices;

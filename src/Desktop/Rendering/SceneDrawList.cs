@@ -39,6 +39,9 @@ public static class SceneDrawList
 
     public const float Ambient = 0.55f;
 
+    /// <summary>How far inside an occluder's outline, in half-pixels, a line must lie to be hidden: it covers about half a pixel either side.</summary>
+    private const float LinePixels = 3f;
+
     /// <summary>
     /// Every enabled shape renderer on an active object of the loaded scenes: opaque ones first, then the
     /// see-through ones, each group in the order the renderers came on. Read from the engine's list of live
@@ -117,6 +120,10 @@ public static class SceneDrawList
 
     private static bool Drawn(ShapeRenderer renderer) => renderer.Enabled && renderer.IsAlive;
 
+    /// <summary>True when <see cref="Collect"/> would gather <paramref name="renderer"/> now as an opaque box with <paramref name="model"/>.</summary>
+    public static bool IsDrawnAsOpaqueBox(ShapeRenderer renderer, in Matrix4x4 model) =>
+        Drawn(renderer) && renderer.Shape == ShapeKind.Box && renderer.Color.A >= 0.999f && ModelMatrix(renderer).Equals(model);
+
     private static ShapeDraw Draw(ShapeRenderer renderer) =>
         new(renderer.Shape, ModelMatrix(renderer), renderer.Color, renderer.Unlit, renderer.Outline, renderer);
 
@@ -137,8 +144,21 @@ public static class SceneDrawList
     /// With a <paramref name="viewer"/>, triangles it sees from behind are left out (the graphics card would
     /// drop them only after working on them), and so are the vertices only they used.
     /// </summary>
-    public static (int Vertices, int Indices) Tessellate(in ShapeDraw draw, int segments, Span<WindowVertex> vertices, Span<ushort> indices, CameraView? viewer = null)
+    public static (int Vertices, int Indices) Tessellate(in ShapeDraw draw, int segments, Span<WindowVertex> vertices, Span<ushort> indices, CameraView? viewer = null) =>
+        Tessellate(draw, segments, vertices, indices, viewer, [], out _);
+
+    /// <summary>
+    /// As above, and triangles hidden whole behind one of <paramref name="occluders"/> (at most 32) are
+    /// left out as well; <paramref name="used"/> has a bit set for each occluder that hid one.
+    /// </summary>
+    public static (int Vertices, int Indices) Tessellate(in ShapeDraw draw, int segments, Span<WindowVertex> vertices, Span<ushort> indices, CameraView? viewer, ReadOnlySpan<BoxOccluder> occluders, out uint used)
     {
+        if (occluders.Length > 32)
+        {
+            throw new ArgumentException("At most 32 occluders.", nameof(occluders));
+        }
+
+        used = 0;
         var mesh = ShapeMesh.Get(draw.Shape, segments);
         var model = draw.Model;
         Matrix4x4.Invert(model, out var inverse);
@@ -163,6 +183,10 @@ public static class SceneDrawList
         bool swap = model.GetDeterminant() > 0;
         var triangles = mesh.Indices;
         int count = 0;
+
+        // For each vertex, which occluders hide it (bit 32 of the word set once it is worked out).
+        Span<ulong> hiddenBy = occluders.IsEmpty ? [] : stackalloc ulong[source.Length];
+        hiddenBy.Clear();
         for (int i = 0; i < triangles.Length; i += 3)
         {
             ushort a = triangles[i];
@@ -177,6 +201,16 @@ public static class SceneDrawList
                 }
             }
 
+            if (!occluders.IsEmpty)
+            {
+                uint behind = HiddenBy(hiddenBy, a, vertices, occluders) & HiddenBy(hiddenBy, b, vertices, occluders) & HiddenBy(hiddenBy, c, vertices, occluders);
+                if (behind != 0)
+                {
+                    used |= behind & (~behind + 1);
+                    continue;
+                }
+            }
+
             indices[count++] = a;
             indices[count++] = b;
             indices[count++] = c;
@@ -187,8 +221,35 @@ public static class SceneDrawList
             return (source.Length, count);
         }
 
-        // Keep only the vertices the remaining triangles use, in their order.
-        Span<int> moved = stackalloc int[source.Length];
+        return Compact(vertices, indices, source.Length, count);
+    }
+
+    private static uint HiddenBy(Span<ulong> hiddenBy, int vertex, ReadOnlySpan<WindowVertex> vertices, ReadOnlySpan<BoxOccluder> occluders)
+    {
+        ref ulong known = ref hiddenBy[vertex];
+        if (known == 0)
+        {
+            uint mask = 0;
+            var p = vertices[vertex].Position;
+            for (int k = 0; k < occluders.Length; k++)
+            {
+                if (occluders[k].Hides(p))
+                {
+                    mask |= 1u << k;
+                }
+            }
+
+            known = (1ul << 32) | mask;
+        }
+
+        return (uint)known;
+    }
+
+    /// <summary>Keeps only the vertices the first <paramref name="count"/> indices use, in their order, and renumbers the indices.</summary>
+    private static (int Vertices, int Indices) Compact(Span<WindowVertex> vertices, Span<ushort> indices, int vertexCount, int count)
+    {
+
+        Span<int> moved = stackalloc int[vertexCount];
         moved.Fill(-1);
         int kept = 0;
         for (int i = 0; i < count; i++)
@@ -200,7 +261,7 @@ public static class SceneDrawList
             }
         }
 
-        for (int i = 0; i < source.Length; i++)
+        for (int i = 0; i < vertexCount; i++)
         {
             if (moved[i] == -2)
             {
@@ -255,8 +316,13 @@ public static class SceneDrawList
     /// not hide it; returns how many points it wrote. With a <paramref name="viewer"/>, edges between two
     /// faces it sees from behind (hidden behind the box itself) are left out.
     /// </summary>
-    public static int OutlineEdges(in ShapeDraw draw, Span<Vector3> output, CameraView? viewer = null)
+    public static int OutlineEdges(in ShapeDraw draw, Span<Vector3> output, CameraView? viewer = null) =>
+        OutlineEdges(draw, output, viewer, [], out _);
+
+    /// <summary>As above, and edges hidden whole behind one of <paramref name="occluders"/> are left out; <paramref name="used"/> as for <see cref="Tessellate(in ShapeDraw, int, Span{WindowVertex}, Span{ushort}, CameraView?, ReadOnlySpan{BoxOccluder}, out uint)"/>.</summary>
+    public static int OutlineEdges(in ShapeDraw draw, Span<Vector3> output, CameraView? viewer, ReadOnlySpan<BoxOccluder> occluders, out uint used)
     {
+        used = 0;
         var edges = ShapeMesh.BoxEdges;
         var model = draw.Model;
         Matrix4x4.Invert(model, out var inverse);
@@ -270,8 +336,26 @@ public static class SceneDrawList
                 continue;
             }
 
-            output[count++] = ToWindow(Vector3.Transform(a * 1.01f, model));
-            output[count++] = ToWindow(Vector3.Transform(b * 1.01f, model));
+            var from = ToWindow(Vector3.Transform(a * 1.01f, model));
+            var to = ToWindow(Vector3.Transform(b * 1.01f, model));
+            uint behind = 0;
+            for (int k = 0; k < occluders.Length; k++)
+            {
+                if (occluders[k].Hides(from, LinePixels) && occluders[k].Hides(to, LinePixels))
+                {
+                    behind = 1u << k;
+                    break;
+                }
+            }
+
+            if (behind != 0)
+            {
+                used |= behind;
+                continue;
+            }
+
+            output[count++] = from;
+            output[count++] = to;
         }
 
         return count;

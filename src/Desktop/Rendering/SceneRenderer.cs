@@ -23,8 +23,19 @@ public sealed class SceneRenderer : IDisposable
     private readonly WindowVertex[] _vertices = new WindowVertex[ShapeMesh.Largest.Vertices];
     private readonly ushort[] _indices = new ushort[ShapeMesh.Largest.Indices];
     private readonly Vector3[] _edges = new Vector3[ShapeMesh.BoxEdges.Length];
+
+    /// <summary>Each line's two ends are two vertices of their own.</summary>
+    private static readonly ushort[] LineIndices = [.. Enumerable.Range(0, ShapeMesh.BoxEdges.Length).Select(i => (ushort)i)];
     private readonly DynamicMesh _opaque = new();
     private readonly DynamicMesh _transparent = new();
+    private readonly DynamicMesh _lines = new(lines: true);
+    private readonly List<Tessellation> _outlined = [];
+    private readonly BoxOccluder[] _occluders = new BoxOccluder[32];
+    private readonly ShapeRenderer[] _occluderSources = new ShapeRenderer[32];
+    private readonly Matrix4x4[] _occluderModels = new Matrix4x4[32];
+    private readonly Dictionary<Engine.Transform, List<ShapeDraw>> _siblings = [];
+    private int _siblingsFrame = -1;
+    private bool? _linesInBuffer;
     private Material? _material;
     private int _frame;
 
@@ -81,35 +92,46 @@ public sealed class SceneRenderer : IDisposable
         _frame++;
         _opaque.Clear();
         _transparent.Clear();
-        bool anyOutline = false;
+        _outlined.Clear();
         float screenHeight = Screen.Height;
         foreach (var draw in _draws)
         {
             var shape = Tessellated(draw, SceneDrawList.SegmentsFor(draw, view, screenHeight), view);
             (draw.IsTransparent ? _transparent : _opaque).Append(shape, shape.Version, shape.Positions, shape.Colors, shape.Indices);
-            anyOutline |= shape.EdgeCount > 0;
+            if (shape.EdgeCount > 0)
+            {
+                _outlined.Add(shape);
+            }
         }
 
         Evict();
+        _linesInBuffer ??= FlatColorShader.CanDrawLines;
+        _lines.Clear();
+        if (_linesInBuffer.Value)
+        {
+            foreach (var shape in _outlined)
+            {
+                _lines.Append(shape, shape.Version, shape.EdgePositions, shape.EdgeColors, LineIndices.AsSpan(0, shape.EdgeCount));
+            }
+        }
+
         long drawFrom = Stopwatch.GetTimestamp();
-        _material ??= Raylib.LoadMaterialDefault();
+        _material ??= FlatColorShader.LoadMaterial();
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         Raylib.BeginMode3D(ToCamera3D(view));
         _opaque.Draw(_material.Value);
         _transparent.Draw(_material.Value);
-        if (anyOutline)
+        if (_linesInBuffer.Value)
+        {
+            // Outlines are drawn last, as the window library's batch of lines would be.
+            _lines.Draw(_material.Value);
+        }
+        else
         {
             // Lines go through the window library's own batch, drawn when the 3D pass ends.
-            foreach (var draw in _draws)
+            foreach (var shape in _outlined)
             {
-                if (draw.Source is not null && _cache.TryGetValue(draw.Source, out var entry))
-                {
-                    DrawOutline(draw, entry.Edges.AsSpan(0, entry.EdgeCount));
-                }
-                else if (draw.Outline && draw.Shape == ShapeKind.Box)
-                {
-                    DrawOutline(draw, _edges.AsSpan(0, SceneDrawList.OutlineEdges(draw, _edges, view)));
-                }
+                DrawOutline(shape);
             }
         }
 
@@ -124,14 +146,15 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public double LastLibraryMilliseconds { get; private set; }
 
-    /// <summary>Vertices and indices of the last frame's opaque and see-through buffers, and their draw calls.</summary>
-    public (int Vertices, int Indices, int DrawCalls) LastBuffers =>
-        (_opaque.Count + _transparent.Count, _opaque.IndexCount + _transparent.IndexCount, _opaque.DrawCalls + _transparent.DrawCalls);
+    /// <summary>Vertices and indices of the last frame's opaque and see-through buffers, the outlines' lines, and the draw calls of all three.</summary>
+    public (int Vertices, int Indices, int Lines, int DrawCalls) LastBuffers =>
+        (_opaque.Count + _transparent.Count, _opaque.IndexCount + _transparent.IndexCount, _lines.IndexCount / 2, _opaque.DrawCalls + _transparent.DrawCalls + _lines.DrawCalls);
 
     public void Dispose()
     {
         _opaque.Dispose();
         _transparent.Dispose();
+        _lines.Dispose();
         if (_material is { } material)
         {
             Raylib.UnloadMaterial(material);
@@ -168,11 +191,81 @@ public sealed class SceneRenderer : IDisposable
             return entry;
         }
 
-        var (vertices, indices) = SceneDrawList.Tessellate(draw, segments, _vertices, _indices, view);
-        int edges = draw.Outline && draw.Shape == ShapeKind.Box ? SceneDrawList.OutlineEdges(draw, _edges, view) : 0;
-        entry.Set(draw, segments, view, _vertices.AsSpan(0, vertices), _indices.AsSpan(0, indices), _edges.AsSpan(0, edges));
+        int found = Occluders(draw, view, out var occluders);
+        var (vertices, indices) = SceneDrawList.Tessellate(draw, segments, _vertices, _indices, view, occluders[..found], out uint used);
+        uint usedByLines = 0;
+        int edges = draw.Outline && draw.Shape == ShapeKind.Box ? SceneDrawList.OutlineEdges(draw, _edges, view, occluders[..found], out usedByLines) : 0;
+        entry.Set(draw, segments, view, _vertices.AsSpan(0, vertices), _indices.AsSpan(0, indices), _edges.AsSpan(0, edges), Rgba.From(draw.Color, 0.45f));
+        entry.SetOccluders(_occluderSources.AsSpan(0, found), _occluderModels.AsSpan(0, found), used | usedByLines);
         entry.LastFrame = _frame;
         return entry;
+    }
+
+    /// <summary>
+    /// The opaque boxes beside an opaque shape under the same parent (a vehicle's chassis and cab beside
+    /// its wheels), which may hide some of its triangles; their renderers and poses in the arrays beside.
+    /// </summary>
+    private int Occluders(in ShapeDraw draw, in CameraView view, out Span<BoxOccluder> occluders)
+    {
+        occluders = _occluders;
+        if (draw.IsTransparent || draw.Source?.transform.Parent is not { } parent)
+        {
+            return 0;
+        }
+
+        if (_siblingsFrame != _frame)
+        {
+            // Worked out at most once a frame, and only in frames where some shape changed.
+            _siblingsFrame = _frame;
+            foreach (var list in _siblings.Values)
+            {
+                list.Clear();
+            }
+
+            foreach (var other in _draws)
+            {
+                if (other.Shape == ShapeKind.Box && !other.IsTransparent && other.Source?.transform.Parent is { } p)
+                {
+                    if (!_siblings.TryGetValue(p, out var list))
+                    {
+                        _siblings[p] = list = [];
+                    }
+
+                    list.Add(other);
+                }
+            }
+
+            foreach (var (p, list) in _siblings)
+            {
+                if (list.Count == 0)
+                {
+                    _siblings.Remove(p);
+                }
+            }
+        }
+
+        if (!_siblings.TryGetValue(parent, out var boxes))
+        {
+            return 0;
+        }
+
+        int found = 0;
+        foreach (var box in boxes)
+        {
+            if (found == _occluders.Length)
+            {
+                break;
+            }
+
+            if (!ReferenceEquals(box.Source, draw.Source) && BoxOccluder.TryMake(box, view, Screen.Height, out _occluders[found]))
+            {
+                _occluderSources[found] = box.Source!;
+                _occluderModels[found] = box.Model;
+                found++;
+            }
+        }
+
+        return found;
     }
 
     /// <summary>Forgets the triangles of renderers that were not drawn this frame (destroyed, hidden).</summary>
@@ -192,15 +285,16 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static void DrawOutline(in ShapeDraw draw, ReadOnlySpan<Vector3> edges)
+    private static void DrawOutline(Tessellation shape)
     {
-        var c = Rgba.From(draw.Color, 0.45f);
-        Rlgl.CheckRenderBatchLimit(edges.Length);
+        var c = shape.EdgeColor;
+        var points = shape.EdgePositions;
+        Rlgl.CheckRenderBatchLimit(shape.EdgeCount);
         Rlgl.Begin(DrawMode.Lines);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        foreach (var p in edges)
+        for (int i = 0; i < points.Length; i += 3)
         {
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            Rlgl.Vertex3f(points[i], points[i + 1], points[i + 2]);
         }
 
         Rlgl.End();
@@ -222,6 +316,11 @@ public sealed class SceneRenderer : IDisposable
         private float[] _positions = [];
         private byte[] _colors = [];
         private ushort[] _indices = [];
+        private float[] _edgePositions = [];
+        private ShapeRenderer[] _occluderSources = [];
+        private Matrix4x4[] _occluderModels = [];
+        private int _occluderCount;
+        private byte[] _edgeColors = [];
         private int _vertexCount;
         private int _indexCount;
 
@@ -233,18 +332,63 @@ public sealed class SceneRenderer : IDisposable
 
         public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, _indexCount);
 
-        /// <summary>A box's outline in window space, two points per edge (the first <see cref="EdgeCount"/>).</summary>
-        public Vector3[] Edges { get; private set; } = [];
+        /// <summary>A box's outline in window space, two points per edge, three floats each.</summary>
+        public ReadOnlySpan<float> EdgePositions => _edgePositions.AsSpan(0, EdgeCount * 3);
 
+        /// <summary>The outline's colour, four bytes for each point.</summary>
+        public ReadOnlySpan<byte> EdgeColors => _edgeColors.AsSpan(0, EdgeCount * 4);
+
+        public Rgba EdgeColor { get; private set; }
+
+        /// <summary>Points of the outline: two per edge.</summary>
         public int EdgeCount { get; private set; }
 
         public int LastFrame { get; set; }
 
         public bool Matches(in ShapeDraw draw, int segments, in CameraView view) =>
             Version > 0 && draw.Shape == _shape && draw.Unlit == _unlit && draw.Outline == _outline && segments == _segments
-            && draw.Color == _color && draw.Model.Equals(_model) && view == _view;
+            && draw.Color == _color && draw.Model.Equals(_model) && view == _view && OccludersStayed();
 
-        public void Set(in ShapeDraw draw, int segments, in CameraView view, ReadOnlySpan<WindowVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector3> edges)
+        /// <summary>Keeps the boxes that hid some of the triangles, and where they stood, from those offered.</summary>
+        public void SetOccluders(ReadOnlySpan<ShapeRenderer> sources, ReadOnlySpan<Matrix4x4> models, uint used)
+        {
+            _occluderCount = 0;
+            for (int i = 0; i < sources.Length; i++)
+            {
+                if ((used & (1u << i)) == 0)
+                {
+                    continue;
+                }
+
+                if (_occluderCount == _occluderSources.Length)
+                {
+                    Array.Resize(ref _occluderSources, Math.Max(2, _occluderCount * 2));
+                    Array.Resize(ref _occluderModels, _occluderSources.Length);
+                }
+
+                _occluderSources[_occluderCount] = sources[i];
+                _occluderModels[_occluderCount] = models[i];
+                _occluderCount++;
+            }
+
+            Array.Clear(_occluderSources, _occluderCount, _occluderSources.Length - _occluderCount);
+        }
+
+        /// <summary>False once a box that hid some triangles has moved, gone, or turned see-through: they must show again.</summary>
+        private bool OccludersStayed()
+        {
+            for (int i = 0; i < _occluderCount; i++)
+            {
+                if (!SceneDrawList.IsDrawnAsOpaqueBox(_occluderSources[i], _occluderModels[i]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        public void Set(in ShapeDraw draw, int segments, in CameraView view, ReadOnlySpan<WindowVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector3> edges, Rgba edgeColor)
         {
             (_shape, _model, _color, _unlit, _outline, _segments, _view) = (draw.Shape, draw.Model, draw.Color, draw.Unlit, draw.Outline, segments, view);
             Version++;
@@ -261,14 +405,23 @@ public sealed class SceneRenderer : IDisposable
                 _indices = new ushort[indices.Length];
             }
 
-            if (Edges.Length < edges.Length)
+            if (_edgeColors.Length < edges.Length * 4)
             {
-                Edges = new Vector3[edges.Length];
+                _edgePositions = new float[edges.Length * 3];
+                _edgeColors = new byte[edges.Length * 4];
             }
 
             indices.CopyTo(_indices);
-            edges.CopyTo(Edges);
+            MemoryMarshal.Cast<Vector3, float>(edges).CopyTo(_edgePositions);
             EdgeCount = edges.Length;
+            EdgeColor = edgeColor;
+            for (int i = 0; i < edges.Length; i++)
+            {
+                _edgeColors[(i * 4) + 0] = edgeColor.R;
+                _edgeColors[(i * 4) + 1] = edgeColor.G;
+                _edgeColors[(i * 4) + 2] = edgeColor.B;
+                _edgeColors[(i * 4) + 3] = edgeColor.A;
+            }
             for (int i = 0; i < vertices.Length; i++)
             {
                 var v = vertices[i];

@@ -61,4 +61,51 @@ public sealed class FrameAllocationTests
             GameStartup.Levels = levels;
         }
     }
+
+    /// <summary>
+    /// For a while after the board is built and after each move, the history keeps the board as it
+    /// settles; on the largest level that must not turn into garbage every frame. The bound is far under
+    /// what taking the whole board each frame costs (tens of megabytes a window) and far over a stray
+    /// allocation or two.
+    /// </summary>
+    [Fact]
+    public void The_largest_board_settling_after_it_is_built_and_after_a_move_allocates_next_to_nothing()
+    {
+        const long BOUND = 256 * 1024;
+        using var folder = new TempFolder();
+        var levels = GameStartup.Levels;
+        try
+        {
+            using var host = new HeadlessHost(540, 960, dataFolder: folder.Path);
+            Velkor.Saves.Saves.IsGDPRAccepted.Value = 1;
+            Assert.True(LevelChoice.PlayOnly(LevelChoice.Largest));
+            var level = LevelChoice.Find(LevelChoice.Largest)!.Value.File;
+            GameStartup.Boot();
+            host.WaitFor(() => BoardHistory.Current?.IsAtRest == true, "the first board to be taken");
+            int frames = (int)Math.Ceiling(BoardHistory.SETTLE_SECONDS * 60) + 5;
+
+            long Window()
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrames(frames);
+                return GC.GetAllocatedBytesForCurrentThread() - start;
+            }
+
+            long built = Window();
+
+            var move = level.Solution[0];
+            Assert.Equal(LevelMoveKind.Drag, move.Kind);
+            var lift = new System.Numerics.Vector3(0f, 0.4f, 0f);
+            host.Drag(host.ScreenPointOf(move.From.WorldPosition + lift), host.ScreenPointOf(move.To.WorldPosition + lift), steps: 20);
+            host.WaitFor(() => BoardHistory.Current!.IsAtRest, "the move to settle");
+            Assert.Equal(1, BoardHistory.Current!.MoveCount);
+            long moved = Window();
+
+            Assert.True(built < BOUND && moved < BOUND, $"settling allocated {built} bytes after the board was built and {moved} after a move");
+        }
+        finally
+        {
+            GameStartup.Levels = levels;
+        }
+    }
 }

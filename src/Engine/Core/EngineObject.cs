@@ -14,6 +14,7 @@ namespace Engine;
 public abstract class EngineObject
 {
     private string _name = string.Empty;
+    private bool _destroyRequested;
 
     public virtual string Name
     {
@@ -24,7 +25,18 @@ public abstract class EngineObject
     /// <summary>False once destruction has been requested.</summary>
     public bool IsAlive => !IsDestroyRequested;
 
-    internal bool IsDestroyRequested { get; set; }
+    internal bool IsDestroyRequested
+    {
+        get => _destroyRequested;
+        set
+        {
+            _destroyRequested = value;
+            if (this is Component { gameObject: { } owner })
+            {
+                owner.ComponentsChanged();
+            }
+        }
+    }
 
     /// <summary>True when <paramref name="obj"/> exists and has not been destroyed.</summary>
     public static bool Exists(EngineObject? obj) => obj is not null && obj.IsAlive;

@@ -8,6 +8,7 @@ namespace Engine;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
+    private static long _lastComponentsStamp;
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private int _layer;
@@ -80,6 +81,15 @@ public sealed class GameObject : EngineObject
     }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>
+    /// Changes whenever a component is added, removed or marked for destruction, and is never the same
+    /// for two objects: a kept stamp that still matches means this very object with the very components
+    /// it had then.
+    /// </summary>
+    public long ComponentsStamp { get; private set; } = NextComponentsStamp();
+
+    private static long NextComponentsStamp() => Interlocked.Increment(ref _lastComponentsStamp);
 
     /// <summary>A new template object: in no scene, no hooks until it is instantiated.</summary>
     public static GameObject CreateTemplate(string name, bool withRectTransform = false) => new(name, withRectTransform, null);
@@ -207,6 +217,7 @@ public sealed class GameObject : EngineObject
 
         component.gameObject = this;
         _components.Add(component);
+        ComponentsChanged();
         if (Scene is not null && ActiveInHierarchy)
         {
             Runtime.Require().Awaken(component);
@@ -215,11 +226,18 @@ public sealed class GameObject : EngineObject
         return component;
     }
 
-    internal void RemoveComponentInternal(Component component) => _components.Remove(component);
+    internal void RemoveComponentInternal(Component component)
+    {
+        _components.Remove(component);
+        ComponentsChanged();
+    }
+
+    internal void ComponentsChanged() => ComponentsStamp = NextComponentsStamp();
 
     internal void ReplaceTransform(Transform transform)
     {
         _components[0] = transform;
+        ComponentsChanged();
         Transform = transform;
         transform.gameObject = this;
         transform.IsAwoken = true;

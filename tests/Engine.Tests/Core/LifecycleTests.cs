@@ -67,6 +67,37 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void The_components_stamp_moves_with_every_change_of_the_components_and_is_never_shared()
+    {
+        var go = new GameObject("stamped");
+        var seen = new HashSet<long> { go.ComponentsStamp };
+        void Changed(string what)
+        {
+            Assert.True(seen.Add(go.ComponentsStamp), what);
+        }
+
+        var recorder = go.AddComponent<Recorder>();
+        Changed("a component added");
+        long before = go.ComponentsStamp;
+        recorder.Enabled = false;
+        go.SetActive(false);
+        go.SetActive(true);
+        go.Transform.LocalPosition = System.Numerics.Vector3.One;
+        Assert.Equal(before, go.ComponentsStamp);
+        EngineObject.Destroy(recorder);
+        Changed("a component marked for destruction");
+        _host.RunFrame();
+        Changed("a component removed");
+
+        // A copy, even of the same template, starts with a stamp of its own.
+        var template = GameObject.CreateTemplate("template");
+        template.AddComponent<Recorder>();
+        Assert.True(seen.Add(template.ComponentsStamp));
+        Assert.True(seen.Add(EngineObject.Instantiate(template).ComponentsStamp));
+        Assert.True(seen.Add(EngineObject.Instantiate(template).ComponentsStamp));
+    }
+
+    [Fact]
     public void Searches_follow_hierarchy_order_and_skip_inactive_objects()
     {
         var first = new GameObject("first");

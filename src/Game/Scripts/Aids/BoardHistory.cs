@@ -12,9 +12,10 @@ using Engine;
 public class BoardHistory : Component
 {
     /// <summary>
-    /// For this long after the board was built or came to rest, its state is taken again each frame
-    /// while nobody touches it, so that what is kept is the board once the animations that follow a
-    /// move (a cargo bouncing onto its trailer, sand settling in a pit) have played out.
+    /// For this long after the board was built or came to rest, its kept state is brought up to date
+    /// each frame while nobody touches it, so that what is kept is the board once the animations that
+    /// follow a move (a cargo bouncing onto its trailer, sand settling in a pit) have played out, or as
+    /// it stood when the next move began. Only what changed is written, so this costs no garbage.
     /// </summary>
     public const double SETTLE_SECONDS = 1.5;
 
@@ -92,6 +93,7 @@ public class BoardHistory : Component
         _movesAtRest = 0;
         _builtFrame = Time.FrameCount;
         _settleUntil = Time.GameTime + SETTLE_SECONDS;
+        BoardSnapshot.PrepareFor(ids);
     }
 
     /// <summary>Takes back the last move; false when there is none or something is still moving.</summary>
@@ -174,12 +176,9 @@ public class BoardHistory : Component
         }
         else if (_gestures.Count == 0 && !_touching && Time.GameTime < _settleUntil && IsBoardStill())
         {
-            bool isStart = ReferenceEquals(_current, _start);
-            _current = BoardSnapshot.Capture(_ids);
-            if (isStart)
-            {
-                _start = _current;
-            }
+            // Kept nowhere else while it is the current state (an undo step is pushed as the next move
+            // settles), so it is brought up to date in place; the start follows while it is the start.
+            _current.Refresh(_ids);
         }
     }
 

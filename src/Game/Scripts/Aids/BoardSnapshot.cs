@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -17,10 +18,13 @@ using Engine;
 /// <see cref="NonSerializedAttribute"/>. Sequences are not part of the state: a board is only taken
 /// while none runs on it.
 /// </summary>
-public sealed class BoardSnapshot
+public sealed partial class BoardSnapshot
 {
     private static readonly ConditionalWeakTable<Type, FieldInfo[]> FieldCache = new();
     private static readonly Assembly GameAssembly = typeof(BoardSnapshot).Assembly;
+
+    // Asked of every component of every object each frame while a board settles: the answer is kept per type.
+    private static readonly ConcurrentDictionary<Type, bool> IsBoardStateType = new();
 
     private readonly ObjectState[] _objects;
     private string? _signature;
@@ -40,45 +44,144 @@ public sealed class BoardSnapshot
         var objects = new ObjectState[ids.Objects.Count];
         for (int id = 0; id < objects.Length; id++)
         {
-            var go = ids.Objects[id];
-            if (!EngineObject.Exists(go))
-            {
-                objects[id] = ObjectState.Gone;
-                continue;
-            }
-
-            var t = go.Transform;
-            object parent = SceneRoot.Instance;
-            if (t.Parent is { } p)
-            {
-                int parentId = ids.IdOf(p.gameObject);
-                parent = parentId >= 0 ? parentId : p;
-            }
-
-            var components = new List<ComponentState>();
-            var list = go.Components;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (!IsBoardState(c))
-                {
-                    continue;
-                }
-
-                var fields = Fields(c.GetType());
-                var values = new object?[fields.Length];
-                for (int f = 0; f < fields.Length; f++)
-                {
-                    values[f] = CaptureValue(fields[f].GetValue(c), ids);
-                }
-
-                components.Add(new ComponentState(i, c.GetType(), c.Enabled, fields, values));
-            }
-
-            objects[id] = new ObjectState(true, go.ActiveSelf, go.Layer, parent, t.Parent is null ? -1 : t.GetSiblingIndex(), t.LocalPosition, t.LocalRotation, t.LocalScale, [.. components]);
+            objects[id] = CaptureObject(ids.Objects[id], ids);
         }
 
         return new BoardSnapshot(objects);
+    }
+
+    /// <summary>
+    /// Brings this state up to date with the board in place, as if it were taken again, and tells
+    /// whether anything differed. Only what changed is written, so that a board whose animations alone
+    /// move costs no garbage: values are compared where they stand, without boxing, and a changed
+    /// number is written into the box this state already holds. Only for a state that is kept nowhere
+    /// else (an undo step keeps its own).
+    /// </summary>
+    internal bool Refresh(BoardIdentity ids)
+    {
+        if (ids.Objects.Count != _objects.Length)
+        {
+            throw new InvalidOperationException($"The board has {ids.Objects.Count} objects; the state was taken of {_objects.Length}.");
+        }
+
+        bool changed = false;
+        for (int id = 0; id < _objects.Length; id++)
+        {
+            var go = ids.Objects[id];
+            var state = _objects[id];
+            if (!EngineObject.Exists(go))
+            {
+                if (state.Alive)
+                {
+                    _objects[id] = ObjectState.Gone;
+                    changed = true;
+                }
+
+                continue;
+            }
+
+            // Another set of components than was taken (or an object that came back) is taken afresh.
+            if (!state.Alive || !state.Refresh(go, ids, ref changed))
+            {
+                _objects[id] = CaptureObject(go, ids);
+                changed = true;
+            }
+        }
+
+        if (changed)
+        {
+            _signature = null;
+        }
+
+        return changed;
+    }
+
+    /// <summary>
+    /// Builds, off the game thread, the field readers that bringing a state of this board up to date
+    /// needs (a few milliseconds for each kind of component the first time), so that the first frames
+    /// after the board appears do not wait for them.
+    /// </summary>
+    internal static void PrepareFor(BoardIdentity ids)
+    {
+        var types = new HashSet<Type>();
+        foreach (var go in ids.Objects)
+        {
+            foreach (var c in go.Components)
+            {
+                if (IsBoardState(c) && !FieldSync.IsBuilt(c.GetType()))
+                {
+                    types.Add(c.GetType());
+                }
+            }
+        }
+
+        // Whatever is not ready when it is needed is built then, on the game thread, as it would be without this.
+        if (types.Count > 0)
+        {
+            _ = Task.Run(() =>
+            {
+                foreach (var type in types)
+                {
+                    FieldSync.For(type);
+                }
+            });
+        }
+    }
+
+    private static ObjectState CaptureObject(GameObject go, BoardIdentity ids)
+    {
+        if (!EngineObject.Exists(go))
+        {
+            return ObjectState.Gone;
+        }
+
+        var t = go.Transform;
+        var components = new List<ComponentState>();
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!IsBoardState(c))
+            {
+                continue;
+            }
+
+            var fields = Fields(c.GetType());
+            var values = new object?[fields.Length];
+            for (int f = 0; f < fields.Length; f++)
+            {
+                values[f] = CaptureValue(fields[f].GetValue(c), ids);
+            }
+
+            components.Add(new ComponentState(i, c.GetType(), c.Enabled, fields, values));
+        }
+
+        return new ObjectState(true, go.ActiveSelf, go.Layer, ParentOf(t, ids), t.Parent is null ? -1 : t.GetSiblingIndex(), t.LocalPosition, t.LocalRotation, t.LocalScale, [.. components])
+        {
+            ComponentsStamp = go.ComponentsStamp,
+        };
+    }
+
+    private static object ParentOf(Transform t, BoardIdentity ids)
+    {
+        if (t.Parent is not { } p)
+        {
+            return SceneRoot.Instance;
+        }
+
+        int parentId = ids.IdOf(p.gameObject);
+        return parentId >= 0 ? parentId : p;
+    }
+
+    private static bool SameParent(object stored, Transform t, BoardIdentity ids)
+    {
+        if (t.Parent is not { } p)
+        {
+            return ReferenceEquals(stored, SceneRoot.Instance);
+        }
+
+        // An object of the board kept by its id is the one at that id (ids are one to one).
+        return stored is int parentId ? ReferenceEquals(ids.Objects[parentId], p.gameObject) : ReferenceEquals(stored, p) && ids.IdOf(p.gameObject) < 0;
     }
 
     /// <summary>
@@ -189,7 +292,7 @@ public sealed class BoardSnapshot
     });
 
     private static bool IsBoardState(Component c) =>
-        c is not BoardIdentity && c.IsAlive && (c.GetType().Assembly == GameAssembly || c is Animator);
+        c.IsAlive && IsBoardStateType.GetOrAdd(c.GetType(), static t => t != typeof(BoardIdentity) && (t.Assembly == GameAssembly || t == typeof(Animator)));
 
     private static Component? Target(GameObject go, ComponentState c)
     {
@@ -435,11 +538,122 @@ public sealed class BoardSnapshot
 
     private sealed record MapValue(Type Type, List<(object? Key, object? Value)> Pairs);
 
-    private sealed record ComponentState(int Index, Type Type, bool Enabled, FieldInfo[] Fields, object?[] Values);
+    private sealed record ComponentState(int Index, Type Type, bool Enabled, FieldInfo[] Fields, object?[] Values)
+    {
+        private Func<Component, object?[], BoardIdentity, bool>? _sync;
 
-    private sealed record ObjectState(bool Alive, bool Active, int Layer, object Parent, int Sibling, Vector3 Position, Quaternion Rotation, Vector3 Scale, ComponentState[] Components)
+        public bool Enabled { get; set; } = Enabled;
+
+        /// <summary>Writes what differs between the component and the kept values; true when anything did.</summary>
+        public bool Refresh(Component component, BoardIdentity ids)
+        {
+            bool changed = Enabled != component.Enabled;
+            Enabled = component.Enabled;
+            _sync ??= FieldSync.For(Type);
+            return _sync(component, Values, ids) | changed;
+        }
+    }
+
+    private sealed class ObjectState(bool alive, bool active, int layer, object parent, int sibling, Vector3 position, Quaternion rotation, Vector3 scale, ComponentState[] components)
     {
         public static ObjectState Gone { get; } = new(false, false, 0, SceneRoot.Instance, -1, default, default, default, []);
+
+        public bool Alive { get; } = alive;
+
+        public bool Active { get; private set; } = active;
+
+        public int Layer { get; private set; } = layer;
+
+        public object Parent { get; private set; } = parent;
+
+        public int Sibling { get; private set; } = sibling;
+
+        public Vector3 Position { get; private set; } = position;
+
+        public Quaternion Rotation { get; private set; } = rotation;
+
+        public Vector3 Scale { get; private set; } = scale;
+
+        public ComponentState[] Components { get; } = components;
+
+        /// <summary>The object's <see cref="GameObject.ComponentsStamp"/> when its components were last found to be these.</summary>
+        public long ComponentsStamp { get; set; }
+
+        /// <summary>
+        /// Writes what differs from the live object into this state; false, with nothing of the components
+        /// written, when the object no longer has the same game components at the same places.
+        /// </summary>
+        public bool Refresh(GameObject go, BoardIdentity ids, ref bool changed)
+        {
+            var list = go.Components;
+            if (go.ComponentsStamp != ComponentsStamp)
+            {
+                int k = 0;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (!IsBoardState(c))
+                    {
+                        continue;
+                    }
+
+                    if (k == Components.Length || Components[k].Index != i || Components[k].Type != c.GetType())
+                    {
+                        return false;
+                    }
+
+                    k++;
+                }
+
+                if (k != Components.Length)
+                {
+                    return false;
+                }
+
+                ComponentsStamp = go.ComponentsStamp;
+            }
+
+            foreach (var state in Components)
+            {
+                changed |= state.Refresh(list[state.Index], ids);
+            }
+
+            var t = go.Transform;
+            if (Active != go.ActiveSelf || Layer != go.Layer)
+            {
+                Active = go.ActiveSelf;
+                Layer = go.Layer;
+                changed = true;
+            }
+
+            if (!SameParent(Parent, t, ids))
+            {
+                Parent = ParentOf(t, ids);
+                changed = true;
+            }
+
+            // Most often still where it was among its siblings, which is cheaper to see than to look for.
+            var parent = t.Parent;
+            bool sameSibling = parent is null ? Sibling == -1 : Sibling >= 0 && Sibling < parent.ChildCount && ReferenceEquals(parent.GetChild(Sibling), t);
+            if (!sameSibling)
+            {
+                Sibling = parent is null ? -1 : t.GetSiblingIndex();
+                changed = true;
+            }
+
+            var position = t.LocalPosition;
+            var rotation = t.LocalRotation;
+            var scale = t.LocalScale;
+            if (!FieldSync.BitEqual(Position, position) || !FieldSync.BitEqual(Rotation, rotation) || !FieldSync.BitEqual(Scale, scale))
+            {
+                Position = position;
+                Rotation = rotation;
+                Scale = scale;
+                changed = true;
+            }
+
+            return true;
+        }
     }
 
     /// <summary>The parent of an object that stands at the top of its scene (a trailer set free, say).</summary>

@@ -81,6 +81,7 @@ public static class Bench
 
         using var tight = new TightScene([.. window.Scene.LastDraws], [.. window.Canvas.LastItems], window.Scene.LastView);
         var stats = new FrameStats();
+        var cpu = new FrameStats();
         var clock = new Stopwatch();
         const int Block = 50;
         for (int done = 0; done < measured && !window.Closing(host); done += Block)
@@ -97,6 +98,7 @@ public static class Bench
                 GameWindow.SampleMouse();
                 Raylib.BeginDrawing();
                 tight.Draw(fonts);
+                cpu.Add(clock.Elapsed.TotalMilliseconds);
                 window.EndDrawing();
                 stats.Add(clock.Elapsed.TotalMilliseconds);
             }
@@ -104,9 +106,13 @@ public static class Bench
 
         game.Print();
         Console.WriteLine(stats.Report("bench-tight", tight.Shapes, tight.Items));
+        Console.WriteLine(cpu.Report("bench-tight-cpu", tight.Shapes, tight.Items));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"bench-ratio: game over tight, mean {game.Total.Mean / Math.Max(stats.Mean, 1e-9):0.000}, p99 {game.Total.Percentile99 / Math.Max(stats.Percentile99, 1e-9):0.000}"));
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"bench-cpu-ratio: game over tight without the swap, mean {game.Cpu.Mean / Math.Max(cpu.Mean, 1e-9):0.000}, p99 {game.Cpu.Percentile99 / Math.Max(cpu.Percentile99, 1e-9):0.000}"));
     }
 
     /// <summary>Takes the game's shapes and interface after the warm-up, stops the game, and times drawing them with the window library alone.</summary>

@@ -46,7 +46,9 @@ public sealed class BenchTests
             $@"^bench-cpu: {Figures} ",
             "^bench-alloc: 50 frames",
             $"^bench-tight: {Figures}$",
+            $"^bench-tight-cpu: {Figures}$",
             @"^bench-ratio: game over tight, mean \d+\.\d+, p99 \d+\.\d+$",
+            @"^bench-cpu-ratio: game over tight without the swap, mean \d+\.\d+, p99 \d+\.\d+$",
         ];
         Assert.Equal(expected.Length, lines.Length);
         for (int i = 0; i < lines.Length; i++)

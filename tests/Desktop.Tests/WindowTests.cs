@@ -96,6 +96,77 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void Leaving_out_what_boxes_hide_changes_no_pixel_of_a_yard_in_motion()
+    {
+        _ = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var pictures = new Picture[2];
+        var triangles = new int[2];
+        for (int run = 0; run < 2; run++)
+        {
+            var shot = folder.File($"yard{run}.png");
+            var window = new GameWindow(new DesktopOptions { DataDir = folder.Path, Frames = 24, Screenshot = shot }, BuildYard);
+            window.Scene.LeavesOutHidden = run == 0;
+            Assert.Equal(0, window.Run());
+            triangles[run] = window.Scene.LastBuffers.Indices / 3;
+            pictures[run] = Picture.Load(shot);
+        }
+
+        Assert.True(triangles[0] < triangles[1] * 0.9, $"{triangles[0]} triangles drawn leaving out the hidden ones, {triangles[1]} drawing all");
+        int differ = 0;
+        for (int y = 0; y < pictures[0].Height; y++)
+        {
+            for (int x = 0; x < pictures[0].Width; x++)
+            {
+                differ += pictures[0].At(x, y).Equals(pictures[1].At(x, y)) ? 0 : 1;
+            }
+        }
+
+        Assert.Equal(0, differ);
+    }
+
+    /// <summary>Nine vehicles of boxes and wheels, turned every way; one turns and one drives across as the frames go.</summary>
+    private static void BuildYard()
+    {
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.transform.Position = new Vector3(0.5f, 9f, -7f);
+        camera.transform.LookAt(Vector3.Zero);
+        var vehicles = new List<Transform>();
+        for (int i = 0; i < 9; i++)
+        {
+            var vehicle = new GameObject($"Vehicle {i}").Transform;
+            vehicle.Position = new Vector3(((i % 3) - 1) * 1.6f, 0f, ((i / 3) - 1) * 1.6f);
+            vehicle.LocalRotation = Mathf.Euler(0f, i * 40f, 0f);
+            Part(vehicle, "Chassis", ShapeKind.Box, new Vector3(0.6f, 0.12f, 0.92f), new Vector3(0f, 0.2f, 0f), new Engine.Color(0.4f, 0.42f, 0.45f), outline: true);
+            Part(vehicle, "Cab", ShapeKind.Box, new Vector3(0.64f, 0.44f, 0.4f), new Vector3(0f, 0.48f, 0.24f), DemoScene.Red, outline: true);
+            Part(vehicle, "Roof", ShapeKind.Box, new Vector3(0.5f, 0.06f, 0.3f), new Vector3(0f, 0.73f, 0.2f), DemoScene.Tile, outline: true);
+            foreach (float z in new[] { 0.28f, -0.16f, -0.34f })
+            {
+                foreach (float x in new[] { -0.3f, 0.3f })
+                {
+                    Part(vehicle, "Wheel", ShapeKind.Cylinder, new Vector3(0.24f, 0.1f, 0.24f), new Vector3(x, 0.12f, z), new Engine.Color(0.1f, 0.1f, 0.12f), outline: false)
+                        .transform.LocalRotation = Mathf.Euler(0f, 0f, 90f);
+                }
+            }
+
+            vehicles.Add(vehicle);
+        }
+
+        new GameObject("Driver").AddComponent<DrivesTheYard>().Vehicles = vehicles;
+
+        static ShapeRenderer Part(Transform vehicle, string name, ShapeKind shape, Vector3 size, Vector3 at, Engine.Color color, bool outline)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(vehicle, false);
+            go.Transform.LocalPosition = at;
+            var renderer = go.AddComponent<ShapeRenderer>();
+            (renderer.Shape, renderer.Size, renderer.Color, renderer.Outline) = (shape, size, color, outline);
+            return renderer;
+        }
+    }
+
+    [WindowFact]
     public void A_part_hidden_behind_a_box_of_its_vehicle_shows_again_once_the_box_moves_away()
     {
         // A yellow wheel on the far row with a tall cab of the same vehicle between it and the camera.
@@ -243,6 +314,19 @@ public sealed class WindowTests
     {
         var pixel = picture.AtScreen(screen);
         Assert.True(Picture.Looks(pixel, expected), $"Expected {what} at {screen} to look like {expected}, found {Picture.Describe(pixel)}");
+    }
+
+    private sealed class DrivesTheYard : Component
+    {
+        public List<Transform> Vehicles { get; set; } = [];
+
+        protected override void Update()
+        {
+            // By the frame, not the clock, so that two runs draw the same yard.
+            int frame = Time.FrameCount;
+            Vehicles[4].LocalRotation = Mathf.Euler(0f, frame * 13f, 0f);
+            Vehicles[1].Position = new Vector3(-2.4f + (frame * 0.2f), 0f, -1.6f);
+        }
     }
 
     private sealed class MovesTheCab : Component

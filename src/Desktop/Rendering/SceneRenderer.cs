@@ -39,6 +39,12 @@ public sealed class SceneRenderer : IDisposable
     private Material? _material;
     private int _frame;
 
+    /// <summary>
+    /// Whether triangles and outline edges hidden whole behind a box of the same object (a vehicle's
+    /// chassis over its wheels) are left out; on unless turned off to check that the picture is the same.
+    /// </summary>
+    public bool LeavesOutHidden { get; set; } = true;
+
     /// <summary>The shapes drawn in the last frame.</summary>
     public IReadOnlyList<ShapeDraw> LastDraws => _draws;
 
@@ -208,7 +214,7 @@ public sealed class SceneRenderer : IDisposable
     private int Occluders(in ShapeDraw draw, in CameraView view, out Span<BoxOccluder> occluders)
     {
         occluders = _occluders;
-        if (draw.IsTransparent || draw.Source?.transform.Parent is not { } parent)
+        if (!LeavesOutHidden || draw.IsTransparent || draw.Source?.transform.Parent is not { } parent)
         {
             return 0;
         }

@@ -36,4 +36,26 @@ public sealed class TextLayoutTests
 
         Assert.Equal((x, y), (line.Position.X, line.Position.Y));
     }
+
+    public static TheoryData<string, float, string, float> OneLine => new()
+    {
+        // Measured at size 20, each letter is 10 wide.
+        { "level 12", 100, "level 12", 20 },
+        { "First delivery", 100, "First delivery", 14 },
+        { "two\nlines", 200, "two lines", 20 },
+        { "Loader lifts the ball clear of the lane", 120, "Loader lifts the ball\u2026", 10 },
+        { "Unbreakablewordthatgoesonandon", 100, "Unbreakablewordthat\u2026", 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneLine))]
+    public void A_one_line_text_too_wide_is_drawn_smaller_then_cut_short(string text, float width, string expectedText, float expectedSize)
+    {
+        var (fitted, size) = TextLayout.FitOneLine(text, width, 20, Measure);
+
+        Assert.Equal((expectedText, expectedSize), (fitted, size));
+        Assert.True(Measure(fitted, size) <= width, $"\"{fitted}\" at {size} is {Measure(fitted, size)} wide");
+        var line = TextLayout.Layout(fitted, new PixelRect(0, 0, width, 40), size, TextAnchor.MiddleCenter, Measure, wrap: false).Single();
+        Assert.Equal(fitted, line.Text);
+    }
 }

@@ -41,6 +41,9 @@ public readonly record struct CanvasItem(CanvasItemKind Kind, PixelRect Rect, Co
 
     public bool Shadow { get; init; }
 
+    /// <summary>The text stays on one line, drawn smaller or cut short when too wide (<see cref="TextLayout.FitOneLine"/>).</summary>
+    public bool OneLine { get; init; }
+
     /// <summary>The object the item was drawn for (for tests and diagnostics).</summary>
     public string Name { get; init; } = string.Empty;
 }
@@ -141,6 +144,7 @@ public static class CanvasDrawList
                         Alignment = label.Alignment,
                         Bold = label.Bold,
                         Shadow = label.Shadow,
+                        OneLine = label.OneLine,
                         Name = go.Name,
                     });
                 }

@@ -133,9 +133,11 @@ public sealed class CanvasRenderer
         public LaidOutText(in CanvasItem item, FontSet fonts)
         {
             bool bold = item.Bold;
-            var lines = TextLayout.Layout(item.Text, item.Rect, item.FontPixels, item.Alignment, (s, size) => fonts.Measure(s, size, bold));
+            Func<string, float, float> measure = (s, size) => fonts.Measure(s, size, bold);
+            var (text, fontPixels) = item.OneLine ? TextLayout.FitOneLine(item.Text, item.Rect.Width, item.FontPixels, measure) : (item.Text, item.FontPixels);
+            var lines = TextLayout.Layout(text, item.Rect, fontPixels, item.Alignment, measure, wrap: !item.OneLine);
             _lines = lines.Select(l => (FontSet.Encode(l.Text), l.Position)).ToArray();
-            (_size, _bold, _color) = (item.FontPixels, bold, SceneRenderer.ToWindow(item.Color));
+            (_size, _bold, _color) = (fontPixels, bold, SceneRenderer.ToWindow(item.Color));
             if (item.Shadow)
             {
                 _shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(110 * item.Color.A));

@@ -16,12 +16,22 @@ public static class TextLayout
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public const float LineSpacing = 1.15f;
 
-    public static List<TextLine> Layout(string text, PixelRect rect, float fontPixels, TextAnchor alignment, Func<string, float, float> measure)
+    /// <summary>The smallest share of its size a one-line text is drawn at before it is cut short.</summary>
+    public const float SmallestFit = 0.5f;
+
+    public static List<TextLine> Layout(string text, PixelRect rect, float fontPixels, TextAnchor alignment, Func<string, float, float> measure, bool wrap = true)
     {
         var lines = new List<(string Text, float Width)>();
-        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        if (wrap)
         {
-            Wrap(paragraph, rect.Width, fontPixels, measure, lines);
+            foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+            {
+                Wrap(paragraph, rect.Width, fontPixels, measure, lines);
+            }
+        }
+        else
+        {
+            lines.Add((text, measure(text, fontPixels)));
         }
 
         float lineHeight = fontPixels * LineSpacing;
@@ -49,6 +59,45 @@ public static class TextLayout
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// A text for one line of <paramref name="maxWidth"/> pixels: as it is when it fits, else drawn
+    /// smaller (down to <see cref="SmallestFit"/> of its size), else cut at a word (or a letter) with an
+    /// ellipsis at the smallest size. Line breaks become spaces.
+    /// </summary>
+    public static (string Text, float FontPixels) FitOneLine(string text, float maxWidth, float fontPixels, Func<string, float, float> measure)
+    {
+        text = text.ReplaceLineEndings(" ");
+        float width = measure(text, fontPixels);
+        if (width <= maxWidth || maxWidth <= 0)
+        {
+            return (text, fontPixels);
+        }
+
+        float scaled = fontPixels * maxWidth / width;
+        float smallest = fontPixels * SmallestFit;
+        if (scaled >= smallest)
+        {
+            // Text widths do not shrink quite in proportion with the size (glyphs snap to pixels): step down until it fits.
+            float size = MathF.Floor(scaled);
+            while (size > smallest && measure(text, size) > maxWidth)
+            {
+                size--;
+            }
+
+            return (text, Math.Max(size, smallest));
+        }
+
+        const string Ellipsis = "\u2026";
+        int cut = text.Length;
+        while (cut > 0 && measure(string.Concat(text.AsSpan(0, cut).TrimEnd(), Ellipsis), smallest) > maxWidth)
+        {
+            int space = text.LastIndexOf(' ', cut - 1);
+            cut = space > 0 ? space : cut - 1;
+        }
+
+        return (string.Concat(text.AsSpan(0, cut).TrimEnd(), Ellipsis), smallest);
     }
 
     private static void Wrap(string paragraph, float maxWidth, float size, Func<string, float, float> measure, List<(string, float)> lines)

@@ -61,6 +61,13 @@ public sealed class Label : Graphic
     [field: SerializeField]
     public bool Shadow { get; set; }
 
+    /// <summary>
+    /// Keeps the text on one line: a text too wide for the label is drawn smaller, down to half its
+    /// size, and cut short with an ellipsis beyond that.
+    /// </summary>
+    [field: SerializeField]
+    public bool OneLine { get; set; }
+
     public Label()
     {
         RaycastTarget = false;

@@ -108,7 +108,8 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
             }
 
             var files = Snapshot(folder);
-            var run = Replay(ShippedLevels.Read("tutorial-1.json"), folder, afterWin: host =>
+            var level = ShippedLevels.Read("tutorial-1.json");
+            var run = Replay(level, folder, afterWin: host =>
             {
                 // In the level the store holds nothing of the player's: a first level, no coins.
                 Assert.Equal(1, Velkor.Saves.Saves.CurrentLevel.Value);
@@ -120,6 +121,9 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
                 result.ContinueButtonHandler();
                 host.WaitFor(() => gui.ActiveScreen?.ScreenType == Velkor.UI.ScreenTypes.Main && !gui.IsTransactionShown, "the level again");
                 Assert.Equal(300, Velkor.Saves.Saves.SoftCurrency.Value);
+
+                // The level is named by its file's title, not by the player's level number.
+                Assert.Equal(level.Title, gui.ActiveScreen!.transform.Find("TitleBanner/LevelLabel")!.gameObject.GetComponent<Label>()!.Text);
             });
 
             Assert.True(run.Result.Won, run.Result.ToString());

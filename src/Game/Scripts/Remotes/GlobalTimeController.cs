@@ -151,7 +151,7 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
         {
             Debug.LogWarning(header is null
                 ? "Network time: the time source's answer has no Date header."
-                : $"Network time: the time source's Date header '{header}' cannot be read.");
+                : $"Network time: the time source's Date header '{AnswerText.ForLog(header)}' cannot be read.");
             info._lastSyncDate = null;
             yield break;
         }

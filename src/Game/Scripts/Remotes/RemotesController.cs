@@ -247,7 +247,7 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     {
         try
         {
-            return RemotesJsonReader.Read(json) ?? new AppConfig();
+            return RemotesJsonReader.Read<AppConfig>(json) ?? new AppConfig();
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {

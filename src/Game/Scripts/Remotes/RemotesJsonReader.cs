@@ -8,15 +8,23 @@ namespace Velkor.Remotes;
 /// keys and nulls leave a field unset (0 and false for plain numbers and switches); keys the records
 /// do not know are skipped; a value of another JSON type than its field's fails the whole read.
 /// Numbers are accepted for float and integer fields (an integer field takes 5 and 5.0, not 5.5).
-/// The reading code is written when the game is compiled (<see cref="RemotesJsonContext"/>), so that
-/// nothing is generated and compiled while the game starts.
 /// </summary>
 internal static class RemotesJsonReader
 {
-    /// <summary>Reads the text; throws <see cref="JsonException"/> when it is not JSON or has values of the wrong types.</summary>
-    public static AppConfig? Read(string json) => JsonSerializer.Deserialize(json, RemotesJsonContext.Default.AppConfig);
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        NumberHandling = JsonNumberHandling.Strict,
+        MaxDepth = 32,
+        Converters = { new FloatConverter(), new IntConverter(), new BoolConverter() },
+    };
 
-    internal sealed class FloatConverter : JsonConverter<float>
+    /// <summary>Reads the text; throws <see cref="JsonException"/> when it is not JSON or has values of the wrong types.</summary>
+    public static T? Read<T>(string json)
+        where T : class => JsonSerializer.Deserialize<T>(json, Options);
+
+    private sealed class FloatConverter : JsonConverter<float>
     {
         public override bool HandleNull => true;
 
@@ -38,7 +46,7 @@ internal static class RemotesJsonReader
         public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 
-    internal sealed class IntConverter : JsonConverter<int>
+    private sealed class IntConverter : JsonConverter<int>
     {
         public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -61,7 +69,7 @@ internal static class RemotesJsonReader
         public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 
-    internal sealed class BoolConverter : JsonConverter<bool>
+    private sealed class BoolConverter : JsonConverter<bool>
     {
         public override bool HandleNull => true;
 
@@ -85,14 +93,3 @@ internal static class RemotesJsonReader
         _ => token.ToString(),
     };
 }
-
-/// <summary>The remote document's reading code, written at compile time with the reader's rules.</summary>
-[JsonSourceGenerationOptions(
-    IncludeFields = true,
-    PropertyNameCaseInsensitive = false,
-    NumberHandling = JsonNumberHandling.Strict,
-    MaxDepth = 32,
-    GenerationMode = JsonSourceGenerationMode.Metadata,
-    Converters = [typeof(RemotesJsonReader.FloatConverter), typeof(RemotesJsonReader.IntConverter), typeof(RemotesJsonReader.BoolConverter)])]
-[JsonSerializable(typeof(AppConfig))]
-internal sealed partial class RemotesJsonContext : JsonSerializerContext;

@@ -87,6 +87,7 @@ public static class GameInterface
         var title = Text(banner.gameObject, "Title", "DOCKYARD SHUFFLE", 50, Color.White, bold: true);
         title.transform.As().Stretch(0, 50, 0, 0);
         var level = Text(banner.gameObject, "LevelLabel", MainScreen.LevelText(1), 42, Gold, bold: true);
+        level.OneLine = true;
         level.transform.As().Stretch(0, 8, 0, 86);
 
         var hint = Text(rect.gameObject, "TapToPlay", "Tap to play", 44, Color.White, bold: true);
@@ -167,7 +168,8 @@ public static class GameInterface
         plateImage.Roundness = 0.5f;
         plateImage.RaycastTarget = false;
         var level = Text(plate.gameObject, "LevelLabel", MainScreen.LevelText(1), 38, Color.White, bold: true);
-        level.transform.As().Stretch();
+        level.OneLine = true;
+        level.transform.As().Stretch(12, 0, 12, 0);
         foreach (var edge in new[] { home.gameObject, skip.gameObject, plate.gameObject })
         {
             edge.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Top;

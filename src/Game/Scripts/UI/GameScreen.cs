@@ -36,7 +36,7 @@ public class GameScreen : GUIScreen
         _skipButton?.OnClick.AddListener(SkipButtonHandler);
         if (_levelLabel is not null)
         {
-            _levelLabel.Text = MainScreen.LevelText(Saves.CurrentLevel.Value);
+            _levelLabel.Text = MainScreen.CurrentLevelText();
         }
 
         GUIManager.OnInputAvailabilityChanged += GUIManager_OnInputAvailabilityChanged;

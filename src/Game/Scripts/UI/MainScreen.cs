@@ -20,6 +20,10 @@ public class MainScreen : GUIScreen
     /// <summary>The level label's text for a level number: "level 7".</summary>
     public static string LevelText(int levelNumber) => "level " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The level label's text now: the file's title while a level file is played on its own, else the level number.</summary>
+    public static string CurrentLevelText() =>
+        LevelsController.Instance is { IsAlive: true, KeepsNothing: true, CampaignLevels: [var only] } ? only.gameObject.Name : LevelText(Saves.CurrentLevel.Value);
+
     internal void Bind(Button tapToStartButton, Label levelLabel, Button? wonLevelsButton = null)
     {
         _tapToStartButton = tapToStartButton;
@@ -32,7 +36,7 @@ public class MainScreen : GUIScreen
         Time.TimeScale = 1f;
         if (_levelLabel is not null)
         {
-            _levelLabel.Text = LevelText(Saves.CurrentLevel.Value);
+            _levelLabel.Text = CurrentLevelText();
         }
 
         _tapToStartButton?.OnClick.AddListener(TapToStartHandler);

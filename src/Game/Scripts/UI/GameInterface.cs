@@ -294,7 +294,8 @@ public static class GameInterface
         var dim = Child(rect.gameObject, "Dim").Stretch(-400, -400, -400, -400);
         dim.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.72f);
 
-        var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 1000), new Vector2(0, 0));
+        // Centred in the room below the coin counter (which stays on top to count the reward in), so that the ribbon clears it.
+        var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 1000), new Vector2(0, -65));
         panel.gameObject.AddComponent<KeepBottomInWindow>();
         var panelImage = panel.gameObject.AddComponent<Image>();
         panelImage.Color = Cream;

@@ -43,6 +43,12 @@ public class Transform : Component
         get => _localPosition;
         set
         {
+            // Many hooks write a pose every frame that did not change: the kept world pose stays good.
+            if (_localPosition == value)
+            {
+                return;
+            }
+
             _localPosition = value;
             MarkWorldStale();
         }
@@ -53,7 +59,13 @@ public class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            if (_localRotation == rotation)
+            {
+                return;
+            }
+
+            _localRotation = rotation;
             MarkWorldStale();
         }
     }
@@ -63,6 +75,11 @@ public class Transform : Component
         get => _localScale;
         set
         {
+            if (_localScale == value)
+            {
+                return;
+            }
+
             _localScale = value;
             MarkWorldStale();
         }

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
@@ -59,49 +59,62 @@ public sealed partial class BoardSnapshot
         private static bool HoldsReferences(Type type) =>
             (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(type).Invoke(null, null)!;
 
+        // The reader is emitted as one method per component type: the compiler sees plain field loads and
+        // direct calls, as if written by hand for that type.
         private static Func<Component, object?[], BoardIdentity, bool> Build(Type type)
         {
             var fields = Fields(type);
-            var component = Expression.Parameter(typeof(Component), "component");
-            var values = Expression.Parameter(typeof(object?[]), "values");
-            var ids = Expression.Parameter(typeof(BoardIdentity), "ids");
-            var typed = Expression.Variable(type, "typed");
-            var changed = Expression.Variable(typeof(bool), "changed");
-            var body = new List<Expression>
-            {
-                Expression.Assign(typed, Expression.Convert(component, type)),
-                Expression.Assign(changed, Expression.Constant(false)),
-            };
+            var method = new DynamicMethod("SyncFields_" + type.Name, typeof(bool), [typeof(Component), typeof(object?[]), typeof(BoardIdentity)], typeof(BoardSnapshot).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            var typed = il.DeclareLocal(type);
+            var changed = il.DeclareLocal(typeof(bool));
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, typed);
+            il.Emit(OpCodes.Ldc_I4_0);
+            il.Emit(OpCodes.Stloc, changed);
             for (int i = 0; i < fields.Length; i++)
             {
                 var field = fields[i];
-                Expression read = Expression.Field(typed, field);
-                var index = Expression.Constant(i);
                 var fieldType = field.FieldType;
-                Expression sync;
+                il.Emit(OpCodes.Ldloc, changed);
+                il.Emit(OpCodes.Ldloc, typed);
+                il.Emit(OpCodes.Ldfld, field);
+                MethodInfo sync;
+                bool passIds = false;
                 if (!fieldType.IsValueType)
                 {
-                    sync = Expression.Call(SyncReferenceMethod, Expression.Convert(read, typeof(object)), values, index, ids);
+                    (sync, passIds) = (SyncReferenceMethod, true);
                 }
                 else if (Nullable.GetUnderlyingType(fieldType) is { } inner && !HoldsReferences(inner))
                 {
-                    sync = Expression.Call(SyncNullableMethod.MakeGenericMethod(inner), read, values, index);
+                    sync = SyncNullableMethod.MakeGenericMethod(inner);
                 }
                 else if (!HoldsReferences(fieldType))
                 {
-                    sync = Expression.Call(SyncValueMethod.MakeGenericMethod(fieldType), read, values, index);
+                    sync = SyncValueMethod.MakeGenericMethod(fieldType);
                 }
                 else
                 {
-                    sync = Expression.Call(SyncBoxedMethod, Expression.Convert(read, typeof(object)), values, index, ids);
+                    il.Emit(OpCodes.Box, fieldType);
+                    (sync, passIds) = (SyncBoxedMethod, true);
                 }
 
-                body.Add(Expression.Assign(changed, Expression.Or(changed, sync)));
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldc_I4, i);
+                if (passIds)
+                {
+                    il.Emit(OpCodes.Ldarg_2);
+                }
+
+                il.Emit(OpCodes.Call, sync);
+                il.Emit(OpCodes.Or);
+                il.Emit(OpCodes.Stloc, changed);
             }
 
-            body.Add(changed);
-            var lambda = Expression.Lambda<Func<Component, object?[], BoardIdentity, bool>>(Expression.Block([typed, changed], body), component, values, ids);
-            return lambda.Compile();
+            il.Emit(OpCodes.Ldloc, changed);
+            il.Emit(OpCodes.Ret);
+            return method.CreateDelegate<Func<Component, object?[], BoardIdentity, bool>>();
         }
 
         // A plain value: the box a state holds for it is its own (taken by reflection or made here), so a

@@ -75,6 +75,54 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(reopened.OwnsFile(_folder.File("levels_data.dat")));
     }
 
+    [Fact]
+    public void Keys_and_texts_beyond_ascii_come_back_exactly_after_a_reopen()
+    {
+        var path = _folder.File(PlayerPrefs.FileName);
+        (string Key, string Value)[] pairs =
+        [
+            ("spieler_name", "Jürgen – Kapitän des Hafens 港"),
+            ("emoji_🚚", "📦📦 \"quoted\" and 'single' -- ; DROP TABLE prefs"),
+            ("with\0nul", "before\0after"),
+        ];
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            foreach (var (key, value) in pairs)
+            {
+                store.SetString(key, value);
+            }
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(path);
+        foreach (var (key, value) in pairs)
+        {
+            Assert.Equal(value, reopened.GetString(key, "missing"));
+        }
+
+        Assert.False(reopened.HasKey("with"));
+    }
+
+    [Fact]
+    public void A_database_whose_prefs_table_has_another_shape_is_kept_aside_and_replaced()
+    {
+        var path = _folder.File(PlayerPrefs.FileName);
+        using (var other = Engine.Storage.SqliteDatabase.Open(path, TimeSpan.FromSeconds(1)))
+        {
+            other.Execute("CREATE TABLE prefs (name TEXT, setting TEXT)");
+        }
+
+        using var log = new LogCapture();
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            Assert.NotNull(store.KeptAside);
+            store.SetInt("current_level_key", 5);
+            Assert.Equal(5, store.GetInt("current_level_key", 0));
+        }
+
+        Assert.Single(log.Lines, l => l.Contains("could not be read (SQLite Error 1: 'no such column: kind'.)", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(_folder.Path, PlayerPrefs.FileName + ".broken-*"));
+    }
+
     public static TheoryData<string, byte[]> DamagedFiles()
     {
         var data = new TheoryData<string, byte[]>();

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using Engine.Storage;
 
 namespace Engine.Analytics;
 
@@ -15,10 +15,10 @@ internal sealed class EventQueue : IDisposable
     private const int SqliteNotADatabase = 26;
 
     private readonly object _gate = new();
-    private readonly SqliteConnection _connection;
+    private readonly SqliteDatabase _connection;
     private bool _disposed;
 
-    private EventQueue(string path, SqliteConnection connection)
+    private EventQueue(string path, SqliteDatabase connection)
     {
         FilePath = path;
         _connection = connection;
@@ -26,7 +26,7 @@ internal sealed class EventQueue : IDisposable
 
     public string FilePath { get; }
 
-    public int Count => Locked(() => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM queue"), System.Globalization.CultureInfo.InvariantCulture), 0);
+    public int Count => Locked(() => checked((int)_connection.QueryInt64("SELECT COUNT(*) FROM queue")), 0);
 
     /// <summary>Opens or creates the queue; a damaged file is kept aside and an empty queue started.</summary>
     public static EventQueue Open(string path)
@@ -59,10 +59,8 @@ internal sealed class EventQueue : IDisposable
     public bool Add(string body) => Locked(
         () =>
         {
-            using var insert = _connection.CreateCommand();
-            insert.CommandText = "INSERT INTO queue(body) VALUES ($body)";
-            insert.Parameters.AddWithValue("$body", body);
-            insert.ExecuteNonQuery();
+            using var insert = _connection.Prepare("INSERT INTO queue(body) VALUES ($body)");
+            insert.Bind("$body", body).Step();
             return true;
         },
         false);
@@ -71,14 +69,12 @@ internal sealed class EventQueue : IDisposable
     public IReadOnlyList<(long Id, string Body)> Peek(int max) => Locked<IReadOnlyList<(long, string)>>(
         () =>
         {
-            using var select = _connection.CreateCommand();
-            select.CommandText = "SELECT id, body FROM queue ORDER BY id LIMIT $max";
-            select.Parameters.AddWithValue("$max", max);
-            using var reader = select.ExecuteReader();
+            using var select = _connection.Prepare("SELECT id, body FROM queue ORDER BY id LIMIT $max");
+            select.Bind("$max", max);
             var rows = new List<(long, string)>();
-            while (reader.Read())
+            while (select.Step())
             {
-                rows.Add((reader.GetInt64(0), reader.GetString(1)));
+                rows.Add((select.GetInt64(0), select.GetText(1) ?? string.Empty));
             }
 
             return rows;
@@ -89,10 +85,8 @@ internal sealed class EventQueue : IDisposable
     public void RemoveThrough(long lastId) => Locked(
         () =>
         {
-            using var delete = _connection.CreateCommand();
-            delete.CommandText = "DELETE FROM queue WHERE id <= $id";
-            delete.Parameters.AddWithValue("$id", lastId);
-            delete.ExecuteNonQuery();
+            using var delete = _connection.Prepare("DELETE FROM queue WHERE id <= $id");
+            delete.Bind("$id", lastId).Step();
             return true;
         },
         false);
@@ -113,34 +107,22 @@ internal sealed class EventQueue : IDisposable
 
     private static EventQueue OpenChecked(string path)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-
-            // A second copy of the game holding the file must not stall a frame for long: after a
-            // second the record is given up with a warning.
-            DefaultTimeout = 1,
-        }.ToString());
+        // A second copy of the game holding the file must not stall a frame for long: after a second
+        // the record is given up with a warning.
+        var connection = SqliteDatabase.Open(path, TimeSpan.FromSeconds(1));
         try
         {
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode=WAL");
-            Execute(connection, "PRAGMA synchronous=NORMAL");
-            using (var check = connection.CreateCommand())
+            connection.Execute("PRAGMA journal_mode=WAL");
+            connection.Execute("PRAGMA synchronous=NORMAL");
+            var verdict = connection.QueryText("PRAGMA quick_check");
+            if (verdict != "ok")
             {
-                check.CommandText = "PRAGMA quick_check";
-                var verdict = check.ExecuteScalar() as string;
-                if (verdict != "ok")
-                {
-                    throw new InvalidDataException($"integrity check says \"{verdict}\"");
-                }
+                throw new InvalidDataException($"integrity check says \"{verdict}\"");
             }
 
             // AUTOINCREMENT: ids are never reused, so "up to this id" names exactly the records sent.
-            Execute(connection, "CREATE TABLE IF NOT EXISTS queue (id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL)");
-            Execute(connection, "SELECT id, body FROM queue LIMIT 0");
+            connection.Execute("CREATE TABLE IF NOT EXISTS queue (id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL)");
+            connection.Execute("SELECT id, body FROM queue LIMIT 0");
             return new EventQueue(path, connection);
         }
         catch
@@ -153,23 +135,9 @@ internal sealed class EventQueue : IDisposable
     private static bool IsDamage(Exception e) => e switch
     {
         InvalidDataException => true,
-        SqliteException s => s.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase or SqliteError,
+        SqliteDatabaseException s => s.ResultCode is SqliteCorrupt or SqliteNotADatabase or SqliteError,
         _ => false,
     };
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private object? Scalar(string sql)
-    {
-        using var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
 
     private T Locked<T>(Func<T> work, T fallback)
     {
@@ -184,7 +152,7 @@ internal sealed class EventQueue : IDisposable
             {
                 return work();
             }
-            catch (SqliteException e)
+            catch (SqliteDatabaseException e)
             {
                 Debug.LogWarning($"Analytics: the upload queue \"{FilePath}\" failed ({e.Message}).");
                 return fallback;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Storage;
 
 namespace Engine.Analytics;
 
@@ -164,7 +165,7 @@ public sealed class ProductAnalytics : IDisposable
             {
                 _queue = EventQueue.Open(QueuePath);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidDataException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteDatabaseException or InvalidDataException)
             {
                 Debug.LogError($"Product analytics: the upload queue could not be opened in \"{_options.Folder}\" ({e.Message}); records are dropped in this process.");
                 return;

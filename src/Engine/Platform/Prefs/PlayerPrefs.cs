@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using Engine.Storage;
 
 namespace Engine;
 
@@ -144,7 +144,7 @@ public static class PlayerPrefs
 
             return store;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteDatabaseException or InvalidDataException)
         {
             Debug.LogError($"PlayerPrefs: could not open \"{path}\" ({e.Message}); preferences are kept in memory for this run only.");
             ReadProblem = "Progress cannot be saved; it lasts until the game closes.";

@@ -1,4 +1,5 @@
-using Microsoft.Data.Sqlite;
+using Engine.Storage;
+using SQLitePCL;
 
 namespace Engine;
 
@@ -14,28 +15,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private const int KindFloat = 1;
     private const int KindString = 2;
 
-    // SQLite's primary result codes for a file that is not a database or is damaged.
+    // SQLite's primary result codes for a file that is not a database or is damaged (a generic error
+    // is what a table of another shape gives).
+    private const int SqliteError = 1;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
     private readonly object _gate = new();
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _select;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteCommand _delete;
+    private readonly SqliteDatabase _connection;
+    private readonly SqliteStatement _select;
+    private readonly SqliteStatement _upsert;
+    private readonly SqliteStatement _delete;
     private bool _disposed;
     private int _batchDepth;
 
-    private SqlitePreferenceStore(string path, SqliteConnection connection)
+    private SqlitePreferenceStore(string path, SqliteDatabase connection)
     {
         FilePath = path;
         _connection = connection;
-        _select = Prepare("SELECT kind, value FROM prefs WHERE key = $key", "$key");
-        _upsert = Prepare(
+        _select = connection.Prepare("SELECT kind, value FROM prefs WHERE key = $key");
+        _upsert = connection.Prepare(
             "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-            "$key", "$kind", "$value");
-        _delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        _delete = connection.Prepare("DELETE FROM prefs WHERE key = $key");
     }
 
     /// <summary>The database file.</summary>
@@ -114,16 +116,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Guarded($"delete \"{key}\"", () =>
-        {
-            _delete.Parameters["$key"].Value = key;
-            _delete.ExecuteNonQuery();
-        });
+        Guarded($"delete \"{key}\"", () => Run(_delete.Bind("$key", key)));
     }
 
-    public void DeleteAll() => Guarded("delete every key", () => Execute(_connection, "DELETE FROM prefs"));
+    public void DeleteAll() => Guarded("delete every key", () => _connection.Execute("DELETE FROM prefs"));
 
-    public void Save() => Guarded("checkpoint", () => Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE)"));
+    public void Save() => Guarded("checkpoint", () => _connection.Execute("PRAGMA wal_checkpoint(PASSIVE)"));
 
     public void BeginBatch()
     {
@@ -134,9 +132,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 try
                 {
-                    Execute(_connection, "BEGIN IMMEDIATE");
+                    _connection.Execute("BEGIN IMMEDIATE");
                 }
-                catch (SqliteException e)
+                catch (SqliteDatabaseException e)
                 {
                     // The writes then go through one by one, as outside a batch.
                     _batchDepth = 0;
@@ -157,9 +155,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
             try
             {
-                Execute(_connection, "COMMIT");
+                _connection.Execute("COMMIT");
             }
-            catch (SqliteException e)
+            catch (SqliteDatabaseException e)
             {
                 Debug.LogError($"Preference store \"{FilePath}\": could not commit a batch: {e.Message}");
                 TryRollback();
@@ -189,9 +187,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 _batchDepth = 0;
                 try
                 {
-                    Execute(_connection, "COMMIT");
+                    _connection.Execute("COMMIT");
                 }
-                catch (SqliteException e)
+                catch (SqliteDatabaseException e)
                 {
                     Debug.LogError($"Preference store \"{FilePath}\": could not commit a batch: {e.Message}");
                 }
@@ -206,35 +204,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private static SqlitePreferenceStore OpenChecked(string path)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
+        // Another process holding the file (a second copy of the game) is waited for, up to half a minute.
+        var connection = SqliteDatabase.Open(path, TimeSpan.FromSeconds(30));
         try
         {
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode=WAL");
-            Execute(connection, "PRAGMA synchronous=FULL");
-            using (var check = connection.CreateCommand())
+            connection.Execute("PRAGMA journal_mode=WAL");
+            connection.Execute("PRAGMA synchronous=FULL");
+            var verdict = connection.QueryText("PRAGMA quick_check");
+            if (verdict != "ok")
             {
-                check.CommandText = "PRAGMA quick_check";
-                var verdict = check.ExecuteScalar() as string;
-                if (verdict != "ok")
-                {
-                    throw new InvalidDataException($"integrity check says \"{verdict}\"");
-                }
+                throw new InvalidDataException($"integrity check says \"{verdict}\"");
             }
 
-            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value NOT NULL) WITHOUT ROWID");
-            using (var shape = connection.CreateCommand())
-            {
-                // A database made by something else, with a table of this name but another shape.
-                shape.CommandText = "SELECT kind, value FROM prefs LIMIT 0";
-                shape.ExecuteNonQuery();
-            }
+            connection.Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value NOT NULL) WITHOUT ROWID");
 
+            // A database made by something else, with a table of this name but another shape.
+            connection.Execute("SELECT kind, value FROM prefs LIMIT 0");
             return new SqlitePreferenceStore(path, connection);
         }
         catch
@@ -267,7 +252,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private static bool IsDamage(Exception e) => e switch
     {
         InvalidDataException => true,
-        SqliteException s => s.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase || s.SqliteErrorCode == 1,
+        SqliteDatabaseException s => s.ResultCode is SqliteError or SqliteCorrupt or SqliteNotADatabase,
         _ => false,
     };
 
@@ -298,9 +283,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         try
         {
-            Execute(_connection, "ROLLBACK");
+            _connection.Execute("ROLLBACK");
         }
-        catch (SqliteException)
+        catch (SqliteDatabaseException)
         {
             // No transaction is open any more.
         }
@@ -318,24 +303,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    // Runs a bound statement that returns no rows, leaving it ready (and unbound) for the next call.
+    private static void Run(SqliteStatement statement)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private SqliteCommand Prepare(string sql, params string[] parameters)
-    {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var name in parameters)
+        try
         {
-            command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            while (statement.Step())
+            {
+            }
         }
-
-        command.Prepare();
-        return command;
+        finally
+        {
+            statement.Reset();
+        }
     }
 
     private (int Kind, object? Value) Read(string key)
@@ -344,26 +324,37 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         (int, object?) result = (-1, null);
         Guarded($"read \"{key}\"", () =>
         {
-            _select.Parameters["$key"].Value = key;
-            using var reader = _select.ExecuteReader();
-            if (reader.Read())
+            try
             {
-                result = (reader.GetInt32(0), reader.GetValue(1));
+                if (_select.Bind("$key", key).Step())
+                {
+                    object? value = _select.TypeOf(1) switch
+                    {
+                        raw.SQLITE_INTEGER => _select.GetInt64(1),
+                        raw.SQLITE_TEXT => _select.GetText(1),
+                        _ => null,
+                    };
+                    result = ((int)_select.GetInt64(0), value);
+                }
+            }
+            finally
+            {
+                _select.Reset();
             }
         });
         return result;
     }
 
-    private void Write(string key, int kind, object value)
+    private void Write(string key, int kind, long value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Guarded($"write \"{key}\"", () =>
-        {
-            _upsert.Parameters["$key"].Value = key;
-            _upsert.Parameters["$kind"].Value = kind;
-            _upsert.Parameters["$value"].Value = value;
-            _upsert.ExecuteNonQuery();
-        });
+        Guarded($"write \"{key}\"", () => Run(_upsert.Bind("$key", key).Bind("$kind", kind).Bind("$value", value)));
+    }
+
+    private void Write(string key, int kind, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Guarded($"write \"{key}\"", () => Run(_upsert.Bind("$key", key).Bind("$kind", kind).Bind("$value", value)));
     }
 
     // A failing disk must not take the game down: the error is logged and the game goes on with the
@@ -377,7 +368,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 action();
             }
-            catch (SqliteException e)
+            catch (SqliteDatabaseException e)
             {
                 Debug.LogError($"Preference store \"{FilePath}\": could not {what}: {e.Message}");
             }

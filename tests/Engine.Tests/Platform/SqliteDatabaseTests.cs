@@ -17,6 +17,9 @@ public sealed class SqliteDatabaseTests : IDisposable
             var missing = Assert.Throws<SqliteDatabaseException>(() => db.Execute("SELECT * FROM nowhere"));
             Assert.Equal((1, "SQLite Error 1: 'no such table: nowhere'."), (missing.ResultCode, missing.Message));
 
+            // A second statement would otherwise be dropped without a word.
+            Assert.Throws<ArgumentException>(() => db.Execute("CREATE TABLE a (v); CREATE TABLE b (v)"));
+
             db.Execute("CREATE TABLE t (v TEXT NOT NULL)");
             using var insert = db.Prepare("INSERT INTO t(v) VALUES ($v)");
             var constraint = Assert.Throws<SqliteDatabaseException>(() => insert.Step());

@@ -39,7 +39,12 @@ internal sealed class SqliteDatabase : IDisposable
         }
         catch
         {
-            raw.sqlite3_close_v2(handle);
+            // Even a failed open leaves a handle to close (none only when memory ran out).
+            if (handle != null)
+            {
+                raw.sqlite3_close_v2(handle);
+            }
+
             throw;
         }
     }
@@ -48,13 +53,19 @@ internal sealed class SqliteDatabase : IDisposable
     public SqliteStatement Prepare(string sql)
     {
         var handle = Handle;
-        var rc = raw.sqlite3_prepare_v2(handle, sql, out var statementHandle);
+        var rc = raw.sqlite3_prepare_v2(handle, sql, out var statementHandle, out var tail);
         if (rc != raw.SQLITE_OK)
         {
             // Read the message before the failed handle is finalised.
             var failure = SqliteDatabaseException.From(rc, handle);
             statementHandle?.Dispose();
             throw failure;
+        }
+
+        if (statementHandle == null || statementHandle.IsInvalid || !string.IsNullOrWhiteSpace(tail))
+        {
+            statementHandle?.Dispose();
+            throw new ArgumentException($"Not exactly one SQL statement: \"{sql}\".", nameof(sql));
         }
 
         var statement = new SqliteStatement(this, statementHandle);

@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 using Engine;
 
@@ -46,8 +45,6 @@ public sealed class DesktopHost : IDisposable
     private bool _stopped;
     private bool _settled;
 
-    private readonly NetworkAvailabilityChangedEventHandler _onNetworkChanged;
-
     private DesktopHost(DesktopOptions options, string dataFolder)
     {
         Options = options;
@@ -55,16 +52,10 @@ public sealed class DesktopHost : IDisposable
         _onQuitRequested = () => QuitRequested = true;
         Application.QuitRequested += _onQuitRequested;
 
-        // The device's reachability flag follows the machine's network; changes arrive on another thread.
-        Application.InternetReachability = Reachability(NetworkInterface.GetIsNetworkAvailable());
-        _onNetworkChanged = (_, e) =>
-        {
-            if (_runtime is { } runtime)
-            {
-                runtime.Post(() => Application.InternetReachability = Reachability(e.IsAvailable));
-            }
-        };
-        NetworkChange.NetworkAvailabilityChanged += _onNetworkChanged;
+        // The device's reachability flag follows the machine's network, looked at when the game asks
+        // (before an advertisement or an upload), at most every few seconds. Listening for changes would
+        // keep a socket and a thread for it open all game long.
+        Application.FollowReachability(NetworkLook.Current);
     }
 
     public static NetworkReachability Reachability(bool networkAvailable) =>
@@ -243,7 +234,6 @@ public sealed class DesktopHost : IDisposable
 
         _stopped = true;
         Application.QuitRequested -= _onQuitRequested;
-        NetworkChange.NetworkAvailabilityChanged -= _onNetworkChanged;
         try
         {
             _runtime?.Quit();

@@ -13,6 +13,9 @@ public sealed class FontSet : IDisposable
     /// <summary>Room around each glyph in the atlas, as the window library leaves it.</summary>
     private const int GlyphPadding = 4;
 
+    /// <summary>The window library's tighter way of packing glyphs into an atlas (rows of varying height).</summary>
+    private const int SkylinePacking = 1;
+
     private readonly bool _ownsFonts;
 
     private FontSet(Font regular, Font bold, bool ownsFonts)
@@ -174,13 +177,14 @@ public sealed class FontSet : IDisposable
             }
 
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, BaseSize, GlyphPadding, 0);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, BaseSize, GlyphPadding, SkylinePacking);
             for (int i = 0; i < Codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
 
+            CropToGlyphs(&atlas, recs, Codepoints.Length);
             KeepCoverageOnly(&atlas);
             Raylib.ImageMipmaps(&atlas);
             return new PreparedFace(atlas, glyphs, recs, Codepoints.Length);
@@ -199,6 +203,27 @@ public sealed class FontSet : IDisposable
 
             Raylib.MemFree(_recs);
             _recs = null;
+        }
+
+        /// <summary>
+        /// The window library sizes the atlas as a square from a generous guess; packed tightly, a face
+        /// fills about half of it. The empty rows below the last glyph are cut off (the glyphs' places are
+        /// counted from the top, so they stand), which halves the texture.
+        /// </summary>
+        private static void CropToGlyphs(Raylib_cs.Image* atlas, Rectangle* recs, int count)
+        {
+            float bottom = 0;
+            for (int i = 0; i < count; i++)
+            {
+                bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+            }
+
+            // Room for the padding under the lowest glyph, and a whole number of four-row blocks.
+            int height = Math.Min(atlas->Height, ((int)MathF.Ceiling(bottom) + GlyphPadding + 3) / 4 * 4);
+            if (height < atlas->Height)
+            {
+                Raylib.ImageCrop(atlas, new Rectangle(0, 0, atlas->Width, height));
+            }
         }
 
         /// <summary>

@@ -36,8 +36,26 @@ public static class Application
     /// <summary>Frames per second the host aims for; −1 lets the host choose.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
-    /// <summary>Whether the device believes it can reach the internet. Hosts and tests set it.</summary>
-    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    private static NetworkReachability _reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    private static Func<NetworkReachability>? _reachabilitySource;
+
+    /// <summary>
+    /// Whether the device believes it can reach the internet: asked of the host's source (see
+    /// <see cref="FollowReachability"/>) each time it is read, or as last set. Setting it (tests do)
+    /// stops following the source.
+    /// </summary>
+    public static NetworkReachability InternetReachability
+    {
+        get => _reachabilitySource is { } source ? source() : _reachability;
+        set
+        {
+            _reachabilitySource = null;
+            _reachability = value;
+        }
+    }
+
+    /// <summary>Has <see cref="InternetReachability"/> answered by <paramref name="source"/>, which may be read from any thread.</summary>
+    public static void FollowReachability(Func<NetworkReachability> source) => _reachabilitySource = source;
 
     public static string Platform { get; set; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
 

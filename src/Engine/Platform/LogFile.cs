@@ -1,6 +1,5 @@
 using System.Globalization;
-using Serilog;
-using Serilog.Core;
+using System.Text;
 
 namespace Engine;
 
@@ -8,8 +7,8 @@ namespace Engine;
 /// Writes the debug log to "logs/game-DATE.log" in the data folder: a file for the day the game started
 /// (a session past midnight stays in it), or the day's next numbered one ("game-DATE_001.log") while
 /// another running game writes the first. The newest <see cref="KeptFiles"/> files are kept, older ones
-/// removed off the start path. The file is opened plainly: the rolling writer of the logging library
-/// builds a compiled pattern matcher on every start, which costs the start tens of milliseconds.
+/// removed off the start path. Each line is "2026-12-24 09:30:00.125 INF text" (WRN, ERR for warnings
+/// and errors), handed to the system as it is written and forced to the disk within a second.
 /// </summary>
 public static class LogFile
 {
@@ -18,7 +17,7 @@ public static class LogFile
 
     private const int MostFilesADay = 100;
 
-    private static Logger? _logger;
+    private static Writer? _writer;
     private static Action<LogLevel, string>? _sink;
 
     public static string? Folder { get; private set; }
@@ -29,27 +28,11 @@ public static class LogFile
         Folder = Path.Combine(dataFolder, "logs");
         Directory.CreateDirectory(Folder);
         var path = TodaysFile(Folder, DateTime.Now);
-        _logger = new LoggerConfiguration()
-            .WriteTo.File(path, outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} {Level:u3} {Message:lj}{NewLine}", flushToDiskInterval: TimeSpan.FromSeconds(1))
-            .CreateLogger();
+        var writer = new Writer(path);
+        _writer = writer;
         var folder = Folder;
         _ = Task.Run(() => RemoveOldFiles(folder, path));
-        var logger = _logger;
-        _sink = (level, line) =>
-        {
-            switch (level)
-            {
-                case LogLevel.Error:
-                    logger.Error("{Line:l}", line);
-                    break;
-                case LogLevel.Warning:
-                    logger.Warning("{Line:l}", line);
-                    break;
-                default:
-                    logger.Information("{Line:l}", line);
-                    break;
-            }
-        };
+        _sink = writer.Write;
         Debug.AddSink(_sink);
     }
 
@@ -61,8 +44,8 @@ public static class LogFile
             _sink = null;
         }
 
-        _logger?.Dispose();
-        _logger = null;
+        _writer?.Dispose();
+        _writer = null;
     }
 
     /// <summary>The day's file, or its next numbered one where the first cannot be written (another game holds it).</summary>
@@ -123,6 +106,116 @@ public static class LogFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// The open file. Lines come from any thread; a failing disk ends the log quietly (the game goes on,
+    /// and logging the failure would only come back here).
+    /// </summary>
+    private sealed class Writer : IDisposable
+    {
+        private static readonly TimeSpan DiskInterval = TimeSpan.FromSeconds(1);
+
+        private readonly object _gate = new();
+        private readonly FileStream _file;
+        private readonly StreamWriter _text;
+        private readonly Timer _toDisk;
+        private bool _unsynced;
+        private bool _closed;
+
+        public Writer(string path)
+        {
+            _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            _text = new StreamWriter(_file, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = false };
+            _toDisk = new Timer(_ => ToDisk(), null, DiskInterval, DiskInterval);
+        }
+
+        public void Write(LogLevel level, string line)
+        {
+            var now = DateTime.Now;
+            lock (_gate)
+            {
+                if (_closed)
+                {
+                    return;
+                }
+
+                try
+                {
+                    Span<char> stamp = stackalloc char[23];
+                    now.TryFormat(stamp, out int length, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+                    _text.Write(stamp[..length]);
+                    _text.Write(level switch
+                    {
+                        LogLevel.Error => " ERR ",
+                        LogLevel.Warning => " WRN ",
+                        _ => " INF ",
+                    });
+                    _text.Write(line);
+                    _text.Write('\n');
+                    _text.Flush();
+                    _unsynced = true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    Stop();
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _toDisk.Dispose();
+            lock (_gate)
+            {
+                if (_closed)
+                {
+                    return;
+                }
+
+                ToDiskLocked();
+                Stop();
+            }
+        }
+
+        private void ToDisk()
+        {
+            lock (_gate)
+            {
+                ToDiskLocked();
+            }
+        }
+
+        private void ToDiskLocked()
+        {
+            if (_closed || !_unsynced)
+            {
+                return;
+            }
+
+            try
+            {
+                _file.Flush(flushToDisk: true);
+                _unsynced = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Stop();
+            }
+        }
+
+        private void Stop()
+        {
+            _closed = true;
+            try
+            {
+                _text.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // What was buffered is lost with the disk.
+            }
         }
     }
 }

@@ -41,4 +41,39 @@ public sealed class LogFileTests : IDisposable
             ["game-20261201.log", "game-20261216.log", "game-20261216_001.log", "game-20261217.log", "game-20261218.log", "game-20261219.log", "game-20261220.log", "game-20261224.log", "notes.txt"],
             Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
+
+    [Fact]
+    public void Lines_reach_the_file_stamped_and_levelled_as_they_are_logged_and_the_closed_file_is_let_go()
+    {
+        try
+        {
+            LogFile.Open(_folder);
+            Debug.Log("Level 3 started: \"Über den Kai\" {not a placeholder}");
+            Debug.LogWarning("A warning");
+
+            // Read while the game still writes: nothing waits for a buffer to fill.
+            string path = Directory.GetFiles(LogFile.Folder!, "game-*.log").Single();
+            string[] lines;
+            using (var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
+            {
+                lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }
+
+            // Other tests may log meanwhile: these two lines are found among theirs, in order.
+            int started = Array.FindIndex(lines, line => line.EndsWith("Level 3 started: \"Über den Kai\" {not a placeholder}", StringComparison.Ordinal));
+            int warned = Array.FindIndex(lines, line => line.EndsWith(" A warning", StringComparison.Ordinal));
+            Assert.InRange(started, 0, warned - 1);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INF Level 3 started", lines[started]);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} WRN A warning$", lines[warned]);
+
+            LogFile.Close();
+            Debug.Log("After closing");
+            File.Delete(path);
+            Assert.False(File.Exists(path));
+        }
+        finally
+        {
+            LogFile.Close();
+        }
+    }
 }

@@ -286,6 +286,8 @@ public class RemotesControllerTests
         { "a fraction where a whole number belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4.5 } } }""", true, null, "could not be read", true },
         { "an object where the tests belong", """{ "AppConfig": { "_ABTests": { "test_id": "x" } } }""", true, null, "could not be read", true },
         { "a text that is not a document", """{ "AppConfig": "sale!" }""", true, null, "could not be read", true },
+        { "a number where a name belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 3 }, "_ABTests": [ { "test_id": 5 } ] } }""", true, null, "could not be read", true },
+        { "a switch where a share belongs", """{ "AppConfig": { "_ABTests": [ { "test_id": "t", "users_percent": true } ] } }""", true, null, "could not be read", true },
         { "no configuration at all", """{ "Other": 1 }""", true, null, "InterstitialStartLevel = ", false },
         { "a whole number written with a fraction", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4.0 } } }""", true, 4, "InterstitialStartLevel = 4", false },
         { "a document sent as a text", """{ "AppConfig": "{\"_defaultConfig\": {\"InterstitialStartLevel\": 6}}" }""", true, 6, "InterstitialStartLevel = 6", false },

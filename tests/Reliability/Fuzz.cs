@@ -50,8 +50,10 @@ internal static class Fuzz
             var runner = Runner(target, work, server, elsewhere);
             for (var i = 0; i < cases; i++)
             {
-                // Each case has its own generator, so any one of them can be replayed alone.
-                var random = new Random(HashCode.Combine(seed, target.GetHashCode(StringComparison.Ordinal) & 0, i, 7919));
+                // Each case has its own generator, so any one of them can be replayed alone. Made from the
+                // seed and the case's number only: HashCode.Combine and string hashes differ from one
+                // process to the next, which made a failing case impossible to run again.
+                var random = new Random(unchecked((seed * 7919) + (i * 104729)));
                 var one = Task.Run(() => runner(random, i));
                 try
                 {

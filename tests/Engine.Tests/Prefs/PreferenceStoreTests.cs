@@ -123,6 +123,38 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(Directory.GetFiles(_folder.Path, PlayerPrefs.FileName + ".broken-*"));
     }
 
+    [Fact]
+    public void A_database_whose_keys_are_out_of_order_is_kept_aside_and_replaced()
+    {
+        // One changed letter in a key, the kind of damage a flipped bit on disk does: every page still
+        // reads, but a lookup can land on the wrong row.
+        var path = _folder.File(PlayerPrefs.FileName);
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            foreach (var key in new[] { "key_a", "key_b", "key_c", "key_d" })
+            {
+                store.SetInt(key, 1);
+            }
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        var at = bytes.AsSpan().IndexOf("key_b"u8);
+        Assert.Equal(-1, bytes.AsSpan(at + 1).IndexOf("key_b"u8));
+        bytes[at + 4] = (byte)'x';
+        File.WriteAllBytes(path, bytes);
+        using var log = new LogCapture();
+
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            Assert.NotNull(store.KeptAside);
+            store.SetInt("key_e", 5);
+            Assert.Equal(5, store.GetInt("key_e", 0));
+        }
+
+        Assert.Single(log.Lines, l => l.Contains("could not be read (integrity check says", StringComparison.Ordinal));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_folder.Path, PlayerPrefs.FileName + ".broken-*"))));
+    }
+
     public static TheoryData<string, byte[]> DamagedFiles()
     {
         var data = new TheoryData<string, byte[]>();

@@ -210,7 +210,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             connection.Execute("PRAGMA journal_mode=WAL");
             connection.Execute("PRAGMA synchronous=FULL");
-            var verdict = connection.QueryText("PRAGMA quick_check");
+            // The full check, not the quick one: the quick check does not look at the order of the keys,
+            // and a store whose keys are out of order answers a lookup with another key's row.
+            var verdict = connection.QueryText("PRAGMA integrity_check");
             if (verdict != "ok")
             {
                 throw new InvalidDataException($"integrity check says \"{verdict}\"");

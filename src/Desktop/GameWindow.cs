@@ -89,7 +89,15 @@ public sealed class GameWindow
         DesktopHost host;
         try
         {
-            host = DesktopHost.Prepare(_options, dataFolder => probe = WantsMultisampling() ? MultisamplingProbe.Start(dataFolder) : null);
+            host = DesktopHost.Prepare(_options, dataFolder =>
+            {
+                if (DriverThread.Ask())
+                {
+                    Debug.Log($"Graphics calls are queued for the driver's own thread where it offers one ({DriverThread.Variable}; setting {DriverThread.Setting}).");
+                }
+
+                probe = WantsMultisampling() ? MultisamplingProbe.Start(dataFolder) : null;
+            });
         }
         catch (DataFolderException e)
         {

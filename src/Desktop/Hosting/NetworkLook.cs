@@ -32,8 +32,15 @@ public static class NetworkLook
         }
     }
 
+    private const string LinuxInterfaces = "/sys/class/net";
+
     private static bool IsNetworkAvailable()
     {
+        if (OperatingSystem.IsLinux() && Directory.Exists(LinuxInterfaces))
+        {
+            return AnyInterfaceUp(LinuxInterfaces);
+        }
+
         try
         {
             return NetworkInterface.GetIsNetworkAvailable();
@@ -43,5 +50,51 @@ public static class NetworkLook
             // The interfaces cannot be listed here: the requests themselves will tell.
             return true;
         }
+    }
+
+    /// <summary>
+    /// Whether an interface other than the loopback is up, read from the system's folder of interfaces
+    /// (one folder each, its "operstate" saying "up" or "down", or "unknown" for links that do not say,
+    /// which then count when their flags say up and running). Reading a few small files spares loading the whole network
+    /// information layer for one yes or no.
+    /// </summary>
+    public static bool AnyInterfaceUp(string folder)
+    {
+        try
+        {
+            foreach (var device in Directory.EnumerateDirectories(folder))
+            {
+                if (Path.GetFileName(device) == "lo")
+                {
+                    continue;
+                }
+
+                var state = Read(device, "operstate");
+                if (state == "up" || (state == "unknown" && IsUpAndRunning(Read(device, "flags"))))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    private const int InterfaceUp = 0x1;
+    private const int InterfaceRunning = 0x40;
+
+    private static bool IsUpAndRunning(string flags) =>
+        flags.StartsWith("0x", StringComparison.Ordinal)
+        && int.TryParse(flags.AsSpan(2), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out int bits)
+        && (bits & (InterfaceUp | InterfaceRunning)) == (InterfaceUp | InterfaceRunning);
+
+    private static string Read(string device, string name)
+    {
+        var path = Path.Combine(device, name);
+        return File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
     }
 }

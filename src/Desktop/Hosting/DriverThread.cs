@@ -18,6 +18,8 @@ public static class DriverThread
     /// <summary>The environment variable Mesa reads when it makes a context.</summary>
     public const string Variable = "mesa_glthread";
 
+    private const string MesaDebug = "MESA_DEBUG";
+
     /// <summary>Asks for the driver's thread; true when this call set it.</summary>
     public static bool Ask()
     {
@@ -30,7 +32,19 @@ public static class DriverThread
         {
             // The native environment, where the driver looks: the runtime's own copy is not it. Asked
             // before any thread of the game's talks to the display.
-            return SetEnv(Variable, "true", overwrite: 0) == 0;
+            if (SetEnv(Variable, "true", overwrite: 0) != 0)
+            {
+                return false;
+            }
+
+            // Mesa announces on the error output every option it finds in the environment, as if the
+            // player had set it; the game set this one itself. A player's own MESA_DEBUG stays.
+            if (Environment.GetEnvironmentVariable(MesaDebug) is null)
+            {
+                _ = SetEnv(MesaDebug, "silent", overwrite: 0);
+            }
+
+            return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

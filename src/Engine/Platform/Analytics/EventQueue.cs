@@ -105,32 +105,15 @@ internal sealed class EventQueue : IDisposable
         }
     }
 
-    private static EventQueue OpenChecked(string path)
+    // A second copy of the game holding the file must not stall a frame for long: after a second the
+    // record is given up with a warning.
+    private static EventQueue OpenChecked(string path) => SqliteDatabase.OpenChecked(path, TimeSpan.FromSeconds(1), "NORMAL", "quick_check", queue =>
     {
-        // A second copy of the game holding the file must not stall a frame for long: after a second
-        // the record is given up with a warning.
-        var connection = SqliteDatabase.Open(path, TimeSpan.FromSeconds(1));
-        try
-        {
-            connection.Execute("PRAGMA journal_mode=WAL");
-            connection.Execute("PRAGMA synchronous=NORMAL");
-            var verdict = connection.QueryText("PRAGMA quick_check");
-            if (verdict != "ok")
-            {
-                throw new InvalidDataException($"integrity check says \"{verdict}\"");
-            }
-
-            // AUTOINCREMENT: ids are never reused, so "up to this id" names exactly the records sent.
-            connection.Execute("CREATE TABLE IF NOT EXISTS queue (id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL)");
-            connection.Execute("SELECT id, body FROM queue LIMIT 0");
-            return new EventQueue(path, connection);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
+        // AUTOINCREMENT: ids are never reused, so "up to this id" names exactly the records sent.
+        queue.Execute("CREATE TABLE IF NOT EXISTS queue (id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL)");
+        queue.Execute("SELECT id, body FROM queue LIMIT 0");
+        return new EventQueue(path, queue);
+    });
 
     private static bool IsDamage(Exception e) => e switch
     {

@@ -202,34 +202,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    private static SqlitePreferenceStore OpenChecked(string path)
+    // Another process holding the file (a second copy of the game) is waited for, up to half a minute.
+    // The full check, not the quick one: the quick check does not look at the order of the keys, and a
+    // store whose keys are out of order answers a lookup with another key's row.
+    private static SqlitePreferenceStore OpenChecked(string path) => SqliteDatabase.OpenChecked(path, TimeSpan.FromSeconds(30), "FULL", "integrity_check", store =>
     {
-        // Another process holding the file (a second copy of the game) is waited for, up to half a minute.
-        var connection = SqliteDatabase.Open(path, TimeSpan.FromSeconds(30));
-        try
-        {
-            connection.Execute("PRAGMA journal_mode=WAL");
-            connection.Execute("PRAGMA synchronous=FULL");
-            // The full check, not the quick one: the quick check does not look at the order of the keys,
-            // and a store whose keys are out of order answers a lookup with another key's row.
-            var verdict = connection.QueryText("PRAGMA integrity_check");
-            if (verdict != "ok")
-            {
-                throw new InvalidDataException($"integrity check says \"{verdict}\"");
-            }
+        store.Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value NOT NULL) WITHOUT ROWID");
 
-            connection.Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value NOT NULL) WITHOUT ROWID");
-
-            // A database made by something else, with a table of this name but another shape.
-            connection.Execute("SELECT kind, value FROM prefs LIMIT 0");
-            return new SqlitePreferenceStore(path, connection);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
+        // A database made by something else, with a table of this name but another shape.
+        store.Execute("SELECT kind, value FROM prefs LIMIT 0");
+        return new SqlitePreferenceStore(path, store);
+    });
 
     // SQLite takes an empty file for an empty database, so a store cut to a few bytes would be
     // replaced silently. A database file holds at least its 100-byte header, unless it is brand new

@@ -49,6 +49,35 @@ internal sealed class SqliteDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the file as <see cref="Open"/> does, in write-ahead-log mode with the given
+    /// <paramref name="synchronous"/> level, has SQLite check it (<paramref name="check"/>: "integrity_check"
+    /// or the cheaper "quick_check") and hands it to <paramref name="setUp"/>, which makes its tables and
+    /// the owner that keeps it. Anything failing closes the file again; a check that finds damage throws
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static T OpenChecked<T>(string path, TimeSpan busyTimeout, string synchronous, string check, Func<SqliteDatabase, T> setUp)
+    {
+        var database = Open(path, busyTimeout);
+        try
+        {
+            database.Execute("PRAGMA journal_mode=WAL");
+            database.Execute($"PRAGMA synchronous={synchronous}");
+            var verdict = database.QueryText($"PRAGMA {check}");
+            if (verdict != "ok")
+            {
+                throw new InvalidDataException($"integrity check says \"{verdict}\"");
+            }
+
+            return setUp(database);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Compiles one SQL statement, to be run many times.</summary>
     public SqliteStatement Prepare(string sql)
     {

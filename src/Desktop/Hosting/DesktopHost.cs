@@ -58,9 +58,6 @@ public sealed class DesktopHost : IDisposable
         Application.FollowReachability(NetworkLook.Current);
     }
 
-    public static NetworkReachability Reachability(bool networkAvailable) =>
-        networkAvailable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-
     public Runtime Runtime => _runtime ?? throw new InvalidOperationException("The game has not been booted yet.");
 
     public string DataFolder { get; }

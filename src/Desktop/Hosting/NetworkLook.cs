@@ -26,7 +26,7 @@ public static class NetworkLook
                 return kept;
             }
 
-            var answer = DesktopHost.Reachability(IsNetworkAvailable());
+            var answer = IsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
             (_answer, _lookedAt) = (answer, Stopwatch.GetTimestamp());
             return answer;
         }

@@ -136,6 +136,7 @@ internal static class RemotesJsonReader
         private readonly ConstructorInfo? _parameterless;
         private readonly ConstructorInfo? _withValues;
         private readonly FieldInfo?[] _parameterFields = [];
+        private readonly Type[] _parameterTypes = [];
 
         public RecordShape(Type type)
         {
@@ -146,7 +147,9 @@ internal static class RemotesJsonReader
                 var constructors = type.GetConstructors();
                 _withValues = constructors.FirstOrDefault(c => c.IsDefined(typeof(JsonConstructorAttribute), inherit: false))
                     ?? (constructors.Length == 1 ? constructors[0] : throw new NotSupportedException($"{type.Name} has no constructor to read it with"));
-                _parameterFields = [.. _withValues.GetParameters().Select(p => _fields.Values.FirstOrDefault(f => string.Equals(f.Name, p.Name, StringComparison.OrdinalIgnoreCase)))];
+                var parameters = _withValues.GetParameters();
+                _parameterFields = [.. parameters.Select(p => _fields.Values.FirstOrDefault(f => string.Equals(f.Name, p.Name, StringComparison.OrdinalIgnoreCase)))];
+                _parameterTypes = [.. parameters.Select(p => p.ParameterType)];
             }
         }
 
@@ -169,14 +172,13 @@ internal static class RemotesJsonReader
             else
             {
                 var arguments = new object?[_parameterFields.Length];
-                var parameters = _withValues!.GetParameters();
                 for (int i = 0; i < arguments.Length; i++)
                 {
                     arguments[i] = _parameterFields[i] is { } field && values.TryGetValue(field, out var value) ? value
-                        : parameters[i].ParameterType.IsValueType ? Activator.CreateInstance(parameters[i].ParameterType) : null;
+                        : _parameterTypes[i].IsValueType ? Activator.CreateInstance(_parameterTypes[i]) : null;
                 }
 
-                record = _withValues.Invoke(arguments);
+                record = _withValues!.Invoke(arguments);
             }
 
             foreach (var (field, value) in values)

@@ -228,11 +228,5 @@ internal sealed class SqliteStatement : IDisposable
         return index > 0 ? index : throw new ArgumentException($"The statement has no parameter \"{name}\".", nameof(name));
     }
 
-    private void Check(int rc)
-    {
-        if (rc != raw.SQLITE_OK)
-        {
-            throw SqliteDatabaseException.From(rc, _database.Handle);
-        }
-    }
+    private void Check(int rc) => SqliteDatabaseException.ThrowIfFailed(rc, _database.Handle);
 }

@@ -25,13 +25,27 @@ public class GDPRScreen : Component
 
     public string PrivacyPolicyUrl => _PPUrl;
 
-    /// <summary>Opens the privacy policy; the screen stays. Only http and https addresses are opened.</summary>
-    public void PPButtonHandler() => Application.OpenURL(_PPUrl);
+    [SerializeField]
+    private Label? _addressLabel;
+
+    /// <summary>
+    /// Opens the privacy policy; the screen stays. Only http and https addresses are opened. Where no
+    /// browser can be opened, the address is shown on the screen instead, to be typed in elsewhere.
+    /// </summary>
+    public void PPButtonHandler()
+    {
+        if (!Application.OpenURL(_PPUrl) && _addressLabel is not null)
+        {
+            _addressLabel.Text = "No browser could be opened. The privacy policy is at " + _PPUrl;
+            _addressLabel.gameObject.SetActive(true);
+        }
+    }
 
     public void AcceptButtonHandler() => OnAccepted?.Invoke();
 
-    internal void Bind(Button privacyPolicy, Button accept)
+    internal void Bind(Button privacyPolicy, Button accept, Label? address = null)
     {
+        _addressLabel = address;
         _buttonPP = privacyPolicy;
         _acceptButton = accept;
     }

@@ -124,6 +124,8 @@ public class ConsentLayout : Component
     internal void Bind(Label heading, Label message, RectTransform accept, Label acceptLabel, RectTransform policy, Label address) =>
         (_heading, _message, _accept, _acceptLabel, _policy, _address) = (heading, message, accept, acceptLabel, policy, address);
 
+    protected override void OnEnable() => Layout();
+
     protected override void LateUpdate() => Layout();
 
     public void Layout()

@@ -38,8 +38,11 @@ public class ResultLayout : Component
     internal void Add(RectTransform rect, (float Roomy, float Compact) height, (float Roomy, float Compact) gapAbove, float width, (Label Label, float Roomy, float Compact)[] fonts, Action<float>? onHeight = null) =>
         _rows.Add(new Row(rect, height, gapAbove, fonts, width, onHeight));
 
-    /// <summary>The coin counter, whose lower edge the card keeps below when the two would meet.</summary>
+    /// <summary>The coin counter, whose lower edge the card keeps below when the two would meet (shown or not, so that the card does not jump).</summary>
     internal void KeepBelow(RectTransform counter) => _counter = counter;
+
+    // Laid out as soon as the card shows, so that the first touch finds the buttons where they are drawn.
+    protected override void OnEnable() => Layout();
 
     protected override void LateUpdate() => Layout();
 
@@ -54,7 +57,7 @@ public class ResultLayout : Component
         var room = parent.GetCanvasRect();
         float width = MathF.Min(CardWidth, room.Width - (2f * Margin));
         float top = Margin;
-        if (_counter is { } counter && counter.gameObject.ActiveInHierarchy)
+        if (_counter is { } counter)
         {
             var c = counter.GetCanvasRect();
             float cardLeft = room.X + ((room.Width - width) / 2f);

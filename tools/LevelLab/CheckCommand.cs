@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace LevelLab;
@@ -13,7 +12,7 @@ internal static class CheckCommand
     /// <summary>How many moves a recorded solution may take beyond the shortest.</summary>
     public const int SLACK = 4;
 
-    public static int Run(DirectoryInfo? folder, int budget, TextWriter output, TextWriter error)
+    public static int Run(DirectoryInfo? folder, int budget, TextWriter output, TextWriter error, LevelProofs proofs)
     {
         string dir = folder?.FullName ?? Lab.ShippedFolder;
         string manifestPath = Path.Combine(dir, LevelManifest.FILE_NAME);
@@ -35,7 +34,7 @@ internal static class CheckCommand
         var results = new (string? Problem, string Summary, LevelFile? Level)[names.Count];
         Parallel.For(0, names.Count, i =>
         {
-            string? problem = CheckLevel(Path.Combine(dir, names[i]), names[i], budget, out string summary, out var level);
+            string? problem = CheckLevel(Path.Combine(dir, names[i]), names[i], budget, proofs, out string summary, out var level);
             results[i] = (problem, summary, level);
         });
 
@@ -79,7 +78,7 @@ internal static class CheckCommand
     }
 
     /// <summary>What is wrong with one level file, or null; the summary gives its figures.</summary>
-    internal static string? CheckLevel(string path, string name, int budget, out string summary, out LevelFile? read)
+    internal static string? CheckLevel(string path, string name, int budget, LevelProofs proofs, out string summary, out LevelFile? read)
     {
         summary = string.Empty;
         read = null;
@@ -123,22 +122,21 @@ internal static class CheckCommand
             return $"the recorded solution delivers {model.Delivered(state)} of {model.Goals} containers";
         }
 
-        var clock = Stopwatch.StartNew();
-        var result = YardSolver.Solve(model, budget);
-        clock.Stop();
+        var proof = proofs.For(File.ReadAllText(path), model, budget);
+        var result = proof.Solved;
         if (result.Outcome != YardOutcome.Solved)
         {
             return result.Outcome == YardOutcome.Unknown ? $"unknown: no solution within {result.Positions} positions" : "the solver proves it unsolvable";
         }
 
         int shortest = result.Moves!.Count;
-        summary = string.Create(CultureInfo.InvariantCulture, $"shortest {shortest}, recorded {level.Solution.Count}, {result.Positions} positions, {clock.Elapsed.TotalMilliseconds:0} ms");
+        summary = string.Create(CultureInfo.InvariantCulture, $"shortest {shortest}, recorded {level.Solution.Count}, {result.Positions} positions, {proof.Took.TotalMilliseconds:0} ms");
         if (level.Solution.Count > shortest + SLACK)
         {
             return $"the recorded solution takes {level.Solution.Count} moves, the shortest {shortest}: {string.Join("; ", result.Moves)}";
         }
 
-        var rating = LevelRating.Measure(model, result);
+        var rating = proof.Rating!;
         summary += ", " + rating.ScoreText;
         if (level.Rating is null || level.Shortest is null)
         {

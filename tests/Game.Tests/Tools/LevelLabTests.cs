@@ -29,9 +29,11 @@ public sealed class LevelLabTests : IDisposable
     [Fact]
     public void Check_passes_over_every_shipped_level()
     {
-        var (code, output, _) = Run("check");
-        Assert.True(code == Lab.SOLVED, output);
-        Assert.Contains("levels pass.", output, StringComparison.Ordinal);
+        // The shipped levels were solved once for the whole test run; the check takes those answers.
+        var output = new StringWriter();
+        int code = Lab.Run(["check"], output, new StringWriter(), Content.SolvedLevels.Proofs);
+        Assert.True(code == Lab.SOLVED, output.ToString());
+        Assert.Contains("levels pass.", output.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

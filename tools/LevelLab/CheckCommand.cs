@@ -38,23 +38,13 @@ internal static class CheckCommand
             results[i] = (problem, summary, level);
         });
 
-        // No two listed levels may be the same board, turned or mirrored: the later one is named.
-        var shapes = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
+        // No listed level may be like one listed before it: the later one is named.
+        var likeness = Likeness(names.Select((n, i) => results[i].Level).ToList());
         for (int i = 0; i < names.Count; i++)
         {
-            if (results[i].Level is not { } level)
+            if (likeness[i] is { } same)
             {
-                continue;
-            }
-
-            if (shapes.TryGetValue(LevelShape.Of(level), out var first))
-            {
-                string same = $"{LevelShape.Relation(level, first)} {first.FileName}";
                 results[i].Problem = results[i].Problem is null ? same : results[i].Problem + "; " + same;
-            }
-            else
-            {
-                shapes.Add(LevelShape.Of(level), level);
             }
         }
 
@@ -75,6 +65,39 @@ internal static class CheckCommand
 
         output.WriteLine(failed == 0 ? $"All {names.Count} levels pass." : $"{failed} of {names.Count} levels fail.");
         return failed == 0 ? Lab.SOLVED : Lab.UNSOLVABLE;
+    }
+
+    /// <summary>
+    /// For each level, how it is like a level before it in the list, or null: the same pieces in the same
+    /// places relative to the dock, or the same sequence of solution moves (turned or mirrored or not).
+    /// </summary>
+    internal static string?[] Likeness(IReadOnlyList<LevelFile?> levels)
+    {
+        var layouts = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
+        var moves = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
+        var found = new string?[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (levels[i] is not { } level)
+            {
+                continue;
+            }
+
+            var problems = new List<string>();
+            if (!layouts.TryAdd(LevelLikeness.Layout(level), level))
+            {
+                problems.Add($"laid out like {layouts[LevelLikeness.Layout(level)].FileName} (the same pieces in the same places relative to the dock)");
+            }
+
+            if (LevelLikeness.Moves(level) is { } sequence && !moves.TryAdd(sequence, level))
+            {
+                problems.Add($"solved like {moves[sequence].FileName} (the same {level.Solution.Count} drag vectors and touches)");
+            }
+
+            found[i] = problems.Count == 0 ? null : string.Join("; ", problems);
+        }
+
+        return found;
     }
 
     /// <summary>What is wrong with one level file, or null; the summary gives its figures.</summary>

@@ -31,8 +31,9 @@ public static class Lab
         solve.SetAction(result => SolveCommand.Run(result.GetValue(file)!, result.GetValue(outFile), result.GetValue(budget), output, error));
 
         var files = new Argument<FileInfo[]>("FILE") { Description = "The level files to rate", Arity = ArgumentArity.OneOrMore };
-        var rate = new Command("rate", "Measures how hard each level is and writes its \"rating\" and \"shortest\" into the file") { files, budget };
-        rate.SetAction(result => RateCommand.Run(result.GetValue(files)!, result.GetValue(budget), output, error));
+        var explain = new Option<bool>("--explain") { Description = "Print each feature of the rating and its share, and write nothing" };
+        var rate = new Command("rate", "Measures how hard each level is and writes its \"rating\" and \"shortest\" into the file") { files, budget, explain };
+        rate.SetAction(result => RateCommand.Run(result.GetValue(files)!, result.GetValue(budget), result.GetValue(explain), output, error));
 
         var chapter = new Option<Chapter>("--chapter") { Description = "Which chapter's boards to make", DefaultValueFactory = _ => Chapter.Trucks };
         var seed = new Option<int>("--seed") { Description = "The first seed", DefaultValueFactory = _ => 1 };

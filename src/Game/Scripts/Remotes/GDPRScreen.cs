@@ -29,17 +29,22 @@ public class GDPRScreen : Component
     private Label? _addressLabel;
 
     /// <summary>
-    /// Opens the privacy policy; the screen stays. Only http and https addresses are opened. Where no
-    /// browser can be opened, the address is shown on the screen instead, to be typed in elsewhere.
+    /// Opens the privacy policy; the screen stays. Where no browser can be opened, where the policy is
+    /// (its web address, or the file on this computer) is shown on the screen instead.
     /// </summary>
     public void PPButtonHandler()
     {
         if (!Application.OpenURL(_PPUrl) && _addressLabel is not null)
         {
-            _addressLabel.Text = "No browser could be opened. The privacy policy is at " + _PPUrl;
+            _addressLabel.Text = NoBrowserText(_PPUrl);
             _addressLabel.gameObject.SetActive(true);
         }
     }
+
+    /// <summary>What the screen says when no browser could be opened: where to find the policy instead.</summary>
+    public static string NoBrowserText(string address) =>
+        "No browser could be opened. The privacy policy is at "
+        + (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : address);
 
     public void AcceptButtonHandler() => OnAccepted?.Invoke();
 

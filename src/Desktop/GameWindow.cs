@@ -140,6 +140,11 @@ public sealed class GameWindow
             }
             else
             {
+                if (!_replaying)
+                {
+                    SoundCard.Open(host.Runtime);
+                }
+
                 Play(host, fonts);
             }
         }
@@ -149,6 +154,7 @@ public sealed class GameWindow
             if (host.IsBooted)
             {
                 _pointer.Cancel(host.Runtime.EventSystem);
+                SoundCard.Close(host.Runtime);
             }
 
             host.Shutdown();

@@ -373,6 +373,7 @@ public sealed class GameWindow
                 break;
             }
 
+            FollowFullScreen();
             var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             DesktopHost.Resize(size.Item1, size.Item2);
             TrackWindowState(host.Runtime, ref focused, ref minimized);
@@ -410,6 +411,18 @@ public sealed class GameWindow
 
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : FrameRate;
             WaitForNextFrame(host, clock, ref due, 1.0 / fps);
+        }
+    }
+
+    /// <summary>
+    /// The window fills the screen (without a border, at the screen's own resolution) while the game asks for it,
+    /// and goes back to the size it had when the game asks no more.
+    /// </summary>
+    private static void FollowFullScreen()
+    {
+        if (Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
         }
     }
 

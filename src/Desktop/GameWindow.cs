@@ -34,7 +34,7 @@ public sealed class GameWindow
     private volatile bool _signalled;
     private bool _closeRequested;
     private bool _replaying;
-    private bool _enterPressed;
+    private readonly KeyFeed _keys = new();
     private bool _drawFaultLogged;
 
     /// <summary>A window for the game; <paramref name="boot"/> replaces the game's start (tests show their own scenes).</summary>
@@ -384,10 +384,13 @@ public sealed class GameWindow
                 _pointer.Feed(mouse, Screen.Height, host.Runtime.EventSystem);
             }
 
-            if (_enterPressed)
+            if (_replaying)
             {
-                _enterPressed = false;
-                host.Runtime.EventSystem.QueueKeyDown(KeyCode.Return);
+                _keys.Clear();
+            }
+            else
+            {
+                _keys.Feed(host.Runtime.EventSystem);
             }
 
             double now = clock.Elapsed.TotalSeconds;
@@ -558,14 +561,7 @@ public sealed class GameWindow
         _mouse.Record(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _quickClicks?.TakeRelease() ?? false);
 
         // The window library forgets the keys pressed at each read, so they are collected at every read.
-        int key;
-        while ((key = Raylib.GetKeyPressed()) != 0)
-        {
-            if (key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)
-            {
-                _enterPressed = true;
-            }
-        }
+        _keys.Read();
     }
 
     /// <summary>Draws the scenes and the interface; a fault in drawing is logged once and the game goes on.</summary>

@@ -8,13 +8,13 @@ public static class KeysInterface
     /// <summary>The keys as the list shows them, in the order a player needs them.</summary>
     public static readonly (string Keys, string Does)[] Keys =
     [
-        ("← → ↑ ↓", "choose a vehicle, drive it a tile"),
-        ("Tab", "next lit tile or button"),
-        ("Space, Enter", "touch the tile, press the button"),
+        ("← → ↑ ↓", "choose, drive a vehicle"),
+        ("Tab", "next tile or button"),
+        ("Space, Enter", "touch, press"),
         ("Ctrl+Z", "undo"),
         ("R", "restart"),
         ("H", "hint"),
-        ("Esc", "close, go back, settings"),
+        ("Esc", "back, settings"),
         ("M", "sound on or off"),
         ("F11", "full screen"),
         ("F1", "these keys"),
@@ -59,10 +59,10 @@ public static class KeysInterface
             var key = GameInterface.Text(card.gameObject, "Key" + i, Keys[i].Keys, 32, GameInterface.Ink, bold: true);
             key.Alignment = TextAnchor.MiddleLeft;
             key.OneLine = true;
-            key.transform.As().Place(new Vector2(0f, 1f), new Vector2(200, rowHeight), top + new Vector2(30, 0), new Vector2(0f, 1f));
+            key.transform.As().Place(new Vector2(0f, 1f), new Vector2(210, rowHeight), top + new Vector2(30, 0), new Vector2(0f, 1f));
             var does = GameInterface.Text(card.gameObject, "Does" + i, Keys[i].Does, 32, GameInterface.Ink);
             does.Alignment = TextAnchor.MiddleLeft;
-            does.transform.As().Place(new Vector2(0f, 1f), new Vector2(330, rowHeight), top + new Vector2(230, 0), new Vector2(0f, 1f));
+            does.transform.As().Place(new Vector2(0f, 1f), new Vector2(320, rowHeight), top + new Vector2(245, 0), new Vector2(0f, 1f));
         }
 
         var close = GameInterface.Child(card.gameObject, "KeyHelpCloseButton").Place(new Vector2(0.5f, 0f), new Vector2(300, 76), new Vector2(0, 24), new Vector2(0.5f, 0f));

@@ -97,8 +97,7 @@ public sealed class SettingsScreen : Component
 
     private void OpenPrivacyPolicy()
     {
-        string url = Settings.GetString(GDPRScreen.PRIVACY_POLICY_SETTING, GDPRScreen.DEFAULT_PRIVACY_POLICY_URL) ?? GDPRScreen.DEFAULT_PRIVACY_POLICY_URL;
-        Application.OpenURL(url);
+        Application.OpenURL(GDPRScreen.PrivacyPolicyAddress);
     }
 
     private void ResetProgress()

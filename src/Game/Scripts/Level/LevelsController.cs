@@ -53,6 +53,7 @@ public class LevelsController : SingletonComponent<LevelsController>
         if (_replayIndex >= 0 && _replayIndex < _tutorialLevels.Count)
         {
             var again = _tutorialLevels[_replayIndex];
+            int number = _replayIndex + 1;
             _replayIndex = -1;
             if (_currentLevel is not null)
             {
@@ -61,20 +62,30 @@ public class LevelsController : SingletonComponent<LevelsController>
 
             _currentLevel = CreateFrom(again);
             _currentLevel.IsReplay = true;
+            _currentLevel.Number = number;
             return _currentLevel;
         }
 
         LoadData();
         int n = Saves.CurrentLevel.Value;
-        int tutorials = _tutorialLevels.Count;
+        int tutorials;
         Level? template;
-        if (n <= tutorials)
+        while (true)
         {
-            template = _tutorialLevels[Math.Max(0, Math.Min(n - 1, tutorials - 1))];
-        }
-        else
-        {
-            template = PickRandomLevel();
+            tutorials = _tutorialLevels.Count;
+            template = n <= tutorials ? _tutorialLevels[Math.Max(0, Math.Min(n - 1, tutorials - 1))] : PickRandomLevel();
+            if (template is null || !IsUnreadable(template))
+            {
+                break;
+            }
+
+            // A level file is read when its level is first played: one that cannot be (logged as it was
+            // read) leaves its list for the rest of the run, and the list is asked again.
+            if (!_tutorialLevels.Remove(template))
+            {
+                _randomLevels.Remove(template);
+                _data!.randomLevelIndex = -1;
+            }
         }
 
         if (_currentLevel is not null)
@@ -97,8 +108,13 @@ public class LevelsController : SingletonComponent<LevelsController>
         }
 
         _currentLevel = CreateFrom(template);
+        _currentLevel.Number = n;
         return _currentLevel;
     }
+
+    /// <summary>Whether a level's layout comes from a file that cannot be read or built (reading it now if it was not yet).</summary>
+    private static bool IsUnreadable(Level template) =>
+        template.LayoutSource is { } source && source.Layout is null && source.IsBroken;
 
     /// <summary>A copy of <paramref name="template"/>; the board of the level played before it, if another, is let go until it comes back.</summary>
     private Level CreateFrom(Level template)
@@ -145,6 +161,13 @@ public class LevelsController : SingletonComponent<LevelsController>
             WriteDrawKey();
         }
 
+        SaveData();
+    }
+
+    /// <summary>Forgets the progression's draw (a reset of the progress): the next level is drawn afresh.</summary>
+    public void ForgetProgress()
+    {
+        _data = _keepsNothing ? null : new Data();
         SaveData();
     }
 

@@ -140,8 +140,8 @@ if ! play "$work/consent" "$work/no-answer.json" "$work/consent.png"; then fail 
 grep -q 'consent screen is shown' "$work/consent"/logs/*.log || fail "a start without an answer did not show the consent screen"
 
 level="$root/src/Game/Content/Levels/pool-05.json"
-replayed=$(no_dotnet "$game" --level "$level" --replay 2>&1) || fail "the replay failed: $replayed"
-grep -q "Replay won" <<< "$replayed" || fail "the replay did not win: $replayed"
+replayed=$(no_dotnet "$game" --level "$level" --replay --data-dir "$work/replay" 2>&1) || fail "the replay failed: $replayed"
+grep -q "Replay won" "$work/replay"/logs/*.log || fail "the replay did not win: $replayed"
 
 # --- the other archives: formats and launchers ---------------------------------------------------------
 expect() { # $1 file, $2 what `file` must say (a pattern), $3 name for the message

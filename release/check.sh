@@ -10,7 +10,7 @@
 #    launcher (.desktop entry, the .exe's icon, the .app's Info.plist and icon).
 #
 #   release/check.sh [--no-build]      (--no-build checks the archives already in release/out/)
-# Needs: the .NET SDK (for the build), Xvfb, python3, file, unzip, tar.
+# Needs: the .NET SDK (for the build), Xvfb, python3, file, unzip, tar, desktop-file-validate.
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -159,6 +159,7 @@ for target in linux-arm64 win-x64 osx-x64 osx-arm64; do
             expect "$folder/libe_sqlite3.so" 'ELF 64-bit LSB shared object, ARM aarch64' "$target"
             [ ! -e "$folder/libraylib.so" ] || expect "$folder/libraylib.so" 'ELF 64-bit LSB shared object, ARM aarch64' "$target"
             grep -q '^Exec=.*DockyardShuffle' "$folder/dockyard-shuffle.desktop" || fail "$target: the .desktop entry does not start the game"
+            desktop-file-validate "$folder/dockyard-shuffle.desktop" || fail "$target: the .desktop entry is not valid"
             png "$folder/dockyard-shuffle.png" || fail "$target: no icon beside the .desktop entry"
             ;;
         win-*)

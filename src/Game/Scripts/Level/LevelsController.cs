@@ -66,15 +66,24 @@ public class LevelsController : SingletonComponent<LevelsController>
 
         LoadData();
         int n = Saves.CurrentLevel.Value;
-        int tutorials = _tutorialLevels.Count;
+        int tutorials;
         Level? template;
-        if (n <= tutorials)
+        while (true)
         {
-            template = _tutorialLevels[Math.Max(0, Math.Min(n - 1, tutorials - 1))];
-        }
-        else
-        {
-            template = PickRandomLevel();
+            tutorials = _tutorialLevels.Count;
+            template = n <= tutorials ? _tutorialLevels[Math.Max(0, Math.Min(n - 1, tutorials - 1))] : PickRandomLevel();
+            if (template is null || !IsUnreadable(template))
+            {
+                break;
+            }
+
+            // A level file is read when its level is first played: one that cannot be (logged as it was
+            // read) leaves its list for the rest of the run, and the list is asked again.
+            if (!_tutorialLevels.Remove(template))
+            {
+                _randomLevels.Remove(template);
+                _data!.randomLevelIndex = -1;
+            }
         }
 
         if (_currentLevel is not null)
@@ -99,6 +108,10 @@ public class LevelsController : SingletonComponent<LevelsController>
         _currentLevel = CreateFrom(template);
         return _currentLevel;
     }
+
+    /// <summary>Whether a level's layout comes from a file that cannot be read or built (reading it now if it was not yet).</summary>
+    private static bool IsUnreadable(Level template) =>
+        template.LayoutSource is { } source && source.Layout is null && source.IsBroken;
 
     /// <summary>A copy of <paramref name="template"/>; the board of the level played before it, if another, is let go until it comes back.</summary>
     private Level CreateFrom(Level template)

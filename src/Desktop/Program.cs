@@ -75,6 +75,7 @@ public static class Program
         Option<string?> level = new("--level") { Description = "Play this level file instead of the progression, without touching progress, ads or analytics (a refused file exits with 2)", HelpName = "FILE" };
         Option<bool> replay = new("--replay") { Description = "With --level: play the file's solution through the pointer and exit 0 when it wins, 1 when it fails" };
         Option<bool> replayHints = new("--replay-hints") { Description = "With --level: play the level by the game's hints through the pointer and exit 0 when it wins, 1 when it fails" };
+        Option<bool> verbose = new("--verbose") { Description = "Print every log line on the console, not only warnings and errors (setting Log.Verbose); the log file keeps every line either way" };
         settings.Validators.Add(result =>
         {
             if (result.Tokens is [var token] && SettingsFileProblem(token.Value) is { } problem)
@@ -96,6 +97,7 @@ public static class Program
             level,
             replay,
             replayHints,
+            verbose,
         };
         root.Validators.Add(result =>
         {
@@ -127,6 +129,7 @@ public static class Program
             LevelFile = result.GetValue(level),
             Replay = result.GetValue(replay),
             ReplayHints = result.GetValue(replayHints),
+            Verbose = result.GetValue(verbose),
         }));
         return root;
     }

@@ -76,6 +76,25 @@ public sealed class EndToEndTests
     }
 
     [EndToEndFact]
+    public void A_first_start_prints_at_most_a_few_lines_and_the_log_file_keeps_every_line()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        using (var game = Game.StartQuiet(display, data, "--frames", "240"))
+        {
+            Assert.Equal(0, game.WaitForExit());
+            var console = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(console.Length <= 3, "The console of a first start:\n" + game.Output);
+        }
+
+        var log = File.ReadAllLines(Directory.GetFiles(Path.Combine(data, "logs")).Single());
+        Assert.Contains(log, l => l.Contains("First interactive frame", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("Game action: level_start", StringComparison.Ordinal));
+        Assert.True(log.Length > 20, "The log file of a first start:\n" + string.Join('\n', log));
+    }
+
+    [EndToEndFact]
     public void The_close_button_closes_the_window_saves_and_exits_cleanly()
     {
         var display = VirtualDisplay.Name;
@@ -285,7 +304,12 @@ public sealed class EndToEndTests
         /// <summary>Starts the program on a data folder; a first start finds the player outside the consent area.</summary>
         public static Game Start(string display, string dataDir, params string[] args) => Launch(display, dataDir, ConsentEndpoint.Value.Url("/outside"), args);
 
-        public static Game Launch(string display, string dataDir, string consentUrl, params string[] args)
+        /// <summary>Starts the program as a player does, without <c>--verbose</c>: the console shows warnings and errors only.</summary>
+        public static Game StartQuiet(string display, string dataDir, params string[] args) => Launch(display, dataDir, ConsentEndpoint.Value.Url("/outside"), verbose: false, args);
+
+        public static Game Launch(string display, string dataDir, string consentUrl, params string[] args) => Launch(display, dataDir, consentUrl, verbose: true, args);
+
+        private static Game Launch(string display, string dataDir, string consentUrl, bool verbose, string[] args)
         {
             var program = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -300,6 +324,13 @@ public sealed class EndToEndTests
             start.ArgumentList.Add(program);
             start.ArgumentList.Add("--data-dir");
             start.ArgumentList.Add(dataDir);
+
+            // Most tests follow the game by its informational lines, which only a verbose console shows.
+            if (verbose)
+            {
+                start.ArgumentList.Add("--verbose");
+            }
+
             foreach (var arg in args)
             {
                 start.ArgumentList.Add(arg);

@@ -31,6 +31,9 @@ public sealed record DesktopOptions
 
     /// <summary>With <see cref="LevelFile"/>: the game plays the level by its own hints.</summary>
     public bool ReplayHints { get; init; }
+
+    /// <summary>Every log line on the console too (as the setting <see cref="DesktopHost.VerboseSetting"/>), not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>
@@ -40,6 +43,9 @@ public sealed record DesktopOptions
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    /// <summary>Setting: every log line on the console, as <c>--verbose</c> asks.</summary>
+    public const string VerboseSetting = "Log.Verbose";
+
     private readonly Action _onQuitRequested;
     private Runtime? _runtime;
     private bool _stopped;
@@ -94,12 +100,21 @@ public sealed class DesktopHost : IDisposable
         Debug.AddSink(Keep);
         string dataFolder;
         Application.Identity = GameStartup.Identity;
+
+        // The console tells the player and the operator what went wrong, one line each; the log file
+        // keeps every line.
+        Debug.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try
         {
             Settings.Reset();
             if (options.SettingsFile is { Length: > 0 } settingsFile)
             {
                 Settings.LoadFile(settingsFile);
+            }
+
+            if (Settings.GetBool(VerboseSetting, false))
+            {
+                Debug.ConsoleLevel = LogLevel.Info;
             }
 
             if (options.RemoteConfigUrl is { Length: > 0 } url)

@@ -10,23 +10,54 @@ namespace Engine.Analytics;
 /// Each record is appended and handed to the operating system before the call returns, so a crash
 /// of the game loses no record that was logged. A file that cannot be written costs one warning
 /// until writing works again; the game goes on.
+/// <para>
+/// The file is bounded: once a record would take it past <see cref="MaxBytesSetting"/> bytes it is
+/// rotated ("events.jsonl" becomes "events.1.jsonl", "events.1.jsonl" becomes "events.2.jsonl", ...),
+/// and the oldest file past <see cref="KeptFilesSetting"/> is removed, with a warning that counts the
+/// records it held. The folder never holds more than (kept files + 1) × the cap for one log.
+/// </para>
 /// </summary>
 public sealed class EventLog
 {
+    /// <summary>Setting: the most bytes one file of records grows to before it is rotated.</summary>
+    public const string MaxBytesSetting = "Analytics.EventLogMaxBytes";
+
+    /// <summary>Setting: how many rotated files are kept beside the one being written.</summary>
+    public const string KeptFilesSetting = "Analytics.EventLogKeptFiles";
+
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+
+    public const int DefaultKeptFiles = 2;
+
     private readonly object _gate = new();
     private readonly string _fileName;
+    private readonly long? _maxBytes;
+    private readonly int? _keptFiles;
     private bool _failing;
 
     public EventLog(string fileName) => _fileName = fileName;
 
+    /// <summary>A log with its own bounds instead of the settings' (tests).</summary>
+    internal EventLog(string fileName, long maxBytes, int keptFiles)
+    {
+        _fileName = fileName;
+        _maxBytes = maxBytes;
+        _keptFiles = keptFiles;
+    }
+
     /// <summary>The file in the data folder in use.</summary>
     public string FilePath => System.IO.Path.Combine(AnalyticsFolder.Path, _fileName);
+
+    /// <summary>The <paramref name="age"/>th rotated file (1: the newest).</summary>
+    public string RotatedPath(int age) => RotatedPath(FilePath, age);
 
     /// <summary>Appends one record; parameter values that are numbers stay numbers, the rest become text.</summary>
     public void Append(string name, IEnumerable<KeyValuePair<string, object?>>? parameters)
     {
         var line = Format(SystemClock.UtcNow, InstallId.Current, name, parameters);
         var path = FilePath;
+        var maxBytes = _maxBytes ?? Settings.GetInt(MaxBytesSetting, (int)DefaultMaxBytes, 4096, int.MaxValue);
+        var kept = _keptFiles ?? Settings.GetInt(KeptFilesSetting, DefaultKeptFiles, 0, 100);
         lock (_gate)
         {
             try
@@ -38,8 +69,23 @@ public sealed class EventLog
                     Debug.LogWarning($"Analytics: \"{path}\" {BoundedFile.Problem(path)}; it was kept as \"{BrokenFiles.MoveAside(path)}\" and a new file is started.");
                 }
 
-                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                stream.Write(line);
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                try
+                {
+                    if (stream.Length > 0 && stream.Length + line.Length > maxBytes)
+                    {
+                        stream.Dispose();
+                        Rotate(path, kept, maxBytes);
+                        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                    }
+
+                    stream.Write(line);
+                }
+                finally
+                {
+                    stream.Dispose();
+                }
+
                 _failing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -51,6 +97,54 @@ public sealed class EventLog
                 }
             }
         }
+    }
+
+    private static string RotatedPath(string path, int age) =>
+        System.IO.Path.ChangeExtension(path, null) + "." + age.ToString(CultureInfo.InvariantCulture) + System.IO.Path.GetExtension(path);
+
+    /// <summary>Moves each file one age up, the current one to age 1, and removes what passes <paramref name="kept"/>, counting its records.</summary>
+    private static void Rotate(string path, int kept, long maxBytes)
+    {
+        var oldest = kept == 0 ? path : RotatedPath(path, kept);
+        var dropped = File.Exists(oldest) ? CountRecords(oldest) : 0;
+        File.Delete(oldest);
+        for (var age = kept - 1; age >= 1; age--)
+        {
+            var from = RotatedPath(path, age);
+            if (File.Exists(from))
+            {
+                File.Move(from, RotatedPath(path, age + 1), overwrite: true);
+            }
+        }
+
+        if (kept > 0)
+        {
+            File.Move(path, RotatedPath(path, 1), overwrite: true);
+        }
+
+        var name = System.IO.Path.GetFileName(path);
+        if (dropped > 0)
+        {
+            Debug.LogWarning($"Analytics: \"{name}\" reached its cap of {maxBytes} bytes (setting \"{MaxBytesSetting}\", {kept} older file(s) kept, setting \"{KeptFilesSetting}\"); the oldest {dropped} record(s) were dropped.");
+        }
+        else
+        {
+            Debug.Log($"Analytics: \"{name}\" reached its cap of {maxBytes} bytes; it goes on in a new file.");
+        }
+    }
+
+    private static long CountRecords(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        Span<byte> buffer = stackalloc byte[16 * 1024];
+        long lines = 0;
+        int read;
+        while ((read = file.Read(buffer)) > 0)
+        {
+            lines += buffer[..read].Count((byte)'\n');
+        }
+
+        return lines;
     }
 
     internal static byte[] Format(DateTime utc, string installId, string name, IEnumerable<KeyValuePair<string, object?>>? parameters)

@@ -94,6 +94,8 @@ public static class RemoteConfigService
     /// <summary>A document larger than this is refused.</summary>
     public const int MaxDocumentBytes = 1 << 20;
 
+    private const string NoAddress = "no address is set (setting \"" + UrlSetting + "\")";
+
     private static readonly object CacheGate = new();
     private static Runtime? _owner;
     private static JsonElement _document = EmptyDocument();
@@ -194,10 +196,8 @@ public static class RemoteConfigService
         var cachePath = CachePath();
         if (string.IsNullOrWhiteSpace(address))
         {
-            Debug.Log($"Remote configuration: no address is set (setting \"{UrlSetting}\"); " +
-                (_origin == RemoteConfigOrigin.Cached ? "the cached document stays in use." : "the document is empty."));
             _lastFetch = Task.CompletedTask;
-            runtime.Post(() => Report(runtime, RemoteConfigStatus.Failed, null, "no address is set"));
+            runtime.Post(() => Report(runtime, RemoteConfigStatus.Failed, null, NoAddress));
             return;
         }
 
@@ -313,6 +313,11 @@ public static class RemoteConfigService
             _document = fresh;
             _origin = RemoteConfigOrigin.Remote;
             Debug.Log($"Remote configuration: fetched, {_document.EnumerateObject().Count()} keys.");
+        }
+        else if (error == NoAddress)
+        {
+            // A build without a configuration service is a choice, not a fault: said once, quietly.
+            Debug.Log($"Remote configuration: {error}; " + (_origin == RemoteConfigOrigin.Default ? "the document is empty." : "the last good document stays in use."));
         }
         else
         {

@@ -8,11 +8,11 @@ public class GDPRScreen : Component
 {
     public const string PRIVACY_POLICY_SETTING = "Consent.PrivacyPolicyUrl";
 
-    /// <summary>The privacy policy, unless the setting <see cref="PRIVACY_POLICY_SETTING"/> names another address.</summary>
-    public const string DEFAULT_PRIVACY_POLICY_URL = "https://dockyard-shuffle.example/privacy";
+    /// <summary>The privacy policy that ships with the game, in its content; used unless <see cref="PRIVACY_POLICY_SETTING"/> names another address.</summary>
+    public const string SHIPPED_PRIVACY_POLICY = "Content/privacy-policy.html";
 
     [SerializeField]
-    private string _PPUrl = DEFAULT_PRIVACY_POLICY_URL;
+    private string _PPUrl = string.Empty;
 
     [SerializeField]
     private Button? _buttonPP;
@@ -36,7 +36,11 @@ public class GDPRScreen : Component
         _acceptButton = accept;
     }
 
-    protected override void Awake() => _PPUrl = Settings.GetString(PRIVACY_POLICY_SETTING, DEFAULT_PRIVACY_POLICY_URL) ?? DEFAULT_PRIVACY_POLICY_URL;
+    /// <summary>The address of the shipped privacy policy: a page on this computer, opened in the browser like any other.</summary>
+    public static string ShippedPrivacyPolicyUrl => Application.ShippedFileUrl(SHIPPED_PRIVACY_POLICY);
+
+    protected override void Awake() =>
+        _PPUrl = Settings.GetString(PRIVACY_POLICY_SETTING) is { Length: > 0 } set ? set.Trim() : ShippedPrivacyPolicyUrl;
 
     protected override void OnEnable()
     {

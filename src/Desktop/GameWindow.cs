@@ -34,7 +34,7 @@ public sealed class GameWindow
     private volatile bool _signalled;
     private bool _closeRequested;
     private bool _replaying;
-    private bool _enterPressed;
+    private readonly KeyFeed _keys = new();
     private bool _drawFaultLogged;
 
     /// <summary>A window for the game; <paramref name="boot"/> replaces the game's start (tests show their own scenes).</summary>
@@ -140,6 +140,11 @@ public sealed class GameWindow
             }
             else
             {
+                if (!_replaying)
+                {
+                    SoundCard.Open(host.Runtime);
+                }
+
                 Play(host, fonts);
             }
         }
@@ -149,6 +154,7 @@ public sealed class GameWindow
             if (host.IsBooted)
             {
                 _pointer.Cancel(host.Runtime.EventSystem);
+                SoundCard.Close(host.Runtime);
             }
 
             host.Shutdown();
@@ -367,6 +373,7 @@ public sealed class GameWindow
                 break;
             }
 
+            FollowFullScreen();
             var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             DesktopHost.Resize(size.Item1, size.Item2);
             TrackWindowState(host.Runtime, ref focused, ref minimized);
@@ -377,10 +384,13 @@ public sealed class GameWindow
                 _pointer.Feed(mouse, Screen.Height, host.Runtime.EventSystem);
             }
 
-            if (_enterPressed)
+            if (_replaying)
             {
-                _enterPressed = false;
-                host.Runtime.EventSystem.QueueKeyDown(KeyCode.Return);
+                _keys.Clear();
+            }
+            else
+            {
+                _keys.Feed(host.Runtime.EventSystem);
             }
 
             double now = clock.Elapsed.TotalSeconds;
@@ -404,6 +414,18 @@ public sealed class GameWindow
 
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : FrameRate;
             WaitForNextFrame(host, clock, ref due, 1.0 / fps);
+        }
+    }
+
+    /// <summary>
+    /// The window fills the screen (without a border, at the screen's own resolution) while the game asks for it,
+    /// and goes back to the size it had when the game asks no more.
+    /// </summary>
+    private static void FollowFullScreen()
+    {
+        if (Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
         }
     }
 
@@ -539,14 +561,7 @@ public sealed class GameWindow
         _mouse.Record(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _quickClicks?.TakeRelease() ?? false);
 
         // The window library forgets the keys pressed at each read, so they are collected at every read.
-        int key;
-        while ((key = Raylib.GetKeyPressed()) != 0)
-        {
-            if (key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)
-            {
-                _enterPressed = true;
-            }
-        }
+        _keys.Read();
     }
 
     /// <summary>Draws the scenes and the interface; a fault in drawing is logged once and the game goes on.</summary>

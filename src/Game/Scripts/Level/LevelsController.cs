@@ -161,6 +161,13 @@ public class LevelsController : SingletonComponent<LevelsController>
         SaveData();
     }
 
+    /// <summary>Forgets the progression's draw (a reset of the progress): the next level is drawn afresh.</summary>
+    public void ForgetProgress()
+    {
+        _data = _keepsNothing ? null : new Data();
+        SaveData();
+    }
+
     /// <summary>Sets the level lists, as the level data does.</summary>
     internal void Bind(IEnumerable<Level> tutorialLevels, IEnumerable<Level> randomLevels)
     {

@@ -39,8 +39,11 @@ public class GDPRScreen : Component
     /// <summary>The address of the shipped privacy policy: a page on this computer, opened in the browser like any other.</summary>
     public static string ShippedPrivacyPolicyUrl => Application.ShippedFileUrl(SHIPPED_PRIVACY_POLICY);
 
-    protected override void Awake() =>
-        _PPUrl = Settings.GetString(PRIVACY_POLICY_SETTING) is { Length: > 0 } set ? set.Trim() : ShippedPrivacyPolicyUrl;
+    /// <summary>The privacy policy's address: the setting's when set, else the shipped page's.</summary>
+    public static string PrivacyPolicyAddress =>
+        Settings.GetString(PRIVACY_POLICY_SETTING) is { Length: > 0 } set ? set.Trim() : ShippedPrivacyPolicyUrl;
+
+    protected override void Awake() => _PPUrl = PrivacyPolicyAddress;
 
     protected override void OnEnable()
     {

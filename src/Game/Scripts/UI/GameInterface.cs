@@ -48,6 +48,7 @@ public static class GameInterface
 
         var manager = root.AddComponent<GUIManager>();
         manager.Bind([main, game, result, won], transition, canvas, guiCamera, raycaster);
+        SettingsInterface.Build(root);
         root.SetActive(true);
         return manager;
     }

@@ -144,6 +144,31 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
+    public void Where_no_browser_opens_the_screen_shows_where_the_privacy_policy_is()
+    {
+        _server.Serve(Path, """{"is_request_in_eea_or_unknown":true}""");
+        var previous = Application.UrlOpener;
+        Application.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("No such file or directory");
+        try
+        {
+            using var start = new Start(_folder, _server.Url(Path), privacyPolicy: string.Empty);
+            start.RunUntilDecided();
+            Assert.Null(GameObject.Find("PrivacyPolicyAddress"));
+            start.Tap("PrivacyPolicyButton");
+            start.Host.RunFrames(3);
+
+            var address = GameObject.Find("PrivacyPolicyAddress")?.GetComponent<Label>();
+            Assert.NotNull(address);
+            Assert.EndsWith(new Uri(GDPRScreen.ShippedPrivacyPolicyUrl).LocalPath, address.Text, StringComparison.Ordinal);
+            Assert.True(start.ScreenShown);
+        }
+        finally
+        {
+            Application.UrlOpener = previous;
+        }
+    }
+
+    [Fact]
     public void The_shipped_privacy_policy_is_a_page_of_the_content_that_says_what_is_kept_and_sent()
     {
         var page = new Uri(GDPRScreen.ShippedPrivacyPolicyUrl);

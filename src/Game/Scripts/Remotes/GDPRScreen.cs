@@ -25,13 +25,32 @@ public class GDPRScreen : Component
 
     public string PrivacyPolicyUrl => _PPUrl;
 
-    /// <summary>Opens the privacy policy; the screen stays. Only http and https addresses are opened.</summary>
-    public void PPButtonHandler() => Application.OpenURL(_PPUrl);
+    [SerializeField]
+    private Label? _addressLabel;
+
+    /// <summary>
+    /// Opens the privacy policy; the screen stays. Where no browser can be opened, where the policy is
+    /// (its web address, or the file on this computer) is shown on the screen instead.
+    /// </summary>
+    public void PPButtonHandler()
+    {
+        if (!Application.OpenURL(_PPUrl) && _addressLabel is not null)
+        {
+            _addressLabel.Text = NoBrowserText(_PPUrl);
+            _addressLabel.gameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>What the screen says when no browser could be opened: where to find the policy instead.</summary>
+    public static string NoBrowserText(string address) =>
+        "No browser could be opened. The privacy policy is at "
+        + (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : address);
 
     public void AcceptButtonHandler() => OnAccepted?.Invoke();
 
-    internal void Bind(Button privacyPolicy, Button accept)
+    internal void Bind(Button privacyPolicy, Button accept, Label? address = null)
     {
+        _addressLabel = address;
         _buttonPP = privacyPolicy;
         _acceptButton = accept;
     }

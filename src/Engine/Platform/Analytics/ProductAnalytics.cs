@@ -186,6 +186,7 @@ public sealed class ProductAnalytics : IDisposable
             }
 
             IsStarted = true;
+            _deviceId = InstallId.In(_options.Folder);
             try
             {
                 _queue = EventQueue.Open(QueuePath);
@@ -196,7 +197,6 @@ public sealed class ProductAnalytics : IDisposable
                 return;
             }
 
-            _deviceId = InstallId.In(_options.Folder);
             var endpoint = _options.Endpoint;
             if (string.IsNullOrWhiteSpace(endpoint))
             {

@@ -226,7 +226,7 @@ public sealed class GameWindow
                 flags |= ConfigFlags.Msaa4xHint;
                 probe.Opening();
             }
-            else
+            else if (probe.From != MultisamplingProbe.Source.Doubted)
             {
                 Debug.LogWarning("The display refused a multisampled window; opening one without multisampling.");
             }

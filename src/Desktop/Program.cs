@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Desktop.Hosting;
+using Engine;
 
 namespace Desktop;
 
@@ -136,11 +137,19 @@ public static class Program
     /// <summary>Why the file named with --settings cannot be a settings file, or null when it can be read.</summary>
     private static string? SettingsFileProblem(string path)
     {
-        if (Directory.Exists(path))
+        switch (BoundedFile.Kind(path))
         {
-            return $"--settings needs a settings file, but '{path}' is a folder";
+            case FileKind.Folder:
+                return $"--settings needs a settings file, but '{path}' is a folder";
+            case FileKind.Other:
+                return $"--settings needs a settings file, but '{path}' is not a regular file (a device, a named pipe or a socket)";
+            case FileKind.Missing:
+                return $"--settings names a file that does not exist: '{path}'";
         }
 
-        return File.Exists(path) ? null : $"--settings names a file that does not exist: '{path}'";
+        long length = new FileInfo(path).Length;
+        return length > Settings.MaxFileBytes
+            ? $"--settings names a file of {length:N0} bytes, more than a settings file may hold ({Settings.MaxFileBytes:N0})"
+            : null;
     }
 }

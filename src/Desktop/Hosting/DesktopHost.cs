@@ -123,7 +123,8 @@ public sealed class DesktopHost : IDisposable
             }
 
             dataFolder = Path.GetFullPath(options.DataDir is { Length: > 0 } dir ? dir : Settings.GetString("DataDir") is { Length: > 0 } set ? set : Application.DefaultDataFolder());
-            DataFolderSetup.Prepare(dataFolder);
+            // A level file played alone touches no progress: any number of them may run beside the game.
+            DataFolderSetup.Prepare(dataFolder, exclusive: options.LevelFile is null);
             dataFolderReady?.Invoke(dataFolder);
         }
         finally
@@ -256,6 +257,7 @@ public sealed class DesktopHost : IDisposable
             PlayerPrefs.Close();
             Debug.Log("Dockyard Shuffle closed.");
             LogFile.Close();
+            DataFolderSetup.Release();
         }
     }
 

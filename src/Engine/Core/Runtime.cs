@@ -111,6 +111,7 @@ public sealed class Runtime : IDisposable
             Guard(action);
         }
 
+        SaveProblems.Tick();
         Scenes.ProcessPending();
         EventSystem.ProcessQueuedInput();
         RunStartPhase();
@@ -140,6 +141,9 @@ public sealed class Runtime : IDisposable
         _quitting = true;
         Broadcast(c => c.OnApplicationQuit());
         Guard(() => Quitting?.Invoke());
+
+        // What the disk did not take during play gets one more chance.
+        Guard(SaveProblems.RetryNow);
     }
 
     /// <summary>Unloads every scene (running disable and destroy hooks) and stops being current.</summary>

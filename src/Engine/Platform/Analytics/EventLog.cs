@@ -64,6 +64,12 @@ public sealed class EventLog
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+                if (BoundedFile.Kind(path) is FileKind.Folder or FileKind.Other)
+                {
+                    // Opening a named pipe to write would wait for a reader for ever.
+                    Debug.LogWarning($"Analytics: \"{path}\" {BoundedFile.Problem(path)}; it was kept as \"{BrokenFiles.MoveAside(path)}\" and a new file is started.");
+                }
+
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
                 try
                 {

@@ -9,6 +9,9 @@ public static class InstallId
 {
     public const string FileName = "install_id";
 
+    /// <summary>An identifier is 32 characters; a file much longer than that is not one.</summary>
+    private const int MaxFileBytes = 1024;
+
     private static readonly object Gate = new();
     private static readonly Dictionary<string, string> Known = [];
 
@@ -35,15 +38,25 @@ public static class InstallId
         var path = System.IO.Path.Combine(folder, FileName);
         try
         {
-            if (File.Exists(path))
+            if (BoundedFile.Kind(path) is not FileKind.Missing)
             {
-                var text = File.ReadAllText(path).Trim();
+                string text = string.Empty;
+                string problem = "holds no installation identifier";
+                try
+                {
+                    text = BoundedFile.ReadAllText(path, MaxFileBytes).Trim();
+                }
+                catch (UnreadableFileException e)
+                {
+                    problem = e.Reason;
+                }
+
                 if (text.Length == 32 && Guid.TryParseExact(text, "N", out _))
                 {
                     return text;
                 }
 
-                Debug.LogWarning($"Analytics: \"{path}\" holds no installation identifier; a new one is made.");
+                Debug.LogWarning($"Analytics: \"{path}\" {problem}; a new one is made.");
                 BrokenFiles.MoveAside(path);
             }
 

@@ -371,18 +371,21 @@ public static class RemoteConfigService
         {
             lock (CacheGate)
             {
-                if (!File.Exists(path))
+                var kind = BoundedFile.Kind(path);
+                if (kind is FileKind.Missing)
                 {
                     return;
                 }
 
-                if (new FileInfo(path).Length > MaxDocumentBytes)
+                if (kind is not FileKind.Regular || new FileInfo(path).Length > MaxDocumentBytes)
                 {
-                    Debug.LogWarning($"Remote configuration: the cached document \"{path}\" is too large; it is ignored.");
+                    // Moved aside, so that the next document fetched can be kept in its place.
+                    var aside = BrokenFiles.MoveAside(path);
+                    Debug.LogWarning($"Remote configuration: the cached document \"{path}\" {(kind is FileKind.Regular ? "is too large" : BoundedFile.Problem(path))}; it is ignored{(aside is null ? string.Empty : $" and kept as \"{aside}\"")}.");
                     return;
                 }
 
-                text = File.ReadAllText(path);
+                text = BoundedFile.ReadAllText(path, MaxDocumentBytes);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -60,6 +60,7 @@ public class LevelsController : SingletonComponent<LevelsController>
         if (_replayIndex >= 0 && _replayIndex < _tutorialLevels.Count)
         {
             var again = _tutorialLevels[_replayIndex];
+            int number = _replayIndex + 1;
             _replayIndex = -1;
             if (_currentLevel is not null)
             {
@@ -68,6 +69,7 @@ public class LevelsController : SingletonComponent<LevelsController>
 
             _currentLevel = CreateFrom(again);
             _currentLevel.IsReplay = true;
+            _currentLevel.Number = number;
             return _currentLevel;
         }
 
@@ -113,6 +115,7 @@ public class LevelsController : SingletonComponent<LevelsController>
         }
 
         _currentLevel = CreateFrom(template);
+        _currentLevel.Number = n;
         return _currentLevel;
     }
 
@@ -178,6 +181,13 @@ public class LevelsController : SingletonComponent<LevelsController>
 
         _deal!.Follow(Saves.CurrentLevel.Value);
         SaveDeal();
+    }
+
+    /// <summary>Forgets the progression's draw (a reset of the progress): the next level is drawn afresh.</summary>
+    public void ForgetProgress()
+    {
+        _data = _keepsNothing ? null : new Data();
+        SaveData();
     }
 
     /// <summary>Sets the level lists, as the level data does.</summary>

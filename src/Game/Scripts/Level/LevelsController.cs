@@ -183,11 +183,13 @@ public class LevelsController : SingletonComponent<LevelsController>
         SaveDeal();
     }
 
-    /// <summary>Forgets the progression's draw (a reset of the progress): the next level is drawn afresh.</summary>
+    /// <summary>Forgets the progression's draw and the deal (a reset of the progress): the next level is drawn afresh, from a new deck at the first band.</summary>
     public void ForgetProgress()
     {
         _data = _keepsNothing ? null : new Data();
+        _deal = _keepsNothing ? null : new LevelDeal();
         SaveData();
+        SaveDeal();
     }
 
     /// <summary>Sets the level lists, as the level data does.</summary>

@@ -95,6 +95,31 @@ public sealed class EndToEndTests
     }
 
     [EndToEndFact]
+    public void The_settings_are_used_with_the_keys_alone_and_kept_with_the_progress()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        using (var game = Game.Start(display, data))
+        {
+            var window = game.WaitForWindow();
+            Assert.True(game.Retry(() => { }, () => game.Saw("First interactive frame")), game.Output);
+            Thread.Sleep(500);
+
+            // Escape opens the settings over the level; Tab reaches the music's − (effects −, effects +, music −),
+            // Enter presses it; M mutes; Escape closes the settings again.
+            Xdotool.Keys(display, window, "Escape", "Tab", "Tab", "Tab", "Return", "m", "Escape");
+            Thread.Sleep(500);
+            game.Stop();
+            Assert.Equal(0, game.WaitForExit());
+        }
+
+        using var store = SqlitePreferenceStore.Open(Path.Combine(data, PlayerPrefs.FileName));
+        Assert.Equal(PlayerSoundSettings.DefaultMusicVolume - SettingsScreen.VolumeStep, store.GetFloat(PlayerSoundSettings.MUSIC_VOLUME_KEY, -1f), 3);
+        Assert.Equal(1, store.GetInt(PlayerSoundSettings.MUTED_KEY, 0));
+    }
+
+    [EndToEndFact]
     public void The_close_button_closes_the_window_saves_and_exits_cleanly()
     {
         var display = VirtualDisplay.Name;

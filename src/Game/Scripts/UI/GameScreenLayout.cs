@@ -40,7 +40,11 @@ public class GameScreenLayout : Component
     /// <summary>True while the screen is laid out in columns.</summary>
     public bool IsWide => _wide == true;
 
-    protected override void OnEnable() => Layout();
+    protected override void OnEnable()
+    {
+        Find();
+        Layout();
+    }
 
     protected override void LateUpdate() => Layout();
 
@@ -51,7 +55,6 @@ public class GameScreenLayout : Component
             return;
         }
 
-        Find();
         var room = rect.GetCanvasRect();
         bool wide = room.Height > 0 && room.Width / room.Height >= WideFrom;
         float textWidth = MathF.Min(900f, room.Width - (2f * Edge));
@@ -61,17 +64,8 @@ public class GameScreenLayout : Component
         }
 
         // The lesson's line of text is as wide as the room over the board, both ways.
-        foreach (var text in new[] { _lessonText, _lessonSpace })
-        {
-            if (text is not null)
-            {
-                text.SizeDelta = text.SizeDelta with { X = textWidth };
-                if (wide)
-                {
-                    text.AnchoredPosition = new Vector2(0f, -Edge);
-                }
-            }
-        }
+        FitText(_lessonText, textWidth, wide);
+        FitText(_lessonSpace, textWidth, wide);
 
         // The aids' row of a narrow window shares out the width it has.
         float aidWidth = wide ? 190f : MathF.Min(190f, (room.Width - 40f - 24f) / 3f);
@@ -122,6 +116,20 @@ public class GameScreenLayout : Component
         }
     }
 
+    private static void FitText(RectTransform? text, float width, bool wide)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        text.SizeDelta = text.SizeDelta with { X = width };
+        if (wide)
+        {
+            text.AnchoredPosition = new Vector2(0f, -Edge);
+        }
+    }
+
     private static void Column(RectTransform? rect, bool left, float fromTop, Vector2 size)
     {
         var corner = new Vector2(left ? 0f : 1f, 1f);
@@ -146,7 +154,8 @@ public class GameScreenLayout : Component
         marker.Enabled = true;
     }
 
-    // The screen's parts, by their names, with the places and edges they were designed with.
+    // The screen's parts, by their names, with the places and edges they were designed with; looked up
+    // when the screen shows, so that the settings' gear, added after the screen was built, is found too.
     private void Find()
     {
         if (_found && _settings is not null)

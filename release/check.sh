@@ -5,12 +5,12 @@
 #    under Xvfb with the software renderer: --version, a first start that fetches the remote configuration
 #    and the consent answer from a local server (--frames 120 --screenshot), a second start on the same data
 #    folder (the store, the state files and the cached document read back), the consent screen of a start
-#    without an answer, and --level FILE --replay;
+#    without an answer accepted with the Enter key and not shown again, and --level FILE --replay;
 #  - looks into the other archives: the executable's and the native libraries' format (`file`), and the
 #    launcher (.desktop entry, the .exe's icon, the .app's Info.plist and icon).
 #
 #   release/check.sh [--no-build]      (--no-build checks the archives already in release/out/)
-# Needs: the .NET SDK (for the build), Xvfb, python3, file, unzip, tar, desktop-file-validate.
+# Needs: the .NET SDK (for the build), Xvfb, xdotool, python3, file, unzip, tar, desktop-file-validate.
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -136,8 +136,28 @@ log_clean "$data" "the first start"
 if ! play "$data" "$work/settings.json" "$work/again.png"; then fail "the second start failed:"; cat "$work/play.txt" >&2; fi
 png "$work/again.png" || fail "the second start wrote no screenshot"
 log_clean "$data" "the second start"
-if ! play "$work/consent" "$work/no-answer.json" "$work/consent.png"; then fail "the start on the consent screen failed:"; cat "$work/play.txt" >&2; fi
-grep -q 'consent screen is shown' "$work/consent"/logs/*.log || fail "a start without an answer did not show the consent screen"
+
+# The consent path: a start without an answer shows the consent screen; the Enter key accepts it and the
+# first level starts; the next start goes straight to the level.
+consent="$work/consent"
+xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" bash -c "$(declare -f no_dotnet); $(declare -p hidden clean_path work)"'
+    no_dotnet "$1" --data-dir "$2" --settings "$3" --frames 600 > /dev/null 2>&1 &
+    game=$!
+    for _ in $(seq 100); do
+        grep -q "Game action: level_start" "$2"/logs/*.log 2> /dev/null && break
+        if grep -q "consent screen is shown" "$2"/logs/*.log 2> /dev/null; then
+            window=$(xdotool search --onlyvisible --name "Dockyard Shuffle" 2> /dev/null | head -n 1)
+            [ -z "$window" ] || xdotool key --window "$window" Return 2> /dev/null || true
+        fi
+        sleep 0.2
+    done
+    wait "$game"' accept "$game" "$consent" "$work/no-answer.json" || fail "the game on the consent screen failed"
+grep -q 'consent screen is shown' "$consent"/logs/*.log || fail "a start without an answer did not show the consent screen"
+grep -q 'Game action: level_start' "$consent"/logs/*.log || fail "accepting the consent screen did not start the first level"
+rm -rf "$consent/logs"
+if ! play "$consent" "$work/no-answer.json" "$work/accepted.png"; then fail "the start after the consent failed:"; cat "$work/play.txt" >&2; fi
+if grep -q 'consent screen is shown' "$consent"/logs/*.log; then fail "the start after accepting showed the consent screen again"; fi
+log_clean "$consent" "the consent path"
 
 level="$root/src/Game/Content/Levels/pool-05.json"
 replayed=$(no_dotnet "$game" --level "$level" --replay --data-dir "$work/replay" 2>&1) || fail "the replay failed: $replayed"

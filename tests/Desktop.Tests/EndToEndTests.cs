@@ -95,6 +95,31 @@ public sealed class EndToEndTests
     }
 
     [EndToEndFact]
+    public void The_settings_are_used_with_the_keys_alone_and_kept_with_the_progress()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        using (var game = Game.Start(display, data))
+        {
+            var window = game.WaitForWindow();
+            Assert.True(game.Retry(() => { }, () => game.Saw("First interactive frame")), game.Output);
+            Thread.Sleep(500);
+
+            // Escape opens the settings over the level; Tab reaches the music's − (effects −, effects +, music −),
+            // Enter presses it; M mutes; Escape closes the settings again.
+            Xdotool.Keys(display, window, "Escape", "Tab", "Tab", "Tab", "Return", "m", "Escape");
+            Thread.Sleep(500);
+            game.Stop();
+            Assert.Equal(0, game.WaitForExit());
+        }
+
+        using var store = SqlitePreferenceStore.Open(Path.Combine(data, PlayerPrefs.FileName));
+        Assert.Equal(PlayerSoundSettings.DefaultMusicVolume - SettingsScreen.VolumeStep, store.GetFloat(PlayerSoundSettings.MUSIC_VOLUME_KEY, -1f), 3);
+        Assert.Equal(1, store.GetInt(PlayerSoundSettings.MUTED_KEY, 0));
+    }
+
+    [EndToEndFact]
     public void The_close_button_closes_the_window_saves_and_exits_cleanly()
     {
         var display = VirtualDisplay.Name;
@@ -274,7 +299,7 @@ public sealed class EndToEndTests
     }
 
     /// <summary>The program running in its own process, its output collected line by line.</summary>
-    private sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         private readonly Process _process;
         private readonly string _display;
@@ -434,4 +459,60 @@ internal static partial class Signals
 
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
     public static partial int Kill(int pid, int signal);
+}
+
+/// <summary>Touches on lit boxes in the real window: a box drawn rising over the tile behind it acts on its own tile.</summary>
+public sealed class LitBoxTouchTests
+{
+    private const string Level = """
+        { "tiles": [ ".F.", "...", "...", "...", "..." ],
+          "objects": [
+            { "kind": "truck", "at": [1, 2], "facing": "up" },
+            { "kind": "trailer", "at": [1, 1], "facing": "up", "cargo": "container" } ] }
+        """;
+
+    [EndToEndFact]
+    public void A_click_on_the_top_of_the_trailers_lit_box_hitches_it_instead_of_selecting_the_truck_behind()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var file = folder.File("hitch.json");
+        File.WriteAllText(file, Level);
+        var (truck, boxTop) = Points(file);
+
+        using var game = EndToEndTests.Game.Start(display, folder.File("data"), "--level", file);
+        var window = game.WaitForWindow();
+        Assert.True(game.Retry(() => Xdotool.Clicks(display, window, truck, 1), () => game.Saw("Game action: end_move")), "The click never reached the truck.\n" + game.Output);
+        Thread.Sleep(500);
+        Assert.True(game.Retry(() => Xdotool.Clicks(display, window, boxTop, 1), () => game.Saw("Game action: trailer_attached")), "The click on the lit box's top did not hitch the trailer.\n" + game.Output);
+        game.Stop();
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    /// <summary>
+    /// Where the truck is and where the top of the trailer's lit box lies once the truck is selected, in
+    /// window pixels, found by playing the file in the headless host at the window's size; the box's top
+    /// lies there over the ground of the truck's own tile, which a touch on the ground alone would select.
+    /// </summary>
+    private static (Vector2 Truck, Vector2 BoxTop) Points(string file)
+    {
+        using var host = new HeadlessHost(Desktop.GameWindow.StartWidth, Desktop.GameWindow.StartHeight);
+        GameStartup.BootLevel(LevelFileReader.ReadFile(file, file).Level!);
+        host.RunUntil(() => EngineObject.FindObjectsOfType<TouchController>().FirstOrDefault() is { IsTouchAvailable: true } || GameObject.Find("TapToStart") is not null, maxFrames: 900);
+        if (GameObject.Find("TapToStart")?.GetComponent<Button>() is { } tap)
+        {
+            tap.SimulateClick();
+        }
+
+        host.RunFrames(60);
+        var car = EngineObject.FindObjectsOfType<CarTruck>().Single();
+        var truck = host.ScreenPointOf(car.transform.Position + new Vector3(0f, 0.5f, 0f));
+        host.Tap(truck);
+        host.RunFrames(10);
+        var tile = LocationController.Instance!.FindTileByPosition(car.transform.Position - car.transform.Forward)!;
+        Assert.True(tile.IsActionAvailable, "the trailer's tile is lit once the truck is selected");
+        var top = host.ScreenPointOf(tile.transform.Position + new Vector3(0f, LitBox.TopOver(tile) - 0.01f, 0.47f));
+        Assert.Same(LocationController.Instance.FindTileByPosition(car.transform.Position), LocationController.Instance.FindTileByPosition(TouchController.GetWorldPos(top)));
+        return (new Vector2(truck.X, Desktop.GameWindow.StartHeight - truck.Y), new Vector2(top.X, Desktop.GameWindow.StartHeight - top.Y));
+    }
 }

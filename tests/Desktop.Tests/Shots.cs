@@ -86,6 +86,16 @@ public sealed class Shots
             }));
         yield return ("won-with-hint", new Scenario(Frames: 4000, Boot: LevelFile("pool-05.json", byHints: true)));
         yield return ("pool-level", new Scenario(Prepare: () => Progress(12), Frames: 120, Step: TapToStartAt(20)));
+        yield return ("lit-boxes", new Scenario(
+            Prepare: () => Progress(1),
+            Frames: 150,
+            Step: frame =>
+            {
+                if (frame == 90)
+                {
+                    EngineObject.FindObjectsOfType<CarTruck>().FirstOrDefault()?.Select();
+                }
+            }));
     }
 
     /// <summary>The game booted on one shipped level file, as --level FILE does; by its hints, as --replay-hints does.</summary>

@@ -397,8 +397,8 @@ internal static partial class Fuzz
 
     /// <summary>
     /// A hostile collection server: the key never leaves for another host, and a record leaves the queue
-    /// unsent only when the collector named it bad (a 413 for it alone; these answers name no record in a
-    /// 400): any other error answer, a 404 among them, keeps it.
+    /// unsent only when the collector named it bad, which none of these answers does (no 400 here lists a
+    /// record, and the record is too small for a 413 to be about it): a 404 or any other error keeps it.
     /// </summary>
     private static void AnalyticsHttp(Random random, int index, string work, HostileServer server, HostileServer elsewhere)
     {
@@ -426,12 +426,12 @@ internal static partial class Fuzz
             }
 
             Thread.Sleep(50);
-            if (client.DroppedCount > 0 && status != 413)
+            if (client.DroppedCount > 0)
             {
                 throw new InvalidOperationException($"a record was dropped though the collector never named it bad (answer {status?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "not well-formed"})");
             }
 
-            if (status is >= 300 and not 413 && client.PendingCount != 1)
+            if (status >= 300 && client.PendingCount != 1)
             {
                 throw new InvalidOperationException($"the record left the queue on an answer of {status}");
             }

@@ -112,8 +112,8 @@ public static class Application
 
         try
         {
-            var info = new FileInfo(file);
-            return info.Exists && info.LinkTarget is null && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) == 0;
+            // A link could lead out of the game's folder; a device or a pipe is no page.
+            return new FileInfo(file).LinkTarget is null && BoundedFile.Kind(file) is FileKind.Regular;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -69,14 +70,14 @@ public sealed class EventLog
                     Debug.LogWarning($"Analytics: \"{path}\" {BoundedFile.Problem(path)}; it was kept as \"{BrokenFiles.MoveAside(path)}\" and a new file is started.");
                 }
 
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
                 try
                 {
                     if (stream.Length > 0 && stream.Length + line.Length > maxBytes)
                     {
                         stream.Dispose();
                         Rotate(path, kept, maxBytes);
-                        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                        stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
                     }
 
                     stream.Write(line);
@@ -147,10 +148,8 @@ public sealed class EventLog
         return lines;
     }
 
-    internal static byte[] Format(DateTime utc, string installId, string name, IEnumerable<KeyValuePair<string, object?>>? parameters)
-    {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+    internal static byte[] Format(DateTime utc, string installId, string name, IEnumerable<KeyValuePair<string, object?>>? parameters) =>
+        JsonValues.ToLine(json =>
         {
             json.WriteStartObject();
             json.WriteString("time", utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
@@ -169,11 +168,7 @@ public sealed class EventLog
             }
 
             json.WriteEndObject();
-        }
-
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
+        });
 }
 
 /// <summary>How analytics values are written to JSON.</summary>
@@ -210,14 +205,35 @@ internal static class JsonValues
         }
     }
 
-    public static string ToText(Action<Utf8JsonWriter> write)
-    {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            write(json);
-        }
+    /// <summary>The JSON that <paramref name="write"/> writes, as text.</summary>
+    public static string ToText(Action<Utf8JsonWriter> write) => Encoding.UTF8.GetString(Render(write));
 
-        return Encoding.UTF8.GetString(buffer.ToArray());
+    /// <summary>The JSON that <paramref name="write"/> writes, as UTF-8 bytes ending in a line break.</summary>
+    public static byte[] ToLine(Action<Utf8JsonWriter> write)
+    {
+        var json = Render(write);
+        var line = new byte[json.Length + 1];
+        json.CopyTo(line);
+        line[^1] = (byte)'\n';
+        return line;
+    }
+
+    // One buffer and one writer per thread, used again for every record: a new writer asks for a
+    // 4 KB buffer at its first value, which was most of what a record cost.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? _buffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? _writer;
+
+    private static ReadOnlySpan<byte> Render(Action<Utf8JsonWriter> write)
+    {
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var json = _writer ??= new Utf8JsonWriter(buffer);
+        json.Reset(buffer);
+        write(json);
+        json.Flush();
+        return buffer.WrittenSpan;
     }
 }

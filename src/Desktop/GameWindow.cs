@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Desktop.Hosting;
 using Desktop.Rendering;
@@ -17,7 +18,14 @@ public sealed class GameWindow
 {
     public const int StartWidth = 540;
     public const int StartHeight = 960;
-    public const string Title = "Dockyard Shuffle";
+    /// <summary>The game's version, as Directory.Build.props gives it (also when another program hosts the window).</summary>
+    public static readonly string Version = typeof(GameWindow).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? Application.Version;
+
+    /// <summary>The window's title: the game's name and version.</summary>
+    public static readonly string Title = $"Dockyard Shuffle {Version}";
+
+    /// <summary>The window's icon, the picture the launchers carry (drawn by release/icon/draw_icon.py).</summary>
+    public static readonly string IconFile = Path.Combine("Assets", "Icon", "dockyard-shuffle.png");
     public const int FrameRate = 60;
     public const int MinWidth = 240;
     public const int MinHeight = 320;
@@ -241,9 +249,28 @@ public sealed class GameWindow
         }
 
         probe?.Opened(Renderer());
+        SetIcon();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
+    }
+
+    /// <summary>Gives the window the game's icon; macOS shows the application bundle's icon instead.</summary>
+    private static void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (OperatingSystem.IsMacOS() || !File.Exists(path))
+        {
+            return;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (image.Width > 0)
+        {
+            Raylib.SetWindowIcon(image);
+        }
+
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Whether the window is to ask for multisampling (setting Window.Msaa, on by default), where there is a display.</summary>

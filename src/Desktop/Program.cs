@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Desktop.Hosting;
 using Engine;
 
@@ -8,6 +9,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // On Windows the game is a windowed program with no console of its own: started from one (cmd,
+        // PowerShell), what it prints (--version, --help, a replay's outcome) goes to that console.
+        if (OperatingSystem.IsWindows())
+        {
+            _ = AttachConsole(AttachParentProcess);
+        }
+
         if (args is [GameWindow.ProbeArgument])
         {
             return GameWindow.Probe();
@@ -15,6 +23,11 @@ public static class Program
 
         return Invoke(BuildCommand(options => new GameWindow(options).Run()), args, Console.Error);
     }
+
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
 
     /// <summary>The exit code of a command line the player got wrong: the usual code for a usage error.</summary>
     public const int UsageError = 2;

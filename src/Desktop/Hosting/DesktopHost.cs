@@ -137,6 +137,7 @@ public sealed class DesktopHost : IDisposable
         LogFile.Open(dataFolder);
         bool console = Debug.ConsoleEnabled;
         Debug.ConsoleEnabled = false;
+        Debug.Log(FirstLogLine());
         foreach (var (level, line) in early)
         {
             Write(level, line);
@@ -156,6 +157,10 @@ public sealed class DesktopHost : IDisposable
 
         return new DesktopHost(options, dataFolder);
     }
+
+    /// <summary>The session's first line in the log: which build of the game runs, on what.</summary>
+    internal static string FirstLogLine() =>
+        $"Dockyard Shuffle {Application.Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}, {RuntimeInformation.OSDescription})";
 
     /// <summary>Starts the engine for a screen of the given size and boots the game with <paramref name="boot"/>.</summary>
     public void Boot(int width, int height, Action boot)

@@ -435,6 +435,13 @@ public sealed partial class MultisamplingProbe
         }
     }
 
+    /// <summary>
+    /// Whether the running program is the game's own executable (Desktop while developing, the release's
+    /// DockyardShuffle), which starts the probe itself, rather than the .NET host or a test host.
+    /// </summary>
+    private static bool IsGameExecutable(string processName) =>
+        !processName.Equals("dotnet", StringComparison.OrdinalIgnoreCase) && System.Reflection.Assembly.GetEntryAssembly() == typeof(GameWindow).Assembly;
+
     /// <summary>Asks a child process to try a small hidden multisampled window: true when it opened.</summary>
     private static bool AskChildProcess()
     {
@@ -443,7 +450,7 @@ public sealed partial class MultisamplingProbe
             var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             var program = Environment.ProcessPath ?? "dotnet";
             var name = Path.GetFileNameWithoutExtension(program);
-            if (name.Equals("Desktop", StringComparison.OrdinalIgnoreCase))
+            if (IsGameExecutable(name))
             {
                 start.FileName = program;
             }
@@ -451,7 +458,7 @@ public sealed partial class MultisamplingProbe
             {
                 // Through the .NET host (dotnet Desktop.dll), also when the window lives inside another program such as a test run.
                 start.FileName = name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? program : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-                start.ArgumentList.Add(typeof(GameWindow).Assembly.Location);
+                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(GameWindow).Assembly.GetName().Name + ".dll"));
             }
 
             start.ArgumentList.Add(GameWindow.ProbeArgument);

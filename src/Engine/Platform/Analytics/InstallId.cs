@@ -14,9 +14,25 @@ public static class InstallId
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, string> Known = [];
+    private static readonly HashSet<string> MadeNow = [];
 
     /// <summary>The identifier for the data folder in use (<see cref="Application.PersistentDataPath"/>).</summary>
     public static string Current => In(AnalyticsFolder.Path);
+
+    /// <summary>
+    /// True once, to the first caller, in the process that made the identifier of the data folder in use:
+    /// the first start of a new installation (or of one whose identifier was lost), when the install is
+    /// reported.
+    /// </summary>
+    public static bool TakeNewInstall()
+    {
+        var folder = AnalyticsFolder.Path;
+        _ = In(folder);
+        lock (Gate)
+        {
+            return MadeNow.Remove(folder);
+        }
+    }
 
     /// <summary>The identifier kept in an analytics folder.</summary>
     public static string In(string analyticsFolder)
@@ -25,16 +41,21 @@ public static class InstallId
         {
             if (!Known.TryGetValue(analyticsFolder, out var id))
             {
-                id = ReadOrCreate(analyticsFolder);
+                id = ReadOrCreate(analyticsFolder, out bool made);
                 Known[analyticsFolder] = id;
+                if (made)
+                {
+                    MadeNow.Add(analyticsFolder);
+                }
             }
 
             return id;
         }
     }
 
-    private static string ReadOrCreate(string folder)
+    private static string ReadOrCreate(string folder, out bool made)
     {
+        made = false;
         var path = System.IO.Path.Combine(folder, FileName);
         try
         {
@@ -61,6 +82,7 @@ public static class InstallId
             }
 
             var id = Guid.NewGuid().ToString("N");
+            made = true;
             Directory.CreateDirectory(folder);
             var temp = path + ".tmp";
             File.WriteAllText(temp, id);

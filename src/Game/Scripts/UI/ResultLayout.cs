@@ -22,7 +22,7 @@ public class ResultLayout : Component
     private (float Roomy, float Compact) _overhang = (50f, 30f);
     private (float Roomy, float Compact) _bottom = (40f, 8f);
     private RectTransform? _counter;
-    private string _laidOut = string.Empty;
+    private (float Width, float Height, float Top, int Shown) _laidOut;
 
     /// <summary>How far the layout went towards the roomy card last time: 1 roomy, 0 compact.</summary>
     public float Roominess { get; private set; }
@@ -67,7 +67,13 @@ public class ResultLayout : Component
             }
         }
 
-        string key = $"{room.Width}x{room.Height}:{top}:{string.Concat(_rows.Select(r => r.Rect.gameObject.ActiveSelf ? '1' : '0'))}";
+        int shown = 1;
+        for (int i = 0; i < _rows.Count; i++)
+        {
+            shown = (shown * 2) + (_rows[i].Rect.gameObject.ActiveSelf ? 1 : 0);
+        }
+
+        var key = (room.Width, room.Height, top, shown);
         if (key == _laidOut)
         {
             return;

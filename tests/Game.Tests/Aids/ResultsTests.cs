@@ -41,6 +41,8 @@ public sealed class ResultsTests
         var shortest = YardSolver.Solve(new YardModel(level)).Moves!;
         using (var world = new AidsWorld([level, level], folder.Path, RulesAdvisor.For))
         {
+            // Par comes from the rules off the frame; a player is never quicker than they are on a board this small.
+            world.WaitForAdvice();
             foreach (var move in shortest)
             {
                 world.Player.Play(move);
@@ -73,6 +75,8 @@ public sealed class ResultsTests
         using var world = new AidsWorld([first, second, second], null, RulesAdvisor.For);
 
         // The first level won in its recorded moves, the second skipped.
+        // Par comes from the rules off the frame; a player is never quicker than they are on a board this small.
+        world.WaitForAdvice();
         foreach (var move in first.Solution)
         {
             world.Player.Play(move);
@@ -98,6 +102,8 @@ public sealed class ResultsTests
         world.Tap("Level0");
         world.WaitForPlay();
         Assert.True(Level.Instance!.IsReplay);
+        // Par comes from the rules off the frame; a player is never quicker than they are on a board this small.
+        world.WaitForAdvice();
         foreach (var move in first.Solution)
         {
             world.Player.Play(move);

@@ -6,6 +6,9 @@ using Engine;
 /// </summary>
 public class GDPRScreen : Component
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     public const string PRIVACY_POLICY_SETTING = "Consent.PrivacyPolicyUrl";
 
     /// <summary>The privacy policy, unless the setting <see cref="PRIVACY_POLICY_SETTING"/> names another address.</summary>
@@ -21,14 +24,18 @@ public class GDPRScreen : Component
     private Button? _acceptButton;
 
     /// <summary>Raised when the user accepts.</summary>
-    public static event Action? OnAccepted;
+    public static event Action? OnAccepted
+    {
+        add => Events.Value.OnAccepted += value;
+        remove => Events.Value.OnAccepted -= value;
+    }
 
     public string PrivacyPolicyUrl => _PPUrl;
 
     /// <summary>Opens the privacy policy; the screen stays. Only http and https addresses are opened.</summary>
     public void PPButtonHandler() => Application.OpenURL(_PPUrl);
 
-    public void AcceptButtonHandler() => OnAccepted?.Invoke();
+    public void AcceptButtonHandler() => Events.Value.OnAccepted?.Invoke();
 
     internal void Bind(Button privacyPolicy, Button accept)
     {
@@ -56,5 +63,10 @@ public class GDPRScreen : Component
         {
             AcceptButtonHandler();
         }
+    }
+
+    private sealed class EventsHeld
+    {
+        public Action? OnAccepted { get; set; }
     }
 }

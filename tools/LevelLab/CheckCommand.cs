@@ -38,23 +38,31 @@ internal static class CheckCommand
             results[i] = (problem, summary, level);
         });
 
-        // No two listed levels may be the same board, turned or mirrored: the later one is named.
-        var shapes = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
-        for (int i = 0; i < names.Count; i++)
+        // The pool is dealt around a place in its list, so it is listed from the lowest rating to the highest.
+        LevelFile? previous = null;
+        for (int i = manifest.Tutorial.Count; i < names.Count; i++)
         {
-            if (results[i].Level is not { } level)
+            if (results[i].Level is not { Rating: { } rating } level)
             {
                 continue;
             }
 
-            if (shapes.TryGetValue(LevelShape.Of(level), out var first))
+            if (previous is { Rating: { } before } && rating < before)
             {
-                string same = $"{LevelShape.Relation(level, first)} {first.FileName}";
-                results[i].Problem = results[i].Problem is null ? same : results[i].Problem + "; " + same;
+                string order = string.Create(CultureInfo.InvariantCulture, $"listed in the pool after {previous.FileName}, whose rating {before} is higher: the pool goes from the lowest rating to the highest");
+                results[i].Problem = results[i].Problem is null ? order : results[i].Problem + "; " + order;
             }
-            else
+
+            previous = level;
+        }
+
+        // No listed level may be like one listed before it: the later one is named.
+        var likeness = Likeness(names.Select((n, i) => results[i].Level).ToList());
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (likeness[i] is { } same)
             {
-                shapes.Add(LevelShape.Of(level), level);
+                results[i].Problem = results[i].Problem is null ? same : results[i].Problem + "; " + same;
             }
         }
 
@@ -75,6 +83,39 @@ internal static class CheckCommand
 
         output.WriteLine(failed == 0 ? $"All {names.Count} levels pass." : $"{failed} of {names.Count} levels fail.");
         return failed == 0 ? Lab.SOLVED : Lab.UNSOLVABLE;
+    }
+
+    /// <summary>
+    /// For each level, how it is like a level before it in the list, or null: the same pieces in the same
+    /// places relative to the dock, or the same sequence of solution moves (turned or mirrored or not).
+    /// </summary>
+    internal static string?[] Likeness(IReadOnlyList<LevelFile?> levels)
+    {
+        var layouts = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
+        var moves = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
+        var found = new string?[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (levels[i] is not { } level)
+            {
+                continue;
+            }
+
+            var problems = new List<string>();
+            if (!layouts.TryAdd(LevelLikeness.Layout(level), level))
+            {
+                problems.Add($"laid out like {layouts[LevelLikeness.Layout(level)].FileName} (the same pieces in the same places relative to the dock)");
+            }
+
+            if (LevelLikeness.Moves(level) is { } sequence && !moves.TryAdd(sequence, level))
+            {
+                problems.Add($"solved like {moves[sequence].FileName} (the same {level.Solution.Count} drag vectors and touches)");
+            }
+
+            found[i] = problems.Count == 0 ? null : string.Join("; ", problems);
+        }
+
+        return found;
     }
 
     /// <summary>What is wrong with one level file, or null; the summary gives its figures.</summary>
@@ -146,6 +187,12 @@ internal static class CheckCommand
         if (Math.Abs(level.Rating.Value - rating.Score) > 0.05 || level.Shortest != rating.Shortest)
         {
             return string.Create(CultureInfo.InvariantCulture, $"the stored rating {level.Rating} and shortest {level.Shortest} are out of date: now {rating.Summary}");
+        }
+
+        // A board with several kinds of machine needs each one (a lesson shows them, whatever it needs).
+        if (level.Tutorial is null && MachineProof.On(level).Length > 1 && MachineProof.Unneeded(level, shortest, budget) is { } idle)
+        {
+            return $"it holds several machines but does not need each one: {idle}";
         }
 
         return null;

@@ -8,10 +8,10 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The debug log. Lines go to every sink of the process (the console by default, a file once the host
-/// adds one) and to those of the runtime current where they are logged (<see cref="Runtime.AddLogSink"/>:
-/// a headless host hears its own game only). Sinks are called on the thread that logs; the game logs from
-/// the game thread.
+/// The debug log. Lines go to every sink of the process (a file once the host adds one) whole, to those
+/// of the runtime current where they are logged (<see cref="Runtime.AddLogSink"/>: a headless host hears
+/// its own game only), and to the console from <see cref="ConsoleLevel"/> up. Sinks are called on the
+/// thread that logs; the game logs from the game thread.
 /// </summary>
 public static class Debug
 {
@@ -25,6 +25,14 @@ public static class Debug
         get => Console.Value.On;
         set => Console.Value.On = value;
     }
+
+    /// <summary>
+    /// The least level echoed to the console: everything by default (tests, tools); the window's host
+    /// keeps the console to warnings and errors unless asked for more. Above <see cref="LogLevel.Info"/>
+    /// each entry takes one console line (the first line of a stack trace, the lines of a longer entry
+    /// joined), while the sinks still receive it whole.
+    /// </summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     public static void AddSink(Action<LogLevel, string> sink)
     {
@@ -50,6 +58,21 @@ public static class Debug
 
     public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
+    /// <summary>An entry as one console line: the lines of a longer entry joined, a stack trace left to the log file.</summary>
+    internal static string OneLine(string message)
+    {
+        if (message.IndexOfAny(['\n', '\r']) < 0)
+        {
+            return message;
+        }
+
+        var lines = message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var trace = Array.FindIndex(lines, l => l.StartsWith("at ", StringComparison.Ordinal) || l.StartsWith("--- End of", StringComparison.Ordinal));
+        return trace > 0
+            ? string.Join(" ", lines[..trace]) + " (the stack trace is in the log file)"
+            : string.Join(" ", lines);
+    }
+
     private static void Write(LogLevel level, string message)
     {
         Action<LogLevel, string>[] sinks;
@@ -58,10 +81,10 @@ public static class Debug
             sinks = [.. Sinks];
         }
 
-        if (ConsoleEnabled)
+        if (ConsoleEnabled && level >= ConsoleLevel)
         {
             var writer = level == LogLevel.Error ? System.Console.Error : System.Console.Out;
-            writer.WriteLine(message);
+            writer.WriteLine(ConsoleLevel == LogLevel.Info ? message : OneLine(message));
         }
 
         Send(sinks, level, message);

@@ -33,6 +33,13 @@ public static class Screen
         set => Held.Value.Dpi = value;
     }
 
+    /// <summary>Whether the game's window fills the screen; the host follows a change at its next frame.</summary>
+    public static bool FullScreen
+    {
+        get => Held.Value.FullScreen;
+        set => Held.Value.FullScreen = value;
+    }
+
     public static void ResetSafeArea() => Held.Value.SafeArea = null;
 
     private sealed class State
@@ -44,6 +51,8 @@ public static class Screen
         public Rect? SafeArea { get; set; }
 
         public float Dpi { get; set; } = 96f;
+
+        public bool FullScreen { get; set; }
     }
 }
 

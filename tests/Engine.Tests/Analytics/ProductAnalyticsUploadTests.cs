@@ -191,7 +191,7 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         var client = Client(batchSize: 8, gather: TimeSpan.FromHours(1));
         foreach (var name in new[] { "a", "b", "c", "huge", "d", "e" })
         {
-            client.LogEvent(name);
+            client.LogEvent(name, name == "huge" ? new Dictionary<string, object> { ["text"] = new string('x', 70_000) } : null);
         }
 
         client.Flush();
@@ -201,7 +201,7 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         Assert.Equal(6, _server.Requests.First().Events.Count);
         Assert.All(_server.Requests.Where(r => r.Status == 200), r => Assert.InRange(r.Events.Count, 1, 2));
         Assert.Equal(1, client.DroppedCount);
-        Assert.Single(_log.Lines, l => l.StartsWith("Product analytics: the service refused a record as too large even alone (HTTP 413)", StringComparison.Ordinal));
+        Assert.Single(_log.Lines, l => l.StartsWith("Product analytics: the service refused a record of ", StringComparison.Ordinal) && l.Contains("bytes as too large even alone (HTTP 413)", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, int, string> Misconfigurations() => new()
@@ -212,6 +212,7 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         { "a 400 about the request, naming no record", 400, "{\"code\":400,\"error\":\"Invalid API key\"}" },
         { "a 400 whose answer is no JSON", 400, "Bad Request" },
         { "an address that moved", 301, string.Empty },
+        { "a proxy that takes no body at all", 413, "<html>Request Entity Too Large</html>" },
     };
 
     [Theory]
@@ -235,12 +236,20 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         }
 
         client.Flush();
-        CollectorServer.WaitUntil(() => wrong.Requests.Count >= 4, what + ": four attempts");
+        bool Warned(string line) => line.StartsWith($"Product analytics: upload failed (HTTP {status}", StringComparison.Ordinal) && line.Contains("check the settings \"Analytics.Endpoint\"", StringComparison.Ordinal);
+        CollectorServer.WaitUntil(() => _log.Lines.Any(Warned), what + ": the warning");
+        var warnedAt = wrong.Requests.Count;
+        CollectorServer.WaitUntil(() => wrong.Requests.Count >= Math.Max(4, warnedAt + 2), what + ": two more attempts after the warning");
 
         Assert.Equal(200, client.PendingCount);
         Assert.Equal(0, client.DroppedCount);
-        Assert.All(wrong.Requests, r => Assert.Equal(wrong.Requests[0].ContentLength, r.ContentLength));
-        Assert.Single(_log.Lines, l => l.StartsWith($"Product analytics: upload failed (HTTP {status}", StringComparison.Ordinal) && l.Contains("check the settings \"Analytics.Endpoint\"", StringComparison.Ordinal));
+        if (status != 413)
+        {
+            // The whole batch again at each try, not its records one by one.
+            Assert.All(wrong.Requests, r => Assert.Equal(wrong.Requests[0].ContentLength, r.ContentLength));
+        }
+
+        Assert.Single(_log.Lines, Warned);
 
         // Mended, the same records all arrive once each.
         client.Dispose();

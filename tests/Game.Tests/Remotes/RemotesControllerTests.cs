@@ -280,6 +280,21 @@ public class RemotesControllerTests
         Assert.Contains(start.Log, line => line.Contains("no answer within 2 s", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("staging", "staging")]
+    [InlineData("  live ", "live")]
+    public void The_environment_setting_is_sent_with_the_fetch(string? setting, string? sent)
+    {
+        using var world = new RemoteWorld();
+        world.Serve(Document());
+
+        world.Start(beforeStart: () => Settings.Set(RemotesController.ENVIRONMENT_SETTING, setting));
+
+        var request = Assert.Single(world.Server.Requests);
+        Assert.Equal(sent, request.Headers[RemoteConfigService.EnvironmentHeader]);
+    }
+
     [Fact]
     public void One_mistyped_value_costs_that_value_alone_with_one_line_and_the_document_is_cached_as_read()
     {

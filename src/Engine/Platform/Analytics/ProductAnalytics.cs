@@ -62,12 +62,13 @@ public sealed record ProductAnalyticsOptions
 /// <item>A record leaves the queue unsent only when the service has said that this record is bad: a 400
 /// whose answer lists it (events_with_invalid_fields, events_with_missing_fields,
 /// events_with_invalid_id_lengths, silenced_events), after which the rest of the batch is sent again at
-/// once; or a 413 for a record sent alone (a larger batch answered 413 is split in halves).</item>
+/// once; or a 413 for a large record (64 KB or more) sent alone. A batch answered 413 is split in halves; a
+/// small record answered 413 alone is kept, as below.</item>
 /// <item>Every other failure keeps every record and waits before the next attempt, doubling from
 /// <see cref="ProductAnalyticsOptions.RetryDelay"/> up to <see cref="ProductAnalyticsOptions.MaxRetryDelay"/>
 /// (longer when a 429 or 503 names a Retry-After): offline, a network error, a time-out, 408, 429 and
 /// 5xx, and answers that speak of the address or the key rather than of the records (a 400 that lists
-/// no record, 401, 403, 404, 405 and every other 4xx, a redirect). Those are a misconfiguration, told
+/// no record, 401, 403, 404, 405 and every other 4xx, a 413 for one small record, a redirect). Those are a misconfiguration, told
 /// once in a warning until an upload succeeds again.</item>
 /// <item>The queue holds at most <see cref="ProductAnalyticsOptions.MaxQueuedRecords"/>; past it the
 /// oldest tenth is dropped, with a warning that counts them, so an unreachable service never fills the
@@ -83,6 +84,9 @@ public sealed class ProductAnalytics : IDisposable
 
     /// <summary>The most events the service takes in one request.</summary>
     public const int MostEventsInARequest = 2000;
+
+    /// <summary>A record at least this large that the service refuses as too large, alone, is dropped; a smaller one is kept.</summary>
+    internal const int LargeRecordBytes = 64 * 1024;
 
     /// <summary>How much of an error answer is read to find the records it names.</summary>
     internal const int MaxAnswerBytes = 64 * 1024;
@@ -194,6 +198,7 @@ public sealed class ProductAnalytics : IDisposable
             }
 
             IsStarted = true;
+            _deviceId = InstallId.In(_options.Folder);
             try
             {
                 _queue = EventQueue.Open(QueuePath);
@@ -204,7 +209,6 @@ public sealed class ProductAnalytics : IDisposable
                 return;
             }
 
-            _deviceId = InstallId.In(_options.Folder);
             var endpoint = _options.Endpoint;
             if (string.IsNullOrWhiteSpace(endpoint))
             {
@@ -391,11 +395,16 @@ public sealed class ProductAnalytics : IDisposable
                         batchSize = Math.Max(1, batch.Count / 2);
                         Say($"Product analytics: the service found {batch.Count} record(s) too large for one request; sending {batchSize} at a time.");
                         continue;
-                    case Outcome.TooLarge:
+                    case Outcome.TooLarge when System.Text.Encoding.UTF8.GetByteCount(batch[0].Body) >= LargeRecordBytes:
                         _queue.Remove([batch[0].Id]);
                         Interlocked.Increment(ref _dropped);
-                        Debug.LogWarning($"Product analytics: the service refused a record as too large even alone ({answer.Reason}); it was dropped.");
+                        Debug.LogWarning($"Product analytics: the service refused a record of {System.Text.Encoding.UTF8.GetByteCount(batch[0].Body)} bytes as too large even alone ({answer.Reason}); it was dropped.");
                         continue;
+                    case Outcome.TooLarge:
+                        // A small record refused as too large says more of what stands at the address (a
+                        // proxy's limit) than of the record: dropping it would drain the queue one by one.
+                        answer = new Answer(Outcome.Misconfigured, answer.Reason + " for one small record");
+                        break;
                 }
             }
 

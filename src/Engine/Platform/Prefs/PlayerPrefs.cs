@@ -65,6 +65,7 @@ public static class PlayerPrefs
     public static void Open(string dataFolder)
     {
         ReadProblem = null;
+        SaveProblems.Reset();
         var store = OpenAt(dataFolder);
         lock (Gate)
         {

@@ -18,6 +18,9 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     public const string NEW_USERS_CONDITION = "new_users";
     public const string GROUP_ID_KEY = "GroupId_Key";
 
+    /// <summary>Setting: the environment of the configuration service to read from; it wins over the scene's value.</summary>
+    public const string ENVIRONMENT_SETTING = "RemoteConfig.Environment";
+
     /// <summary>The refused values named one by one in the log; the count gives the rest.</summary>
     private const int MaxRefusalsLogged = 10;
 
@@ -103,10 +106,13 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
         set => Held.Value.Random = value;
     }
 
-    /// <summary>The environment to read from (editor data).</summary>
+    /// <summary>
+    /// The environment to read from: the setting <see cref="ENVIRONMENT_SETTING"/> when it is set, else the
+    /// scene's value; sent with each fetch (header "X-Remote-Config-Environment"). Empty: none is sent.
+    /// </summary>
     public string EnvironmentId
     {
-        get => _environmentId;
+        get => Settings.GetString(ENVIRONMENT_SETTING) is { Length: > 0 } set ? set.Trim() : _environmentId;
         set => _environmentId = value ?? string.Empty;
     }
 
@@ -128,7 +134,7 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     {
         _onConfigured = onConfigured;
         Subscribe();
-        RemoteConfigService.SetEnvironmentID(_environmentId);
+        RemoteConfigService.SetEnvironmentID(EnvironmentId);
         RemoteConfigService.FetchConfigs(new Dictionary<string, string>(), new Dictionary<string, string>());
     }
 
@@ -139,7 +145,7 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
         SetConfigs(null);
         Unsubscribe();
         Subscribe();
-        RemoteConfigService.SetEnvironmentID(_environmentId);
+        RemoteConfigService.SetEnvironmentID(EnvironmentId);
         RemoteConfigService.FetchConfigs(new Dictionary<string, string>(), new Dictionary<string, string>(), _timeout);
     }
 

@@ -24,6 +24,9 @@ public sealed class PerRuntime<T>
     /// <summary>The current runtime's state, or the process's outside any runtime.</summary>
     public T Value => Runtime.Current is { } runtime ? (T)runtime.Hold(this, _create) : _outside.Value;
 
+    /// <summary>Whether the current runtime (or the process, outside any) has made its state yet.</summary>
+    public bool IsMade => Runtime.Current is { } runtime ? runtime.Holds(this) : _outside.IsValueCreated;
+
     /// <summary>The state held by <paramref name="runtime"/>, whichever runtime is current.</summary>
     public T In(Runtime runtime) => (T)runtime.Hold(this, _create);
 }

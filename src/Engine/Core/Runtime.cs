@@ -115,6 +115,8 @@ public sealed class Runtime : IDisposable
     /// </summary>
     internal object Hold(object owner, Func<object, object> create) => _held.GetOrAdd(owner, create);
 
+    internal bool Holds(object owner) => _held.ContainsKey(owner);
+
     /// <summary>Adds a receiver of the lines logged while this runtime is current (the headless host's strict log).</summary>
     public void AddLogSink(Action<LogLevel, string> sink)
     {

@@ -35,6 +35,20 @@ public static partial class Saves
     public const string IS_RATE_US_SHOWN_KEY = "IS_RATE_US_SHOWN_KEY";
     public const string AD_REVENUE_KEY = "AD_REVENU_KEY";
 
+    /// <summary>The highest level number: far beyond any player, far below where adding one could wrap.</summary>
+    public const int MaxLevel = 1_000_000;
+
+    /// <summary>The highest count or amount of coins kept; a claim or a count beyond it stays at it.</summary>
+    public const int MaxCount = 1_000_000_000;
+
+    /// <summary>The highest day number of the retention report (some 270 years).</summary>
+    public const int MaxDay = 100_000;
+
+    /// <summary>A stored date outside these is nonsense: read as the default, so no arithmetic on it can leave the calendar.</summary>
+    private static readonly DateTime EarliestDate = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static readonly DateTime LatestDate = new(2200, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     public static PrefsInt RewardedNoAdsFailCount => Table.Value.RewardedNoAdsFailCount;
 
     public static PrefsInt RewardedNoInternetFailCount => Table.Value.RewardedNoInternetFailCount;
@@ -93,7 +107,18 @@ public static partial class Saves
     /// Reads every key again from the preference store in use, in table order, as a new process
     /// would (missing dates are written again). Subscribers stay; no change event is raised.
     /// </summary>
-    public static void Reload() => Table.Value.Reload();
+    public static void Reload()
+    {
+        // A table made now reads every key anyway.
+        if (Table.IsMade)
+        {
+            Table.Value.Reload();
+        }
+        else
+        {
+            _ = Table.Value;
+        }
+    }
 
     private sealed class KeyTable
     {
@@ -101,30 +126,30 @@ public static partial class Saves
 
         public KeyTable()
         {
-            RewardedNoAdsFailCount = Keep(new PrefsInt(REWARDED_NO_ADS_FAIL_COUNT_KEY, 0));
-            RewardedNoInternetFailCount = Keep(new PrefsInt(REWARDED_NO_INTERNET_FAIL_COUNT_KEY, 0));
-            InterstitialNoAdsFailCount = Keep(new PrefsInt(INTERSTITIAL_NO_ADS_FAIL_COUNT_KEY, 0));
-            InterstitialNoInternetFailCount = Keep(new PrefsInt(INTERSTITIAL_NO_INTERNET_FAIL_COUNT_KEY, 0));
-            FirstLaunchDate = Keep(new PrefsDate(FIRST_LAUNCH_DATE_KEY, () => SystemClock.Now));
-            IsPurchaseCompleted = Keep(new PrefsInt(IS_PURCHASE_COMPLETED_KEY, 0));
-            SessionsCount = Keep(new PrefsInt(SESSIONS_COUNT_KEY, 0));
-            IsRetentionEventSent = Keep(new PrefsInt(RETENTION_EVENT_SEND_KEY, 0));
-            TotalAdsCount = Keep(new PrefsInt(TOTAL_ADS_COUNT_KEY, 0));
-            LastSessionSendDate = Keep(new PrefsDate(LAST_SESSION_SEND_DATE_KEY, () => SystemClock.Now.AddSeconds(-0.1)));
-            IsGDPRAccepted = Keep(new PrefsInt(IS_GDPR_ACCEPTED_KEY, 0));
-            IsGDPRShown = Keep(new PrefsInt(IS_GDPR_SHOWN_KEY, 0));
-            CurrentLevel = Keep(new PrefsInt(CURRENT_LEVEL_KEY, 1));
-            SoftCurrency = Keep(new PrefsInt(SOFT_CURRENCY_KEY, 0));
-            HardCurrency = Keep(new PrefsInt(HARD_CURRENCY_KEY, 0));
-            InterstitialShowCount = Keep(new PrefsInt(INTERSTITIAL_SHOW_KEY, 0));
-            InterstitialTotalCount = Keep(new PrefsInt(INTERSTITAL_TOTAL_KEY, 0));
-            RewardedShowCount = Keep(new PrefsInt(REWARDED_SHOW_KEY, 0));
-            RewardedTotalCount = Keep(new PrefsInt(REWARDED_TOTAL_KEY, 0));
-            FirstRunDate = Keep(new PrefsDate(FIRST_RUN_DATE_KEY, () => SystemClock.Now));
-            LastRetantionDay = Keep(new PrefsInt(LAST_RETENTION_DAY_KEY, 0));
-            IsFirstRun = Keep(new PrefsInt(IS_FIRST_RUN_KEY, 1));
+            RewardedNoAdsFailCount = Keep(new PrefsInt(REWARDED_NO_ADS_FAIL_COUNT_KEY, 0, 0, MaxCount));
+            RewardedNoInternetFailCount = Keep(new PrefsInt(REWARDED_NO_INTERNET_FAIL_COUNT_KEY, 0, 0, MaxCount));
+            InterstitialNoAdsFailCount = Keep(new PrefsInt(INTERSTITIAL_NO_ADS_FAIL_COUNT_KEY, 0, 0, MaxCount));
+            InterstitialNoInternetFailCount = Keep(new PrefsInt(INTERSTITIAL_NO_INTERNET_FAIL_COUNT_KEY, 0, 0, MaxCount));
+            FirstLaunchDate = Keep(new PrefsDate(FIRST_LAUNCH_DATE_KEY, () => SystemClock.Now, EarliestDate, LatestDate));
+            IsPurchaseCompleted = Keep(new PrefsInt(IS_PURCHASE_COMPLETED_KEY, 0, 0, 1));
+            SessionsCount = Keep(new PrefsInt(SESSIONS_COUNT_KEY, 0, 0, MaxCount));
+            IsRetentionEventSent = Keep(new PrefsInt(RETENTION_EVENT_SEND_KEY, 0, 0, 1));
+            TotalAdsCount = Keep(new PrefsInt(TOTAL_ADS_COUNT_KEY, 0, 0, MaxCount));
+            LastSessionSendDate = Keep(new PrefsDate(LAST_SESSION_SEND_DATE_KEY, () => SystemClock.Now.AddSeconds(-0.1), EarliestDate, LatestDate));
+            IsGDPRAccepted = Keep(new PrefsInt(IS_GDPR_ACCEPTED_KEY, 0, 0, 1));
+            IsGDPRShown = Keep(new PrefsInt(IS_GDPR_SHOWN_KEY, 0, 0, 1));
+            CurrentLevel = Keep(new PrefsInt(CURRENT_LEVEL_KEY, 1, 1, MaxLevel));
+            SoftCurrency = Keep(new PrefsInt(SOFT_CURRENCY_KEY, 0, 0, MaxCount));
+            HardCurrency = Keep(new PrefsInt(HARD_CURRENCY_KEY, 0, 0, MaxCount));
+            InterstitialShowCount = Keep(new PrefsInt(INTERSTITIAL_SHOW_KEY, 0, 0, MaxCount));
+            InterstitialTotalCount = Keep(new PrefsInt(INTERSTITAL_TOTAL_KEY, 0, 0, MaxCount));
+            RewardedShowCount = Keep(new PrefsInt(REWARDED_SHOW_KEY, 0, 0, MaxCount));
+            RewardedTotalCount = Keep(new PrefsInt(REWARDED_TOTAL_KEY, 0, 0, MaxCount));
+            FirstRunDate = Keep(new PrefsDate(FIRST_RUN_DATE_KEY, () => SystemClock.Now, EarliestDate, LatestDate));
+            LastRetantionDay = Keep(new PrefsInt(LAST_RETENTION_DAY_KEY, 0, 0, MaxDay));
+            IsFirstRun = Keep(new PrefsInt(IS_FIRST_RUN_KEY, 1, 0, 1));
             AppVersion = Keep(new PrefsString(CURRENT_APP_VERSION_KEY, () => Application.Version));
-            IsRateUsShown = Keep(new PrefsInt(IS_RATE_US_SHOWN_KEY, 0));
+            IsRateUsShown = Keep(new PrefsInt(IS_RATE_US_SHOWN_KEY, 0, 0, 1));
             AdRevenue = Keep(new PrefsDouble(AD_REVENUE_KEY, 0));
             PlayerPrefs.StoreChanged += Reload;
         }

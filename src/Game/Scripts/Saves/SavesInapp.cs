@@ -19,7 +19,18 @@ public static class SavesInapp
     private static readonly PerRuntime<Flags> Table = new(() => new Flags());
 
     /// <summary>Reads the flags again from the preference store in use.</summary>
-    public static void Reload() => Table.Value.Reload();
+    public static void Reload()
+    {
+        // A table made now reads every key anyway.
+        if (Table.IsMade)
+        {
+            Table.Value.Reload();
+        }
+        else
+        {
+            _ = Table.Value;
+        }
+    }
 
     private sealed class Flags
     {
@@ -28,11 +39,11 @@ public static class SavesInapp
             PlayerPrefs.StoreChanged += Reload;
         }
 
-        public PrefsInt NoAds { get; } = new(NO_ADS_KEY, 0);
+        public PrefsInt NoAds { get; } = new(NO_ADS_KEY, 0, 0, 1);
 
-        public PrefsInt Slot_1 { get; } = new(SLOT_1_KEY, 0);
+        public PrefsInt Slot_1 { get; } = new(SLOT_1_KEY, 0, 0, 1);
 
-        public PrefsInt Slot_2 { get; } = new(SLOT_2_KEY, 0);
+        public PrefsInt Slot_2 { get; } = new(SLOT_2_KEY, 0, 0, 1);
 
         public void Reload()
         {

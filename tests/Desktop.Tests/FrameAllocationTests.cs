@@ -94,9 +94,16 @@ public sealed class FrameAllocationTests
             long built = Window();
 
             var move = level.Solution[0];
-            Assert.Equal(LevelMoveKind.Drag, move.Kind);
             var lift = new System.Numerics.Vector3(0f, 0.4f, 0f);
-            host.Drag(host.ScreenPointOf(move.From.WorldPosition + lift), host.ScreenPointOf(move.To.WorldPosition + lift), steps: 20);
+            if (move.Kind == LevelMoveKind.Drag)
+            {
+                host.Drag(host.ScreenPointOf(move.From.WorldPosition + lift), host.ScreenPointOf(move.To.WorldPosition + lift), steps: 20);
+            }
+            else
+            {
+                host.Tap(host.ScreenPointOf(move.From.WorldPosition + lift));
+            }
+
             host.WaitFor(() => BoardHistory.Current!.IsAtRest, "the move to settle");
             Assert.Equal(1, BoardHistory.Current!.MoveCount);
             long moved = Window();

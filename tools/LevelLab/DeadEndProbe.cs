@@ -6,7 +6,7 @@ namespace LevelLab;
 /// a drag can (drag the vehicle back), unless it delivers; an action is taken back when one more action
 /// (after a touch that selects, if need be) brings every object back where it was.
 /// </summary>
-internal sealed class DeadEndProbe(YardModel model)
+internal sealed class DeadEndProbe(YardModel model, int budget = LevelRating.DEAD_END_BUDGET)
 {
     private readonly Dictionary<YardState, List<(LevelMove Move, YardState Next)>> _moves = [];
     private readonly Dictionary<YardState, bool> _dead = [];
@@ -39,7 +39,7 @@ internal sealed class DeadEndProbe(YardModel model)
 
         if (!_dead.TryGetValue(next, out bool dead))
         {
-            dead = YardSolver.CanStillWin(model, next, LevelRating.DEAD_END_BUDGET) == YardOutcome.Unsolvable;
+            dead = YardSolver.CanStillWin(model, next, budget) == YardOutcome.Unsolvable;
             _dead[next] = dead;
         }
 
@@ -82,7 +82,7 @@ internal sealed class DeadEndProbe(YardModel model)
     /// How many dead-end positions lie within <see cref="LevelRating.NEAR_START"/> moves of the start:
     /// touches that only select a vehicle cost nothing, so a dead end behind a selection is found too.
     /// </summary>
-    public int DeadEndsNearStart()
+    public int DeadEndsNearStart(bool first = false)
     {
         var depth = new Dictionary<YardState, int> { [model.Start] = 0 };
         var queue = new List<YardState> { model.Start };
@@ -98,6 +98,11 @@ internal sealed class DeadEndProbe(YardModel model)
                 if (work && IsDeadEnd(state, move, next))
                 {
                     dead.Add(next);
+                    if (first)
+                    {
+                        return 1;
+                    }
+
                     continue;
                 }
 

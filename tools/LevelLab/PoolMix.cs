@@ -63,17 +63,13 @@ internal sealed record PoolMix(int Levels, IReadOnlyList<(string What, int Count
     /// <summary>How many containers a level holds, loose, on trailers, in buckets or on pallets in pits.</summary>
     public static int Containers(LevelFile level) => level.Objects.Count(o => o.Kind == LevelObjectKind.Container || o.Cargo == LevelObjectKind.Container);
 
-    /// <summary>Whether a level has a dead end a player can walk into: near the start (selections free) or along its shortest solution.</summary>
-    public static bool HasDeadEnd(LevelFile level)
-    {
-        if (!YardModel.Plays(level, out _))
-        {
-            return false;
-        }
-
-        var rating = LevelRating.Measure(new YardModel(level), YardSolver.DEFAULT_BUDGET, out _);
-        return rating is { } r && (r.DeadEndsNearStart > 0 || r.DeadEndMoves > 0);
-    }
+    /// <summary>
+    /// Whether a level has a dead end a player can walk into from the start: within the rating's few moves
+    /// (selections free), each proven with the rating's budget, so a dead end that leaves a large yard to
+    /// search counts as open.
+    /// </summary>
+    public static bool HasDeadEnd(LevelFile level) =>
+        YardModel.Plays(level, out _) && new DeadEndProbe(new YardModel(level)).DeadEndsNearStart(first: true) > 0;
 
     /// <summary>One line per figure: the count, the share of the pool and the aim.</summary>
     public IEnumerable<string> Text() => Lines.Select(l => string.Create(CultureInfo.InvariantCulture,

@@ -77,11 +77,12 @@ public static class VehicleTemplates
         tractor._grabTransform = grab.Transform;
         tractor._dustPrefab = CreateDust(loop: false);
         var animation = root.GetComponent<VehicleAnimation>()!;
-        // Held sand rides up on the raised blade, over the tractor's own nose and smaller than a heap on
-        // the ground, so that it never reads as sand lying in the tile (or the pit) in front.
-        animation._toolRaise = new Vector3(0f, 0.42f, -0.12f);
-        animation._seat = new Vector3(0f, 0.06f, 0.02f);
-        animation._seatScale = 0.7f;
+        // Held sand rides on the raised blade, smaller than a heap on the ground, so that it does not read
+        // as sand lying in the tile (or the pit) in front. It stays ahead of the tractor's body: the held
+        // heap keeps its collider, and over the body it would take the touches meant for the tractor.
+        animation._toolRaise = new Vector3(0f, 0.3f, -0.04f);
+        animation._seat = new Vector3(0f, -0.05f, 0.3f);
+        animation._seatScale = 0.65f;
         Load(grab, sand);
         return root;
     }

@@ -44,7 +44,7 @@ done
 # The largest shipped level (the most shapes drawn), found once; the benchmark then plays it by name.
 first=${modes[0]}
 echo '{ "Bench": { "Level": "largest", "WarmUpFrames": 1, "Frames": 1 } }' > "$work/pick.json"
-largest=$("$work/$first/game/Desktop" --data-dir "$work/pick" --settings "$work/pick.json" --bench 2>/dev/null | sed -n 's/^Playing only \([^ ]*\) .*/\1/p' | head -n 1)
+largest=$("$work/$first/game/Desktop" --data-dir "$work/pick" --settings "$work/pick.json" --bench --verbose 2>/dev/null | sed -n 's/^Playing only \([^ ]*\) .*/\1/p' | head -n 1)
 [ -n "$largest" ] || { echo "Could not find the largest level." >&2; exit 1; }
 echo '{ "Consent": { "Url": "http://127.0.0.1:9/consent" } }' > "$work/start.json"
 printf '{ "Consent": { "Url": "http://127.0.0.1:9/consent" }, "Bench": { "Level": "%s", "WarmUpFrames": 100, "Frames": 200 } }\n' "$largest" > "$work/bench.json"

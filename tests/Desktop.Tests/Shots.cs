@@ -18,6 +18,8 @@ public sealed class Shots
     private const string NoConsentAnswer = "{ \"Consent\": { \"Url\": \"http://127.0.0.1:9/\" } }";
 
     private static readonly Action<Uri> Opener = Application.UrlOpener;
+    private static readonly Func<LevelFile, IMoveAdvisor?> Advisors = MoveAdvisors.Factory;
+    private static System.Numerics.Vector2 _touch;
 
     private static string? Folder => Environment.GetEnvironmentVariable("DOCKYARD_SHOTS") is { Length: > 0 } folder ? folder : null;
 
@@ -84,8 +86,44 @@ public sealed class Shots
                     Press("PrivacyPolicyButton");
                 }
             }));
+        // The last delivery of a replayed level, a few frames into the dock's celebration.
+        int seen = 0;
+        yield return ("celebration", new Scenario(
+            Frames: 4000,
+            Boot: LevelFile("pool-05.json", replay: true),
+            Prepare: () => seen = 0,
+            Step: _ =>
+            {
+                if (GameObject.Find("Dock celebration") is not null && ++seen == 14)
+                {
+                    Application.Quit();
+                }
+            }));
         yield return ("won-with-hint", new Scenario(Frames: 4000, Boot: LevelFile("pool-05.json", byHints: true)));
         yield return ("pool-level", new Scenario(Prepare: () => Progress(12), Frames: 120, Step: TapToStartAt(20)));
+        // Rules that call every position after the first move a dead end; the move is a touch on a vehicle.
+        yield return ("dead-end", new Scenario(
+            Prepare: () =>
+            {
+                Progress(12);
+                MoveAdvisors.Factory = _ => new DeadEndRules();
+            },
+            Frames: 150,
+            Step: frame =>
+            {
+                TapToStartAt(20)(frame);
+                if (frame == 60 && EngineObject.FindObjectsOfType<CarMoveable>().FirstOrDefault() is { } car && Camera.Main is { } camera)
+                {
+                    var at = camera.WorldToScreenPoint(car.transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f));
+                    _touch = new System.Numerics.Vector2(at.X, at.Y);
+                    Runtime.Current!.EventSystem.QueuePointerDown(_touch);
+                }
+
+                if (frame == 64)
+                {
+                    Runtime.Current!.EventSystem.QueuePointerUp(_touch);
+                }
+            }));
         yield return ("lit-boxes", new Scenario(
             Prepare: () => Progress(1),
             Frames: 150,
@@ -99,10 +137,10 @@ public sealed class Shots
     }
 
     /// <summary>The game booted on one shipped level file, as --level FILE does; by its hints, as --replay-hints does.</summary>
-    private static Action LevelFile(string name, bool byHints = false)
+    private static Action LevelFile(string name, bool byHints = false, bool replay = false)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "Content", "Levels", name);
-        var mode = LevelMode.Read(new DesktopOptions { LevelFile = path, ReplayHints = byHints }, Console.Error) ?? throw new InvalidOperationException($"{name} is refused.");
+        var mode = LevelMode.Read(new DesktopOptions { LevelFile = path, ReplayHints = byHints, Replay = replay }, Console.Error) ?? throw new InvalidOperationException($"{name} is refused.");
         return mode.Boot();
     }
 
@@ -150,8 +188,15 @@ public sealed class Shots
         finally
         {
             Application.UrlOpener = Opener;
+            MoveAdvisors.Factory = Advisors;
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    private sealed class DeadEndRules : IMoveAdvisor
+    {
+        public MoveAdvice Advise(IReadOnlyList<LevelMove> played, CancellationToken cancel) =>
+            played.Count > 0 ? new MoveAdvice(AdviceKind.DeadEnd, -1, null) : new MoveAdvice(AdviceKind.Winnable, 9, null);
     }
 
     private sealed record Scenario(Action? Prepare = null, int Frames = 120, Action<int>? Step = null, Action? Boot = null, string? Settings = null);

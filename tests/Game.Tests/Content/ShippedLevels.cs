@@ -60,18 +60,16 @@ internal static class ShippedLevels
         }
     }
 
-    public static TheoryData<string> PlayedData
+    /// <summary>Every <paramref name="shares"/>th played level from the <paramref name="share"/>th on, for theories dealt to several classes.</summary>
+    public static TheoryData<string> PlayedShare(int share, int shares)
     {
-        get
+        var data = new TheoryData<string>();
+        foreach (var name in Played.Where((_, i) => i % shares == share))
         {
-            var data = new TheoryData<string>();
-            foreach (var name in Played)
-            {
-                data.Add(name);
-            }
-
-            return data;
+            data.Add(name);
         }
+
+        return data;
     }
 
     public static LevelFile Read(string name)

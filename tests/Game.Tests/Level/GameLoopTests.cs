@@ -147,23 +147,15 @@ public sealed class GameLoopTests : IDisposable
     public void The_group_is_recorded_and_announced_on_the_first_run_only()
     {
         var groups = new List<string>();
-        GameEvents.OnGroupRecieved += groups.Add;
-        try
-        {
-            var session = Start();
-            session.WaitForScreen(ScreenTypes.Game);
-            Assert.Single(groups);
-            Assert.Equal(1, session.CountLog(">>>>>>>>>"));
+        var session = Start(listen: () => GameEvents.OnGroupRecieved += groups.Add);
+        session.WaitForScreen(ScreenTypes.Game);
+        Assert.Single(groups);
+        Assert.Equal(1, session.CountLog(">>>>>>>>>"));
 
-            session = Restart();
-            session.WaitForScreen(ScreenTypes.Game);
-            Assert.Single(groups);
-            Assert.Equal(0, session.CountLog(">>>>>>>>>"));
-        }
-        finally
-        {
-            GameEvents.OnGroupRecieved -= groups.Add;
-        }
+        session = Start(listen: () => GameEvents.OnGroupRecieved += groups.Add);
+        session.WaitForScreen(ScreenTypes.Game);
+        Assert.Single(groups);
+        Assert.Equal(0, session.CountLog(">>>>>>>>>"));
     }
 
     [Fact]
@@ -225,19 +217,21 @@ public sealed class GameLoopTests : IDisposable
 
     private static void AssertBoardInView(GameSession session)
     {
-        var plate = GameObject.Find("LevelPlate")!.RectTransform!.GetScreenRect();
+        var buttons = new[] { "LevelPlate", "HomeButton", "SkipButton" }.Select(name => GameObject.Find(name)!.RectTransform!.GetScreenRect()).ToList();
         foreach (var tile in LocationController.Instance!.Tiles!)
         {
             var p = session.Host.ScreenPointOf(tile.transform.Position);
             Assert.InRange(p.X, 0, Screen.Width);
-            Assert.InRange(p.Y, 0, plate.Y);
+            Assert.InRange(p.Y, 0, Screen.Height);
+            Assert.DoesNotContain(buttons, r => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height);
         }
     }
 
-    private GameSession Start(int? currentLevel = null)
+    /// <param name="listen">Subscribes to the new game's events before it boots.</param>
+    private GameSession Start(int? currentLevel = null, Action? listen = null)
     {
         _session?.Dispose();
-        _session = new GameSession(_folder.Path, _catalog);
+        _session = new GameSession(_folder.Path, _catalog, beforeBoot: listen);
         if (currentLevel is { } n)
         {
             Saves.CurrentLevel.Value = n;

@@ -56,7 +56,9 @@ public sealed class ScreenLayoutTests
         var screen = gui.ShowScreen(ScreenTypes.Result)!;
         var panel = screen.transform.Find("Panel")!.gameObject;
         screen.transform.Find("Panel/StarsReasonLabel")!.gameObject.GetComponent<Label>()!.Text = "A hint showed a move: one star at most";
-        host.RunFrames(2);
+
+        // Past the card's arrival, when the stars have grown in.
+        host.RunSeconds(ResultLayout.ArrivalSeconds + 0.1);
 
         var rows = Shown(panel, "Ribbon", "StarsLabel", "ResultMovesLabel", "StarsReasonLabel", "Reward", "ClaimAdsButton", "ClaimNoAdsButton", "ContinueButton");
         Assert.Equal(8, rows.Count);
@@ -68,6 +70,42 @@ public sealed class ScreenLayoutTests
         }
 
         AssertReadable(panel);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_game_screens_buttons_stay_apart_in_the_window_and_leave_the_board_its_room(int width, int height)
+    {
+        using var host = new HeadlessHost(width, height);
+        var gui = GameInterface.Build();
+        var screen = gui.ShowScreen(ScreenTypes.Game)!;
+        host.RunFrames(2);
+
+        var parts = Shown(screen.gameObject, "HomeButton", "SkipButton", "LevelPlate")
+            .Concat(Shown(screen.transform.Find("Aids")!.gameObject, "CounterPlate", "UndoButton", "RestartButton", "HintButton"))
+            .Append((Name: "TutorialPlate", Rect: screen.transform.Find("Tutorial/TutorialPlate")!.gameObject.RectTransform!.GetScreenRect()))
+            .ToList();
+        Assert.True(parts.Count == 8, string.Join(", ", parts.Select(p => p.Name)));
+        AssertApart(parts, width, height);
+        AssertReadable(screen.gameObject);
+
+        // The dead-end message covers none of the board's room: it stands over the aids or beside the board.
+        var deadEnd = screen.transform.Find("Aids/DeadEnd")!.gameObject;
+        screen.gameObject.GetComponentInChildren<PlayerAidsPanel>()!.Enabled = false;
+        deadEnd.SetActive(true);
+        host.RunFrames(2);
+        var insets = BoardClearance.Insets()!.Value;
+        var message = deadEnd.RectTransform!.GetScreenRect();
+        var board = new Rect(insets.Left, insets.Bottom, width - insets.Left - insets.Right, height - insets.Top - insets.Bottom);
+        Assert.True(board.Width > 0 && board.Height > 0, $"no room for the board in {width}x{height}: {insets}");
+        Assert.False(Overlap(message, board), $"the dead-end message {message} over the board's room {board} in {width}x{height}");
+        Assert.True(Inside(message, new Rect(0, 0, width, height)), $"the dead-end message {message} outside the {width}x{height} window");
+
+        // In a wide window the board has the whole height between the side columns.
+        if (width >= 1.3f * height)
+        {
+            Assert.True(board.Height >= 0.7f * height, $"the board's room {board} in {width}x{height}");
+        }
     }
 
     private static (string Name, Rect Rect) Counter()

@@ -119,7 +119,7 @@ public class ConsentLayout : Component
     private Label? _acceptLabel;
     private RectTransform? _policy;
     private Label? _address;
-    private string _laidOut = string.Empty;
+    private (float Width, float Height, bool Address, int Length) _laidOut;
 
     internal void Bind(Label heading, Label message, RectTransform accept, Label acceptLabel, RectTransform policy, Label address) =>
         (_heading, _message, _accept, _acceptLabel, _policy, _address) = (heading, message, accept, acceptLabel, policy, address);
@@ -137,7 +137,7 @@ public class ConsentLayout : Component
 
         var room = parent.GetCanvasRect();
         bool address = _address.gameObject.ActiveSelf;
-        string key = $"{room.Width}x{room.Height}:{address}:{_address.Text.Length}";
+        var key = (room.Width, room.Height, address, _address.Text.Length);
         if (key == _laidOut)
         {
             return;

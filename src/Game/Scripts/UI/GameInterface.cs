@@ -178,6 +178,7 @@ public static class GameInterface
         screen.Bind(home, skip, touch, level);
         BuildAids(rect.gameObject);
         BuildTutorial(rect.gameObject);
+        rect.gameObject.AddComponent<GameScreenLayout>();
         return screen;
     }
 
@@ -250,7 +251,7 @@ public static class GameInterface
 
         var deadEnd = Child(aids.gameObject, "DeadEnd").Place(new Vector2(0.5f, 1f), new Vector2(600, 180), new Vector2(0, -214), new Vector2(0.5f, 1f));
         var deadEndImage = deadEnd.gameObject.AddComponent<Image>();
-        deadEndImage.Color = new Color(0.62f, 0.12f, 0.12f, 0.94f);
+        deadEndImage.Color = new Color(0.62f, 0.12f, 0.12f, 1f);
         deadEndImage.Roundness = 0.15f;
         deadEndImage.Border = 5;
         var deadEndText = Text(deadEnd.gameObject, "DeadEndLabel", PlayerAidsPanel.DEAD_END_TEXT, 38, Color.White, bold: true);
@@ -315,7 +316,7 @@ public static class GameInterface
 
         var stars = Text(panel.gameObject, "StarsLabel", Stars.Text(0), 96, Gold, bold: true);
         stars.Shadow = true;
-        layout.Add(stars.transform.As(), (110, 80), (35, 6), 520, [(stars, 96, 68)]);
+        layout.Add(stars.transform.As(), (110, 80), (35, 6), 520, [(stars, 96, 68)], pops: true);
         var movesLine = Text(panel.gameObject, "ResultMovesLabel", string.Empty, 36, Ink, bold: true);
         movesLine.OneLine = true;
         layout.Add(movesLine.transform.As(), (50, 40), (5, 0), 520, [(movesLine, 36, 32)]);

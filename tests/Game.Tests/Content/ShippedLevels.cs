@@ -28,7 +28,7 @@ internal static class ShippedLevels
     }
 
     /// <summary>The lessons that open the ordered list: its first levels, as long as they carry tutorial steps (the campaign follows them).</summary>
-    public static IReadOnlyList<string> Lessons => [.. Manifest.Tutorial.TakeWhile(n => Read(n).Tutorial is { Steps.Count: > 0 })];
+    public static IReadOnlyList<string> Lessons => [.. Manifest.Tutorial.Where(n => Read(n).Tutorial is { Steps.Count: > 0 })];
 
     public static IEnumerable<string> Names => Manifest.Tutorial.Concat(Manifest.Pool);
 

@@ -16,6 +16,8 @@
 #   peak memory     VmHWM (maximum resident set) of --bench on the largest shipped level, 300 frames,
 #                   against the bare program's 300 frames; and of 300 frames of an ordinary start in the
 #                   data folder of an earlier start (the campaign's first level, every shipped level read)
+#   frame time      the mean frame of --bench on the largest level against the bare program's 300 frames, and
+#                   against the bare program drawing as many triangles as the game (--cubes)
 #   multisampling   the same benchmark and the bare program without it (setting Window.Msaa false,
 #                   Bare --no-msaa): what 4x multisampling costs here in frame time and memory
 #   ten times the levels
@@ -92,6 +94,13 @@ bench_settings() { # $1: true or false for multisampling
 }
 bench_settings true > "$work/bench.json"
 bench_settings false > "$work/bench-nomsaa.json"
+
+# As many cubes for the bare program as the game's largest level has triangles (twelve a cube).
+"$game" --data-dir "$work/count" --settings "$work/bench.json" --bench > "$work/count.out" 2>&1 \
+    || fail "The benchmark of the largest level failed; see $work/count.out and $work/count/logs."
+triangles=$(sed -n 's/^bench-cpu:.* \([0-9][0-9]*\) triangles.*/\1/p' "$work/count.out" | head -n 1)
+[ -n "$triangles" ] || fail "The benchmark printed no triangle count; see $work/count.out."
+cubes=$(( (triangles + 11) / 12 ))
 
 # A data folder of an earlier start: consent accepted, the display's answer kept.
 "$game" --data-dir "$work/again" --settings "$settings" --frames 1 > "$work/again.out" 2>&1 \
@@ -176,6 +185,7 @@ for round in $(seq 1 "$rounds"); do
     measure - game-memory "$game" --data-dir "$work/bench-$round" --settings "$work/bench.json" --bench \
         && frame_mean game-frame
 
+    measure - - "$bare" --frames 300 --cubes "$cubes" && frame_mean bare-frame-equal
     measure - bare-memory-nomsaa "$bare" --frames 300 --no-msaa && frame_mean bare-frame-nomsaa
     measure - game-memory-nomsaa "$game" --data-dir "$work/bench-nomsaa-$round" --settings "$work/bench-nomsaa.json" --bench \
         && frame_mean game-frame-nomsaa
@@ -201,6 +211,7 @@ row "peak memory, 300 frames, again (own levels)" game-memory-again bare-memory 
 row "peak memory, 300 frames, no multisampling" game-memory-nomsaa bare-memory-nomsaa MB
 row "frame time (4x multisampling)" game-frame bare-frame ms
 row "frame time, no multisampling" game-frame-nomsaa bare-frame-nomsaa ms
+row "frame time, bare at as many triangles ($triangles)" game-frame bare-frame-equal ms
 echo "Ten times the levels, against the game with its own:"
 row "start to exit, --frames 1, again" game10-again game-again ms
 row "first interactive frame, again" game10-interactive-again game-interactive-again ms

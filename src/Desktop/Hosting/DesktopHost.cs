@@ -197,7 +197,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// One compacting collection that hands the emptied heap back to the system, then the same for the
     /// native heaps (where the graphics driver, the code compiler and the store keep theirs). It takes a
-    /// few milliseconds; the start calls it twice, never play.
+    /// few milliseconds; the start calls it once, never play.
     /// </summary>
     public static void GiveBackMemory()
     {

@@ -14,7 +14,10 @@ public static class Lab
     public const int REFUSED = 2;
     public const int UNKNOWN = 3;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, null);
+
+    /// <summary>Runs a command; <c>check</c> takes its answers from <paramref name="proofs"/> for levels proved there before.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter error, LevelProofs? proofs)
     {
         var budget = new Option<int>("--budget")
         {
@@ -28,8 +31,9 @@ public static class Lab
         solve.SetAction(result => SolveCommand.Run(result.GetValue(file)!, result.GetValue(outFile), result.GetValue(budget), output, error));
 
         var files = new Argument<FileInfo[]>("FILE") { Description = "The level files to rate", Arity = ArgumentArity.OneOrMore };
-        var rate = new Command("rate", "Measures how hard each level is and writes its \"rating\" and \"shortest\" into the file") { files, budget };
-        rate.SetAction(result => RateCommand.Run(result.GetValue(files)!, result.GetValue(budget), output, error));
+        var explain = new Option<bool>("--explain") { Description = "Print each feature of the rating and its share, and write nothing" };
+        var rate = new Command("rate", "Measures how hard each level is and writes its \"rating\" and \"shortest\" into the file") { files, budget, explain };
+        rate.SetAction(result => RateCommand.Run(result.GetValue(files)!, result.GetValue(budget), result.GetValue(explain), output, error));
 
         var chapter = new Option<Chapter>("--chapter") { Description = "Which chapter's boards to make", DefaultValueFactory = _ => Chapter.Trucks };
         var seed = new Option<int>("--seed") { Description = "The first seed", DefaultValueFactory = _ => 1 };
@@ -48,7 +52,7 @@ public static class Lab
         generate.SetAction(result => GenerateCommand.Run(result.GetValue(chapter), result.GetValue(seed), result.GetValue(count), result.GetValue(minMoves), result.GetValue(prefix)!, result.GetValue(outDir)!, result.GetValue(known), result.GetValue(genBudget), output, error));
 
         var check = new Command("check", "Checks every shipped level: it reads cleanly, it can be won, and its recorded solution wins and is close to the shortest") { folder, budget };
-        check.SetAction(result => CheckCommand.Run(result.GetValue(folder), result.GetValue(budget), output, error));
+        check.SetAction(result => CheckCommand.Run(result.GetValue(folder), result.GetValue(budget), output, error, proofs ?? new LevelProofs()));
 
         var chartOut = new Option<FileInfo>("--out") { Description = "The PNG file to write", Required = true };
         var chart = new Command("chart", "Draws the rating and shortest solution of every listed level as a PNG") { folder, chartOut };

@@ -49,6 +49,7 @@ public static class PlayerPrefs
     public static void Open(string dataFolder)
     {
         ReadProblem = null;
+        SaveProblems.Reset();
         var store = OpenAt(dataFolder);
         lock (Gate)
         {

@@ -58,9 +58,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 throw new InvalidDataException(truncated);
             }
 
-            if (Directory.Exists(path))
+            if (BoundedFile.Kind(path) is FileKind.Folder or FileKind.Other)
             {
-                throw new InvalidDataException("it is a folder, not a file");
+                throw new InvalidDataException("it " + BoundedFile.Problem(path));
             }
 
             return OpenChecked(path);

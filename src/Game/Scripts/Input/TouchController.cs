@@ -59,27 +59,31 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
         bool actionDone = false;
         LastActionTile = null;
         LastTouchedObject = null;
-        if (LocationController.Instance?.FindTileByPosition(groundPoint) is { IsActionAvailable: true } tile)
+        RaycastHit? hit = null;
+        if (camera is not null)
         {
-            LastActionTile = tile;
-            tile.DoAction();
-            actionDone = true;
+            // What is drawn nearest under the finger takes the touch: a lit box, or what stands on a lit tile, acts.
+            (var lit, hit) = BoardPicking.Pick(camera.ScreenPointToRay(screenPoint), groundPoint);
+            if (lit is not null)
+            {
+                LastActionTile = lit;
+                lit.DoAction();
+                actionDone = true;
+            }
         }
 
-        if (camera is not null
-            && Physics.Raycast(camera.ScreenPointToRay(screenPoint), out var hit, RAYCAST_LENGTH, LayerMask.GetMask(RAYCAST_LAYER))
-            && !actionDone)
+        if (hit is { } touched && !actionDone)
         {
-            if (hit.GameObject.GetComponent<ISelectable>() is { } selectable)
+            if (touched.GameObject.GetComponent<ISelectable>() is { } selectable)
             {
                 selectable.Select();
-                LastTouchedObject = hit.GameObject;
+                LastTouchedObject = touched.GameObject;
             }
 
-            if (hit.GameObject.GetComponent<IMoveable>() is { } moveable)
+            if (touched.GameObject.GetComponent<IMoveable>() is { } moveable)
             {
                 _activeMoveObj = moveable;
-                LastTouchedObject = hit.GameObject;
+                LastTouchedObject = touched.GameObject;
             }
         }
 

@@ -85,6 +85,7 @@ public class FinishTile : Component
         }
 
         _isLevelFinished = true;
+        GameSounds.Play(SoundBank.Delivery);
         StartCoroutine(FinishCoroutine(truck, container, isMoveForward));
     }
 

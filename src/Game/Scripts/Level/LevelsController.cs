@@ -53,6 +53,7 @@ public class LevelsController : SingletonComponent<LevelsController>
         if (_replayIndex >= 0 && _replayIndex < _tutorialLevels.Count)
         {
             var again = _tutorialLevels[_replayIndex];
+            int number = _replayIndex + 1;
             _replayIndex = -1;
             if (_currentLevel is not null)
             {
@@ -61,6 +62,7 @@ public class LevelsController : SingletonComponent<LevelsController>
 
             _currentLevel = CreateFrom(again);
             _currentLevel.IsReplay = true;
+            _currentLevel.Number = number;
             return _currentLevel;
         }
 
@@ -106,6 +108,7 @@ public class LevelsController : SingletonComponent<LevelsController>
         }
 
         _currentLevel = CreateFrom(template);
+        _currentLevel.Number = n;
         return _currentLevel;
     }
 
@@ -158,6 +161,13 @@ public class LevelsController : SingletonComponent<LevelsController>
             WriteDrawKey();
         }
 
+        SaveData();
+    }
+
+    /// <summary>Forgets the progression's draw (a reset of the progress): the next level is drawn afresh.</summary>
+    public void ForgetProgress()
+    {
+        _data = _keepsNothing ? null : new Data();
         SaveData();
     }
 

@@ -56,7 +56,7 @@ public sealed class LevelLibrary
                 throw new IOException($"the file is {big.Length} bytes long; the level list may have at most {LevelFileReader.MaxFileBytes}");
             }
 
-            (manifest, var problem) = LevelManifest.Read(File.ReadAllText(manifestPath));
+            (manifest, var problem) = LevelManifest.Read(BoundedFile.ReadAllText(manifestPath, LevelFileReader.MaxFileBytes));
             if (problem is not null)
             {
                 problems.Add(problem);

@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Start time and peak memory of the published game beside the bare window-library program (bench/Bare):
-# both Release builds are published, then run alternately in one loop under Xvfb with Mesa's software
-# renderer, and the medians are printed with the game's figure over the bare one's.
+# both are published the way players get the game (release/publish.sh), then run alternately in one loop
+# under Xvfb with Mesa's software renderer, and the medians are printed with the game's figure over the
+# bare one's.
 #
-#   bench/start-and-memory.sh [ROUNDS]        (7 rounds by default; run it under nice -n 10 on a shared machine)
+#   [MODE=...] bench/start-and-memory.sh [ROUNDS]   (7 rounds by default; run it under nice -n 10 on a shared machine)
 #
 # Figures, each a median over the rounds:
 #   start, fresh    process start to exit with --frames 1 and a new, empty data folder (the display's
@@ -55,10 +56,17 @@ fail() { # a message; the script stops
     exit 1
 }
 
-echo "Publishing into $work ..."
-dotnet publish "$root/src/Desktop" -c Release -o "$work/game" -v q -nologo > "$work/publish.log" 2>&1 \
+# Both are published by the release's own script, in the build mode players get unless MODE names
+# another (release/publish.sh lists them; MODE=fd is a plain "dotnet publish -c Release").
+case "$(uname -m)" in
+    aarch64 | arm64) target=linux-arm64 ;;
+    *) target=linux-x64 ;;
+esac
+mode=${MODE:-}
+echo "Publishing into $work (build mode: ${mode:-as released}) ..."
+"$root/release/publish.sh" src/Desktop "$target" "$work/game" $mode > "$work/publish.log" 2>&1 \
     || fail "Publishing the game failed; see $work/publish.log"
-dotnet publish "$root/bench/Bare" -c Release -o "$work/bare" -v q -nologo >> "$work/publish.log" 2>&1 \
+"$root/release/publish.sh" bench/Bare "$target" "$work/bare" $mode >> "$work/publish.log" 2>&1 \
     || fail "Publishing the bare program failed; see $work/publish.log"
 game="$work/game/Desktop"
 bare="$work/bare/Bare"
@@ -87,8 +95,9 @@ EOF
 # Which shipped level is the largest (the most shapes drawn); the benchmark then plays it by name, so
 # that the footprint measured is the game's, not that of weighing every level.
 echo '{ "Bench": { "Level": "largest", "WarmUpFrames": 1, "Frames": 1 } }' > "$work/pick.json"
-largest=$("$game" --data-dir "$work/pick" --settings "$work/pick.json" --bench 2> "$work/pick.err" | sed -n 's/^Playing only \([^ ]*\) .*/\1/p' | head -n 1)
-[ -n "$largest" ] || fail "Could not find the largest level; see $work/pick.err and $work/pick/logs."
+"$game" --data-dir "$work/pick" --settings "$work/pick.json" --bench > "$work/pick.out" 2>&1
+largest=$(sed -n 's/.*Playing only \([^ ]*\) .*/\1/p' "$work/pick"/logs/*.log 2> /dev/null | head -n 1)
+[ -n "$largest" ] || fail "Could not find the largest level; see $work/pick.out and $work/pick/logs."
 bench_settings() { # $1: true or false for multisampling
     printf '{ "Consent": { "Url": "http://127.0.0.1:9/consent" }, "Window": { "Msaa": %s }, "Bench": { "Level": "%s", "WarmUpFrames": 100, "Frames": 200 } }\n' "$1" "$largest"
 }
@@ -137,7 +146,7 @@ measure() {
         return 1
     fi
     [ "$times" = - ] || echo $((end - start)) >> "$work/$times"
-    [ "$memory" = - ] || awk '{ printf "%.1f\n", $1 / 1024 }' "$work/time.txt" >> "$work/$memory"
+    [ "$memory" = - ] || tail -n 1 "$work/time.txt" | awk '{ printf "%.1f\n", $1 / 1024 }' >> "$work/$memory"
 }
 
 # The game's logged first interactive frame, from the data folder's log file.

@@ -30,7 +30,7 @@ internal sealed class YardSearch
     private readonly int _max;
     private readonly CancellationToken _cancel;
     private readonly YardScratch _scratch;
-    private readonly Chunk[] _ring = new Chunk[AHEAD];
+    private Chunk[] _ring = [];
     private readonly int _helperCount;
     private readonly int _helpFrom;
     private Task[] _helpers = [];
@@ -56,10 +56,6 @@ internal sealed class YardSearch
         // The table may hold the whole budget and what the last position expanded found beyond it.
         Table = new YardStateTable(model.Words, (int)Math.Min(int.MaxValue - 2, Math.Max(maxPositions, 0) + 65_536L));
         Table.Add(from, -1);
-        for (int i = 0; i < AHEAD; i++)
-        {
-            _ring[i] = new Chunk(model.Words);
-        }
 
     }
 
@@ -214,6 +210,7 @@ internal sealed class YardSearch
         // The chunk position i is in and those before it are the search's own.
         _ownChunk = from / CHUNK;
         _nextChunk = (from / CHUNK) + 1;
+        _ring = [.. Enumerable.Range(0, AHEAD).Select(_ => new Chunk(_model.Words))];
         _helpers = [.. Enumerable.Range(0, count).Select(_ => Task.Factory.StartNew(Help, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default))];
     }
 
@@ -232,7 +229,9 @@ internal sealed class YardSearch
             var chunk = _ring[number % AHEAD];
             if ((number + 1) * CHUNK > Table.Count || Interlocked.CompareExchange(ref chunk.Number, FILLING, FREE) != FREE)
             {
-                spin.SpinOnce();
+                // Nothing to take yet: after a few spins a helper sleeps, so that idle helpers cost the
+                // machine nothing (the ring holds some milliseconds of the search thread's work).
+                spin.SpinOnce(sleep1Threshold: 10);
                 continue;
             }
 

@@ -27,7 +27,7 @@ internal sealed class YardStateTable
     /// <summary>No drag led to the position (it was the start, or a touch).</summary>
     public const int NO_DRAG = 0xFF;
 
-    private const int BLOCK_BITS = 14;
+    private const int BLOCK_BITS = 12;
     private const int BLOCK = 1 << BLOCK_BITS;
     private const int SHARD_BITS = 6;
 

@@ -86,6 +86,19 @@ public sealed class Shots
                     Press("PrivacyPolicyButton");
                 }
             }));
+        // The last delivery of a replayed level, a few frames into the dock's celebration.
+        int seen = 0;
+        yield return ("celebration", new Scenario(
+            Frames: 4000,
+            Boot: LevelFile("pool-05.json", replay: true),
+            Prepare: () => seen = 0,
+            Step: _ =>
+            {
+                if (GameObject.Find("Dock celebration") is not null && ++seen == 14)
+                {
+                    Application.Quit();
+                }
+            }));
         yield return ("won-with-hint", new Scenario(Frames: 4000, Boot: LevelFile("pool-05.json", byHints: true)));
         yield return ("pool-level", new Scenario(Prepare: () => Progress(12), Frames: 120, Step: TapToStartAt(20)));
         // Rules that call every position after the first move a dead end; the move is a touch on a vehicle.
@@ -124,10 +137,10 @@ public sealed class Shots
     }
 
     /// <summary>The game booted on one shipped level file, as --level FILE does; by its hints, as --replay-hints does.</summary>
-    private static Action LevelFile(string name, bool byHints = false)
+    private static Action LevelFile(string name, bool byHints = false, bool replay = false)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "Content", "Levels", name);
-        var mode = LevelMode.Read(new DesktopOptions { LevelFile = path, ReplayHints = byHints }, Console.Error) ?? throw new InvalidOperationException($"{name} is refused.");
+        var mode = LevelMode.Read(new DesktopOptions { LevelFile = path, ReplayHints = byHints, Replay = replay }, Console.Error) ?? throw new InvalidOperationException($"{name} is refused.");
         return mode.Boot();
     }
 

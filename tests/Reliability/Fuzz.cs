@@ -14,10 +14,10 @@ namespace Reliability;
 /// counts what must never happen: an exception that escapes, a stack trace in the log, a case that
 /// does not end in time, a fetch reported other than exactly once, a key sent to the wrong host.
 /// </summary>
-internal static class Fuzz
+internal static partial class Fuzz
 {
     /// <summary>The inputs, in the order a full run takes them.</summary>
-    public static readonly string[] Targets = ["level-file", "level-list", "state-file", "prefs-store", "settings", "remote-document", "remote-http", "analytics-http", "web-get"];
+    public static readonly string[] Targets = ["level-file", "level-list", "state-file", "prefs-store", "settings", "remote-document", "remote-http", "analytics-http", "web-get", "time-http", "data-files", "stored-numbers"];
 
     private static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(20);
 
@@ -105,6 +105,9 @@ internal static class Fuzz
         "remote-http" => (r, i) => RemoteHttp(r, i, server, elsewhere),
         "analytics-http" => (r, i) => AnalyticsHttp(r, i, work, server, elsewhere),
         "web-get" => (r, i) => WebGet(r, i, server, elsewhere),
+        "time-http" => (r, i) => TimeHttp(r, i, server),
+        "data-files" => (r, i) => DataFiles(r, i, work, server),
+        "stored-numbers" => (r, i) => StoredNumbersCase(r, i, work),
         _ => throw new ArgumentException("unknown target " + target),
     };
 

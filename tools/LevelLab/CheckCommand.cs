@@ -38,6 +38,24 @@ internal static class CheckCommand
             results[i] = (problem, summary, level);
         });
 
+        // The pool is dealt around a place in its list, so it is listed from the lowest rating to the highest.
+        LevelFile? previous = null;
+        for (int i = manifest.Tutorial.Count; i < names.Count; i++)
+        {
+            if (results[i].Level is not { Rating: { } rating } level)
+            {
+                continue;
+            }
+
+            if (previous is { Rating: { } before } && rating < before)
+            {
+                string order = string.Create(CultureInfo.InvariantCulture, $"listed in the pool after {previous.FileName}, whose rating {before} is higher: the pool goes from the lowest rating to the highest");
+                results[i].Problem = results[i].Problem is null ? order : results[i].Problem + "; " + order;
+            }
+
+            previous = level;
+        }
+
         // No listed level may be like one listed before it: the later one is named.
         var likeness = Likeness(names.Select((n, i) => results[i].Level).ToList());
         for (int i = 0; i < names.Count; i++)
@@ -169,6 +187,12 @@ internal static class CheckCommand
         if (Math.Abs(level.Rating.Value - rating.Score) > 0.05 || level.Shortest != rating.Shortest)
         {
             return string.Create(CultureInfo.InvariantCulture, $"the stored rating {level.Rating} and shortest {level.Shortest} are out of date: now {rating.Summary}");
+        }
+
+        // A board with several kinds of machine needs each one (a lesson shows them, whatever it needs).
+        if (level.Tutorial is null && MachineProof.On(level).Length > 1 && MachineProof.Unneeded(level, shortest, budget) is { } idle)
+        {
+            return $"it holds several machines but does not need each one: {idle}";
         }
 
         return null;

@@ -11,7 +11,7 @@ namespace LevelLab;
 /// </summary>
 internal static class GenerateCommand
 {
-    public static int Run(Chapter chapter, int seed, int count, int minMoves, string prefix, DirectoryInfo outDir, DirectoryInfo? levels, int budget, TextWriter output, TextWriter error)
+    public static int Run(LevelGenerator generator, int seed, int count, string prefix, DirectoryInfo outDir, DirectoryInfo? levels, TextWriter output, TextWriter error)
     {
         outDir.Create();
         var written = Enumerable.Range(seed, count).Select(s => Name(prefix, s)).ToHashSet(StringComparer.Ordinal);
@@ -20,9 +20,8 @@ internal static class GenerateCommand
             return Lab.REFUSED;
         }
 
-        var generator = new LevelGenerator(chapter, minMoves, budget);
         var made = new ConcurrentDictionary<int, LevelGenerator.Made?>();
-        Parallel.For(seed, seed + count, s => made[s] = generator.Make(s, Name(prefix, s)));
+        Parallel.For(seed, seed + count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(6, Environment.ProcessorCount) }, s => made[s] = generator.Make(s, Name(prefix, s)));
         var madeKeys = new HashSet<string>(StringComparer.Ordinal);
         int kept = 0;
         for (int s = seed; s < seed + count; s++)

@@ -48,8 +48,9 @@ public static class Lab
         };
         var folder = new Option<DirectoryInfo?>("--levels") { Description = "The levels folder with its levels.json (default: the shipped levels)" };
         var known = new Option<DirectoryInfo?>("--levels") { Description = "The levels folder whose listed levels a new board may not repeat, mirrored or turned either (default: the shipped levels)" };
-        var generate = new Command("generate", "Makes new solvable, minimal boards for a chapter from seeds") { chapter, seed, count, minMoves, prefix, outDir, known, genBudget };
-        generate.SetAction(result => GenerateCommand.Run(result.GetValue(chapter), result.GetValue(seed), result.GetValue(count), result.GetValue(minMoves), result.GetValue(prefix)!, result.GetValue(outDir)!, result.GetValue(known), result.GetValue(genBudget), output, error));
+        var machines = new Option<int>("--machines") { Description = "For the Mixed chapter: how many of loader, tractor and crane each board needs (2 or 3)", DefaultValueFactory = _ => 3 };
+        var generate = new Command("generate", "Makes new solvable, minimal boards for a chapter from seeds") { chapter, seed, count, minMoves, prefix, outDir, known, genBudget, machines };
+        generate.SetAction(result => GenerateCommand.Run(new LevelGenerator(result.GetValue(chapter), result.GetValue(minMoves), result.GetValue(genBudget), result.GetValue(machines)), result.GetValue(seed), result.GetValue(count), result.GetValue(prefix)!, result.GetValue(outDir)!, result.GetValue(known), output, error));
 
         var check = new Command("check", "Checks every shipped level: it reads cleanly, it can be won, and its recorded solution wins and is close to the shortest") { folder, budget };
         check.SetAction(result => CheckCommand.Run(result.GetValue(folder), result.GetValue(budget), output, error, proofs ?? new LevelProofs()));

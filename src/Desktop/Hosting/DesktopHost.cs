@@ -215,32 +215,8 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private static void SettleAfterStart() => GiveBackMemory();
 
-    /// <summary>
-    /// One compacting collection that hands the emptied heap back to the system, then the same for the
-    /// native heaps (where the graphics driver, the code compiler and the store keep theirs). It takes a
-    /// few milliseconds; the start calls it once, never play.
-    /// </summary>
-    public static void GiveBackMemory()
-    {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        try
-        {
-            _ = MallocTrim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Not the GNU C library: its heaps give memory back by themselves or not at all.
-        }
-    }
-
-    [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint keep);
+    /// <summary>Gives memory the start no longer needs back to the system (<see cref="MemoryRelease"/>); the start calls it once, when the player can act.</summary>
+    public static void GiveBackMemory() => MemoryRelease.Now();
 
     /// <summary>Runs the quit hooks (what the game saves on quit), unloads the scenes and closes the store and the log.</summary>
     public void Shutdown()

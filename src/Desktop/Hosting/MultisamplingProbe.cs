@@ -159,7 +159,14 @@ public sealed partial class MultisamplingProbe
         string display = displayKey();
         var entries = Load(lines);
         var entry = entries.Find(e => e.Display == display);
-        bool died = BoundedFile.Kind(_openingPath) is not FileKind.Missing;
+        var mark = BoundedFile.Kind(_openingPath);
+        bool died = mark is not FileKind.Missing;
+        if (mark is FileKind.Folder or FileKind.Other)
+        {
+            // Not a mark of ours (it cannot be deleted as one): out of the way, so that the next start is clean.
+            BrokenFiles.MoveAside(_openingPath);
+        }
+
         if (died)
         {
             // The start does not wait for the child process: this window goes without multisampling, which

@@ -236,7 +236,10 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         }
 
         client.Flush();
-        CollectorServer.WaitUntil(() => wrong.Requests.Count >= 4, what + ": four attempts");
+        bool Warned(string line) => line.StartsWith($"Product analytics: upload failed (HTTP {status}", StringComparison.Ordinal) && line.Contains("check the settings \"Analytics.Endpoint\"", StringComparison.Ordinal);
+        CollectorServer.WaitUntil(() => _log.Lines.Any(Warned), what + ": the warning");
+        var warnedAt = wrong.Requests.Count;
+        CollectorServer.WaitUntil(() => wrong.Requests.Count >= Math.Max(4, warnedAt + 2), what + ": two more attempts after the warning");
 
         Assert.Equal(200, client.PendingCount);
         Assert.Equal(0, client.DroppedCount);
@@ -246,7 +249,7 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
             Assert.All(wrong.Requests, r => Assert.Equal(wrong.Requests[0].ContentLength, r.ContentLength));
         }
 
-        Assert.Single(_log.Lines, l => l.StartsWith($"Product analytics: upload failed (HTTP {status}", StringComparison.Ordinal) && l.Contains("check the settings \"Analytics.Endpoint\"", StringComparison.Ordinal));
+        Assert.Single(_log.Lines, Warned);
 
         // Mended, the same records all arrive once each.
         client.Dispose();

@@ -293,6 +293,20 @@ public sealed class LevelLabTests : IDisposable
     }
 
     [Fact]
+    public void Check_refuses_a_pool_that_is_not_listed_from_the_lowest_rating_up()
+    {
+        Write("open.json", OPEN_LANE.Replace("""{ "touch": [0, 3] }""", """{ "touch": [0, 3] }, { "touch": [0, 2] }, { "drag": [0, 3], "to": [0, 1] }""", StringComparison.Ordinal));
+        Write("crane.json", File.ReadAllText(Path.Combine(Lab.ShippedFolder, "crane-12.json")));
+        Assert.Equal(Lab.SOLVED, Run("rate", Path.Combine(_folder, "open.json")).Code);
+        File.WriteAllText(Path.Combine(_folder, LevelManifest.FILE_NAME), """{ "tutorial": [], "pool": ["open.json", "crane.json"] }""");
+        Assert.Equal(Lab.SOLVED, Run("check", "--levels", _folder).Code);
+        File.WriteAllText(Path.Combine(_folder, LevelManifest.FILE_NAME), """{ "tutorial": [], "pool": ["crane.json", "open.json"] }""");
+        var (code, output, _) = Run("check", "--levels", _folder);
+        Assert.Equal(Lab.UNSOLVABLE, code);
+        Assert.Contains("FAIL open.json: listed in the pool after crane.json, whose rating", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Minimising_takes_out_every_object_the_solution_does_without()
     {
         // The wall and the far truck stand where no solution goes; the blocking truck must move.
@@ -326,6 +340,55 @@ public sealed class LevelLabTests : IDisposable
         var read = LevelFileReader.Read("level.json", $$"""{ "tiles": ["..", "..", "F."], "objects": [ {{objects}} ] }""");
         Assert.True(read.IsValid, string.Join("; ", read.Problems));
         Assert.Equal(chapter, ChartCommand.ChapterOf(read.Level!));
+    }
+
+    // A crane lifts the container out of its corner for the loader, which puts it on the trailer; the
+    // tractor fills the pit on the way to the dock.
+    private const string THREE_MACHINES = """
+        { "tiles": ["......", " .....", " .....", "......", "......", "  F"],
+          "objects": [
+            { "kind": "trailer", "at": [2, 5], "facing": "down" }, { "kind": "truck", "at": [2, 4], "facing": "down" },
+            { "kind": "loader", "at": [5, 5], "facing": "left" }, { "kind": "container", "at": [4, 3] },
+            { "kind": "crane", "at": [4, 4], "facing": "up" }, { "kind": "pit", "at": [2, 1] },
+            { "kind": "tractor", "at": [5, 1], "facing": "left", "cargo": "sandHeap" },
+            { "kind": "inert", "at": [5, 4] }, { "kind": "wall", "at": [3, 4] }, { "kind": "truck", "at": [4, 5], "facing": "right" } ] }
+        """;
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("""{ "kind": "pit", "at": [2, 1] },""", "", "it can be won without the tractor")]
+    [InlineData("""{ "kind": "loader", "at": [5, 5], "facing": "left" }, { "kind": "container", "at": [4, 3] },""", """{ "kind": "loader", "at": [5, 5], "facing": "left", "cargo": "container" },""", "it can be won without the crane")]
+    public void A_board_with_several_machines_is_proven_to_need_each_one(string? part, string? changed, string? unneeded)
+    {
+        string text = part is null ? THREE_MACHINES : THREE_MACHINES.Replace(part, changed, StringComparison.Ordinal);
+        Assert.Equal(part is null, text == THREE_MACHINES);
+        var level = LevelFileReader.Read("three.json", text).Level!;
+        int shortest = YardSolver.Solve(new YardModel(level)).Moves!.Count;
+        Assert.Equal([LevelObjectKind.Loader, LevelObjectKind.Tractor, LevelObjectKind.Crane], MachineProof.On(level));
+        string? why = MachineProof.Unneeded(level, shortest, 300_000);
+        if (unneeded is null)
+        {
+            Assert.Null(why);
+        }
+        else
+        {
+            Assert.StartsWith(unneeded, why, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_draft_keeps_its_holes_and_docks_in_the_file_it_writes()
+    {
+        var level = LevelFileReader.Read("yard.json", """
+            { "tiles": ["  ...", ". ...", ".....", "F  F "],
+              "objects": [ { "kind": "trailer", "at": [0, 2], "facing": "down", "cargo": "container" }, { "kind": "truck", "at": [0, 1], "facing": "down" }, { "kind": "pallet", "at": [3, 2] } ] }
+            """).Level!;
+        var board = LevelGenerator.Board.From(level);
+        Assert.True(board.Irregular);
+        Assert.Equal([0, 3], board.Docks);
+        var again = LevelFileReader.Read("again.json", board.Text(null, null)).Level!;
+        Assert.Equal(level.Tiles.Select(t => $"{t.Coord}{t.IsFinish}").Order(), again.Tiles.Select(t => $"{t.Coord}{t.IsFinish}").Order());
+        Assert.Equal(LevelLikeness.Layout(level), LevelLikeness.Layout(again));
     }
 
     private static LevelFile ShippedLevel(string name) => LevelFileReader.ReadFile(Path.Combine(Lab.ShippedFolder, name), name).Level!;

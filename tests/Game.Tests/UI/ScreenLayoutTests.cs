@@ -56,7 +56,9 @@ public sealed class ScreenLayoutTests
         var screen = gui.ShowScreen(ScreenTypes.Result)!;
         var panel = screen.transform.Find("Panel")!.gameObject;
         screen.transform.Find("Panel/StarsReasonLabel")!.gameObject.GetComponent<Label>()!.Text = "A hint showed a move: one star at most";
-        host.RunFrames(2);
+
+        // Past the card's arrival, when the stars have grown in.
+        host.RunSeconds(ResultLayout.ArrivalSeconds + 0.1);
 
         var rows = Shown(panel, "Ribbon", "StarsLabel", "ResultMovesLabel", "StarsReasonLabel", "Reward", "ClaimAdsButton", "ClaimNoAdsButton", "ContinueButton");
         Assert.Equal(8, rows.Count);

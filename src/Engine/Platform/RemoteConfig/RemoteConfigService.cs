@@ -72,7 +72,7 @@ public static class RemoteConfigService
     /// <summary>Setting: seconds a fetch may take when the caller names no time-out.</summary>
     public const string TimeoutSetting = "RemoteConfig.TimeoutSeconds";
 
-    public const float DefaultTimeoutSeconds = 5f;
+    public const float DefaultTimeoutSeconds = 2f;
 
     /// <summary>The shortest and longest time-out a fetch may have; others are clamped into this range.</summary>
     public const float MinTimeoutSeconds = 0.5f;

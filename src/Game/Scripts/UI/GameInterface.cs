@@ -316,7 +316,7 @@ public static class GameInterface
 
         var stars = Text(panel.gameObject, "StarsLabel", Stars.Text(0), 96, Gold, bold: true);
         stars.Shadow = true;
-        layout.Add(stars.transform.As(), (110, 80), (35, 6), 520, [(stars, 96, 68)]);
+        layout.Add(stars.transform.As(), (110, 80), (35, 6), 520, [(stars, 96, 68)], pops: true);
         var movesLine = Text(panel.gameObject, "ResultMovesLabel", string.Empty, 36, Ink, bold: true);
         movesLine.OneLine = true;
         layout.Add(movesLine.transform.As(), (50, 40), (5, 0), 520, [(movesLine, 36, 32)]);

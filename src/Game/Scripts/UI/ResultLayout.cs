@@ -35,16 +35,53 @@ public class ResultLayout : Component
     }
 
     /// <summary>A row of the card: its heights, the gap above it, and its labels' font sizes, all roomy and compact.</summary>
-    internal void Add(RectTransform rect, (float Roomy, float Compact) height, (float Roomy, float Compact) gapAbove, float width, (Label Label, float Roomy, float Compact)[] fonts, Action<float>? onHeight = null) =>
-        _rows.Add(new Row(rect, height, gapAbove, fonts, width, onHeight));
+    internal void Add(RectTransform rect, (float Roomy, float Compact) height, (float Roomy, float Compact) gapAbove, float width, (Label Label, float Roomy, float Compact)[] fonts, Action<float>? onHeight = null, bool pops = false) =>
+        _rows.Add(new Row(rect, height, gapAbove, fonts, width, onHeight, pops));
+
+    /// <summary>How long the card's arrival lasts: its popping rows (the stars) grow in with a little overshoot.</summary>
+    public const float ArrivalSeconds = 0.45f;
+
+    private float _arrival = ArrivalSeconds;
 
     /// <summary>The coin counter, whose lower edge the card keeps below when the two would meet (shown or not, so that the card does not jump).</summary>
     internal void KeepBelow(RectTransform counter) => _counter = counter;
 
     // Laid out as soon as the card shows, so that the first touch finds the buttons where they are drawn.
-    protected override void OnEnable() => Layout();
+    protected override void OnEnable()
+    {
+        _arrival = 0f;
+        Layout();
+        Arrive();
+    }
 
-    protected override void LateUpdate() => Layout();
+    protected override void LateUpdate()
+    {
+        Layout();
+        if (_arrival < ArrivalSeconds)
+        {
+            _arrival += Time.UnscaledDeltaTime;
+            Arrive();
+        }
+    }
+
+    // The popping rows' labels at their laid-out size times a grow-in with overshoot (an ease-out back).
+    private void Arrive()
+    {
+        float t = Math.Clamp(_arrival / ArrivalSeconds, 0f, 1f);
+        const float Back = 1.7f;
+        float u = t - 1f;
+        float grow = 1f + ((Back + 1f) * u * u * u) + (Back * u * u);
+        foreach (var row in _rows)
+        {
+            if (row.Pops)
+            {
+                foreach (var (label, big, small) in row.Fonts)
+                {
+                    label.FontSize = Lerp((big, small), Roominess) * (0.3f + (0.7f * grow));
+                }
+            }
+        }
+    }
 
     /// <summary>Places the card and its rows for the window as it is; does nothing while nothing changed.</summary>
     public void Layout()
@@ -131,5 +168,5 @@ public class ResultLayout : Component
 
     private static float Lerp((float Roomy, float Compact) v, float t) => v.Compact + ((v.Roomy - v.Compact) * t);
 
-    private sealed record Row(RectTransform Rect, (float Roomy, float Compact) Height, (float Roomy, float Compact) GapAbove, (Label Label, float Roomy, float Compact)[] Fonts, float Width, Action<float>? OnHeight = null);
+    private sealed record Row(RectTransform Rect, (float Roomy, float Compact) Height, (float Roomy, float Compact) GapAbove, (Label Label, float Roomy, float Compact)[] Fonts, float Width, Action<float>? OnHeight = null, bool Pops = false);
 }

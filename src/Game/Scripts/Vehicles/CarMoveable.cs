@@ -9,6 +9,9 @@ using Engine;
 /// </summary>
 public abstract class CarMoveable : CarBase, IMoveable, ISelectable
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     /// <summary>How far the target may lie beyond either driving limit.</summary>
     public const float HIT_OFFSET = 0.25f;
 
@@ -44,10 +47,18 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     internal bool _isBusy;
 
     /// <summary>Raised when the vehicle has stopped after a move or a drag, with its own takeable.</summary>
-    public static event Action<ITakeable>? OnMoveFinished;
+    public static event Action<ITakeable>? OnMoveFinished
+    {
+        add => Events.Value.OnMoveFinished += value;
+        remove => Events.Value.OnMoveFinished -= value;
+    }
 
     /// <summary>Raised when a vehicle has been selected, with its own takeable.</summary>
-    public static event Action<ITakeable>? OnSelected;
+    public static event Action<ITakeable>? OnSelected
+    {
+        add => Events.Value.OnSelected += value;
+        remove => Events.Value.OnSelected -= value;
+    }
 
     public CarMoveType MoveType => _moveType;
 
@@ -120,7 +131,7 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         _moveAnimator?.SetBool("Selected", true);
         cars?.SetSelectedCar(this);
         CheckActionsAvailability(true);
-        if (OnSelected is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
+        if (Events.Value.OnSelected is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
         {
             handlers(self);
         }
@@ -219,7 +230,7 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     public void CheckActionsCoroutine()
     {
         CheckActionsAvailability(true);
-        if (OnMoveFinished is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
+        if (Events.Value.OnMoveFinished is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
         {
             handlers(self);
         }
@@ -368,5 +379,12 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         }
 
         _oldPos = _newPos;
+    }
+
+    private sealed class EventsHeld
+    {
+        public Action<ITakeable>? OnMoveFinished { get; set; }
+
+        public Action<ITakeable>? OnSelected { get; set; }
     }
 }

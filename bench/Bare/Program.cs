@@ -5,9 +5,12 @@ using Raylib_cs;
 
 // A bare window for comparison with the game: the same 540x960 window with 4x multisampling, 260 cubes
 // and a line of text each frame, no frame cap. "--frames N" draws N frames and exits (default 1);
-// "--no-msaa" opens the window without multisampling.
+// "--no-msaa" opens the window without multisampling; "--first-frame" prints when the first frame was
+// drawn, counted from the process start (which loads the process information and the local time zone,
+// so the runs that time the whole program leave it out).
 int frames = 1;
 bool multisampling = true;
+bool firstFrame = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
@@ -19,9 +22,13 @@ for (int i = 0; i < args.Length; i++)
     {
         multisampling = false;
     }
+    else if (args[i] == "--first-frame")
+    {
+        firstFrame = true;
+    }
     else
     {
-        Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: Bare [--frames N] [--no-msaa]");
+        Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: Bare [--frames N] [--no-msaa] [--first-frame]");
         return 2;
     }
 }
@@ -57,7 +64,7 @@ for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
     Raylib.EndMode3D();
     Raylib.DrawText($"Bare window, frame {frame + 1}", 20, 20, 32, Color.White);
     Raylib.EndDrawing();
-    if (frame == 0)
+    if (frame == 0 && firstFrame)
     {
         Console.WriteLine($"First frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
     }

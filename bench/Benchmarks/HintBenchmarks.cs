@@ -3,13 +3,15 @@ using BenchmarkDotNet.Attributes;
 namespace Benchmarks;
 
 /// <summary>
-/// What a hint or a dead-end check costs off the frame: the rules' answer for a position, from the
-/// level's start and from halfway along its recorded solution, on the shipped level whose search sees
-/// the most positions ("hardest") and on a small one.
+/// What a hint or a dead-end check costs off the frame, on the shipped level whose search sees the most
+/// positions ("hardest") and on a small one. The first hint of a level is a whole search on a model made
+/// for it, as when the player first asks: from the level's start, and from halfway along its recorded
+/// solution. Asked again from a position on the line found, the rules answer from that line: "kept".
 /// </summary>
 public class HintBenchmarks
 {
-    private RulesAdvisor _advisor = null!;
+    private LevelFile _level = null!;
+    private RulesAdvisor _kept = null!;
     private LevelMove[] _halfway = [];
 
     [Params("hardest", "tutorial-3.json")]
@@ -18,14 +20,21 @@ public class HintBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var level = SolverBenchmarks.ModelOf(Level).Level;
-        _advisor = new RulesAdvisor(level);
-        _halfway = [.. level.Solution.Take(level.Solution.Count / 2)];
+        _level = SolverBenchmarks.ModelOf(Level).Level;
+        _halfway = [.. _level.Solution.Take(_level.Solution.Count / 2)];
+        _kept = new RulesAdvisor(_level);
+        _kept.Advise([], CancellationToken.None);
     }
 
+    /// <summary>The first hint at the start: a fresh model and its whole search.</summary>
     [Benchmark]
-    public int FromTheStart() => _advisor.Advise([], CancellationToken.None).MovesLeft;
+    public int FirstFromTheStart() => new RulesAdvisor(_level).Advise([], CancellationToken.None).MovesLeft;
 
+    /// <summary>The first hint halfway through: a fresh model, the moves replayed, and the search from there.</summary>
     [Benchmark]
-    public int FromHalfway() => _advisor.Advise(_halfway, CancellationToken.None).MovesLeft;
+    public int FirstFromHalfway() => new RulesAdvisor(_level).Advise(_halfway, CancellationToken.None).MovesLeft;
+
+    /// <summary>Asked again after a search: the start and halfway along the line found are answered from it.</summary>
+    [Benchmark]
+    public int KeptFromTheStart() => _kept.Advise([], CancellationToken.None).MovesLeft;
 }

@@ -7,16 +7,17 @@ using BenchmarkDotNet.Running;
 namespace Benchmarks;
 
 /// <summary>
-/// The rules model's breadth-first solver on shipped levels: the whole search to the shortest
-/// solution. The extra column gives expanded positions per second on one core. "hardest" is the
-/// shipped level whose search sees the most positions.
+/// The rules model's breadth-first solver: the whole search to the shortest solution on shipped levels,
+/// and on crowded yards (bench/Benchmarks/Boards: a 6 by 7 yard of a dozen trucks) whose search runs
+/// into the position budget. The extra column gives positions expanded and seen per second of wall
+/// time. "hardest" is the shipped level whose search sees the most positions.
 /// </summary>
 [Config(typeof(Config))]
 public class SolverBenchmarks
 {
     private YardModel _model = null!;
 
-    [Params("hardest", "pool-15.json", "tutorial-3.json")]
+    [Params("hardest", "pool-15.json", "tutorial-3.json", "crowded-yard-1.json", "crowded-yard-2.json")]
     public string Level { get; set; } = "hardest";
 
     [GlobalSetup]
@@ -30,13 +31,14 @@ public class SolverBenchmarks
         return YardSolver.Solve(_model).Positions;
     }
 
-    /// <summary>The model of a shipped level by file name, or of the hardest one.</summary>
+    /// <summary>The model of a shipped level or a board of the benchmarks by file name, or of the hardest shipped level.</summary>
     internal static YardModel ModelOf(string level)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
         if (level != "hardest")
         {
-            return new YardModel(Read(Path.Combine(folder, level)));
+            string board = Path.Combine(AppContext.BaseDirectory, "Boards", level);
+            return new YardModel(Read(File.Exists(board) ? board : Path.Combine(folder, level)));
         }
 
         return Directory.GetFiles(folder, "*.json")
@@ -59,7 +61,7 @@ public class SolverBenchmarks
     /// <summary>Positions expanded per second: the search's expansions (it is deterministic) over the mean time of one search.</summary>
     private sealed class ExpandedPerSecond : IColumn
     {
-        private readonly Dictionary<string, (string Name, int Expanded)> _levels = [];
+        private readonly Dictionary<string, (string Name, int Expanded, int Seen)> _levels = [];
 
         public string Id => nameof(ExpandedPerSecond);
 
@@ -75,7 +77,7 @@ public class SolverBenchmarks
 
         public UnitType UnitType => UnitType.Dimensionless;
 
-        public string Legend => "Positions expanded per second (one core)";
+        public string Legend => "Positions expanded and seen per second of wall time";
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
 
@@ -92,12 +94,13 @@ public class SolverBenchmarks
             {
                 var model = ModelOf(level);
                 model.LastSolution = null;
-                found = (model.Level.FileName, YardSolver.Solve(model).Expanded);
+                var result = YardSolver.Solve(model);
+                found = (model.Level.FileName, result.Expanded, result.Positions);
                 _levels[level] = found;
             }
 
-            double perSecond = found.Expanded / (stats.Mean / 1e9);
-            return $"{perSecond / 1e6:0.00} M ({found.Name}, {found.Expanded} expanded)";
+            double seconds = stats.Mean / 1e9;
+            return $"{found.Expanded / seconds / 1e6:0.00} M expanded, {found.Seen / seconds / 1e6:0.00} M seen ({found.Name}: {found.Expanded} expanded, {found.Seen} seen)";
         }
 
         public bool IsAvailable(Summary summary) => true;

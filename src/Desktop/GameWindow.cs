@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Desktop.Hosting;
 using Desktop.Rendering;
@@ -17,7 +18,14 @@ public sealed class GameWindow
 {
     public const int StartWidth = 540;
     public const int StartHeight = 960;
-    public const string Title = "Dockyard Shuffle";
+    /// <summary>The game's version, as Directory.Build.props gives it (also when another program hosts the window).</summary>
+    public static readonly string Version = typeof(GameWindow).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? Application.Version;
+
+    /// <summary>The window's title: the game's name and version.</summary>
+    public static readonly string Title = $"Dockyard Shuffle {Version}";
+
+    /// <summary>The window's icon, the picture the launchers carry (drawn by release/icon/draw_icon.py).</summary>
+    public static readonly string IconFile = Path.Combine("Assets", "Icon", "dockyard-shuffle.png");
     public const int FrameRate = 60;
     public const int MinWidth = 240;
     public const int MinHeight = 320;
@@ -34,7 +42,7 @@ public sealed class GameWindow
     private volatile bool _signalled;
     private bool _closeRequested;
     private bool _replaying;
-    private bool _enterPressed;
+    private readonly KeyFeed _keys = new();
     private bool _drawFaultLogged;
 
     /// <summary>A window for the game; <paramref name="boot"/> replaces the game's start (tests show their own scenes).</summary>
@@ -140,6 +148,11 @@ public sealed class GameWindow
             }
             else
             {
+                if (!_replaying)
+                {
+                    SoundCard.Open(host.Runtime);
+                }
+
                 Play(host, fonts);
             }
         }
@@ -149,6 +162,7 @@ public sealed class GameWindow
             if (host.IsBooted)
             {
                 _pointer.Cancel(host.Runtime.EventSystem);
+                SoundCard.Close(host.Runtime);
             }
 
             host.Shutdown();
@@ -220,7 +234,7 @@ public sealed class GameWindow
                 flags |= ConfigFlags.Msaa4xHint;
                 probe.Opening();
             }
-            else
+            else if (probe.From != MultisamplingProbe.Source.Doubted)
             {
                 Debug.LogWarning("The display refused a multisampled window; opening one without multisampling.");
             }
@@ -235,9 +249,28 @@ public sealed class GameWindow
         }
 
         probe?.Opened(Renderer());
+        SetIcon();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
+    }
+
+    /// <summary>Gives the window the game's icon; macOS shows the application bundle's icon instead.</summary>
+    private static void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (OperatingSystem.IsMacOS() || !File.Exists(path))
+        {
+            return;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (image.Width > 0)
+        {
+            Raylib.SetWindowIcon(image);
+        }
+
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Whether the window is to ask for multisampling (setting Window.Msaa, on by default), where there is a display.</summary>
@@ -367,6 +400,7 @@ public sealed class GameWindow
                 break;
             }
 
+            FollowFullScreen();
             var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             DesktopHost.Resize(size.Item1, size.Item2);
             TrackWindowState(host.Runtime, ref focused, ref minimized);
@@ -377,10 +411,13 @@ public sealed class GameWindow
                 _pointer.Feed(mouse, Screen.Height, host.Runtime.EventSystem);
             }
 
-            if (_enterPressed)
+            if (_replaying)
             {
-                _enterPressed = false;
-                host.Runtime.EventSystem.QueueKeyDown(KeyCode.Return);
+                _keys.Clear();
+            }
+            else
+            {
+                _keys.Feed(host.Runtime.EventSystem);
             }
 
             double now = clock.Elapsed.TotalSeconds;
@@ -404,6 +441,18 @@ public sealed class GameWindow
 
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : FrameRate;
             WaitForNextFrame(host, clock, ref due, 1.0 / fps);
+        }
+    }
+
+    /// <summary>
+    /// The window fills the screen (without a border, at the screen's own resolution) while the game asks for it,
+    /// and goes back to the size it had when the game asks no more.
+    /// </summary>
+    private static void FollowFullScreen()
+    {
+        if (Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
         }
     }
 
@@ -539,14 +588,7 @@ public sealed class GameWindow
         _mouse.Record(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _quickClicks?.TakeRelease() ?? false);
 
         // The window library forgets the keys pressed at each read, so they are collected at every read.
-        int key;
-        while ((key = Raylib.GetKeyPressed()) != 0)
-        {
-            if (key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)
-            {
-                _enterPressed = true;
-            }
-        }
+        _keys.Read();
     }
 
     /// <summary>Draws the scenes and the interface; a fault in drawing is logged once and the game goes on.</summary>

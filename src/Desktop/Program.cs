@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Desktop.Hosting;
+using Engine;
 
 namespace Desktop;
 
@@ -7,6 +9,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // On Windows the game is a windowed program with no console of its own: started from one (cmd,
+        // PowerShell), what it prints (--version, --help, a replay's outcome) goes to that console.
+        if (OperatingSystem.IsWindows())
+        {
+            _ = AttachConsole(AttachParentProcess);
+        }
+
         if (args is [GameWindow.ProbeArgument])
         {
             return GameWindow.Probe();
@@ -14,6 +23,11 @@ public static class Program
 
         return Invoke(BuildCommand(options => new GameWindow(options).Run()), args, Console.Error);
     }
+
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
 
     /// <summary>The exit code of a command line the player got wrong: the usual code for a usage error.</summary>
     public const int UsageError = 2;
@@ -74,6 +88,7 @@ public static class Program
         Option<string?> level = new("--level") { Description = "Play this level file instead of the progression, without touching progress, ads or analytics (a refused file exits with 2)", HelpName = "FILE" };
         Option<bool> replay = new("--replay") { Description = "With --level: play the file's solution through the pointer and exit 0 when it wins, 1 when it fails" };
         Option<bool> replayHints = new("--replay-hints") { Description = "With --level: play the level by the game's hints through the pointer and exit 0 when it wins, 1 when it fails" };
+        Option<bool> verbose = new("--verbose") { Description = "Print every log line on the console, not only warnings and errors (setting Log.Verbose); the log file keeps every line either way" };
         settings.Validators.Add(result =>
         {
             if (result.Tokens is [var token] && SettingsFileProblem(token.Value) is { } problem)
@@ -95,6 +110,7 @@ public static class Program
             level,
             replay,
             replayHints,
+            verbose,
         };
         root.Validators.Add(result =>
         {
@@ -126,6 +142,7 @@ public static class Program
             LevelFile = result.GetValue(level),
             Replay = result.GetValue(replay),
             ReplayHints = result.GetValue(replayHints),
+            Verbose = result.GetValue(verbose),
         }));
         return root;
     }
@@ -133,11 +150,19 @@ public static class Program
     /// <summary>Why the file named with --settings cannot be a settings file, or null when it can be read.</summary>
     private static string? SettingsFileProblem(string path)
     {
-        if (Directory.Exists(path))
+        switch (BoundedFile.Kind(path))
         {
-            return $"--settings needs a settings file, but '{path}' is a folder";
+            case FileKind.Folder:
+                return $"--settings needs a settings file, but '{path}' is a folder";
+            case FileKind.Other:
+                return $"--settings needs a settings file, but '{path}' is not a regular file (a device, a named pipe or a socket)";
+            case FileKind.Missing:
+                return $"--settings names a file that does not exist: '{path}'";
         }
 
-        return File.Exists(path) ? null : $"--settings names a file that does not exist: '{path}'";
+        long length = new FileInfo(path).Length;
+        return length > Settings.MaxFileBytes
+            ? $"--settings names a file of {length:N0} bytes, more than a settings file may hold ({Settings.MaxFileBytes:N0})"
+            : null;
     }
 }

@@ -44,6 +44,36 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void The_console_shows_warnings_only_unless_the_command_line_or_a_setting_asks_for_every_line()
+    {
+        using var folder = new TempFolder();
+        var verboseFile = folder.File("verbose.json");
+        File.WriteAllText(verboseFile, """{ "Log": { "Verbose": true } }""");
+        var previous = Debug.ConsoleLevel;
+        var levels = new List<LogLevel>();
+        try
+        {
+            foreach (var options in new[]
+            {
+                new DesktopOptions { DataDir = folder.File("quiet") },
+                new DesktopOptions { DataDir = folder.File("flag"), Verbose = true },
+                new DesktopOptions { DataDir = folder.File("setting"), SettingsFile = verboseFile },
+            })
+            {
+                var host = DesktopHost.Start(options, 540, 960, () => { });
+                levels.Add(Debug.ConsoleLevel);
+                host.Shutdown();
+            }
+        }
+        finally
+        {
+            Debug.ConsoleLevel = previous;
+        }
+
+        Assert.Equal([LogLevel.Warning, LogLevel.Info, LogLevel.Info], levels);
+    }
+
+    [Fact]
     public void The_data_folder_comes_from_the_command_line_before_the_settings_file()
     {
         using var folder = new TempFolder();

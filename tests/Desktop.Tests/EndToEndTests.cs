@@ -76,6 +76,50 @@ public sealed class EndToEndTests
     }
 
     [EndToEndFact]
+    public void A_first_start_prints_at_most_a_few_lines_and_the_log_file_keeps_every_line()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        using (var game = Game.StartQuiet(display, data, "--frames", "240"))
+        {
+            Assert.Equal(0, game.WaitForExit());
+            var console = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(console.Length <= 3, "The console of a first start:\n" + game.Output);
+        }
+
+        var log = File.ReadAllLines(Directory.GetFiles(Path.Combine(data, "logs")).Single());
+        Assert.Contains(log, l => l.Contains("First interactive frame", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("Game action: level_start", StringComparison.Ordinal));
+        Assert.True(log.Length > 20, "The log file of a first start:\n" + string.Join('\n', log));
+    }
+
+    [EndToEndFact]
+    public void The_settings_are_used_with_the_keys_alone_and_kept_with_the_progress()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        using (var game = Game.Start(display, data))
+        {
+            var window = game.WaitForWindow();
+            Assert.True(game.Retry(() => { }, () => game.Saw("First interactive frame")), game.Output);
+            Thread.Sleep(500);
+
+            // Escape opens the settings over the level; Tab reaches the music's − (effects −, effects +, music −),
+            // Enter presses it; M mutes; Escape closes the settings again.
+            Xdotool.Keys(display, window, "Escape", "Tab", "Tab", "Tab", "Return", "m", "Escape");
+            Thread.Sleep(500);
+            game.Stop();
+            Assert.Equal(0, game.WaitForExit());
+        }
+
+        using var store = SqlitePreferenceStore.Open(Path.Combine(data, PlayerPrefs.FileName));
+        Assert.Equal(PlayerSoundSettings.DefaultMusicVolume - SettingsScreen.VolumeStep, store.GetFloat(PlayerSoundSettings.MUSIC_VOLUME_KEY, -1f), 3);
+        Assert.Equal(1, store.GetInt(PlayerSoundSettings.MUTED_KEY, 0));
+    }
+
+    [EndToEndFact]
     public void The_close_button_closes_the_window_saves_and_exits_cleanly()
     {
         var display = VirtualDisplay.Name;
@@ -255,7 +299,7 @@ public sealed class EndToEndTests
     }
 
     /// <summary>The program running in its own process, its output collected line by line.</summary>
-    private sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         private readonly Process _process;
         private readonly string _display;
@@ -285,7 +329,12 @@ public sealed class EndToEndTests
         /// <summary>Starts the program on a data folder; a first start finds the player outside the consent area.</summary>
         public static Game Start(string display, string dataDir, params string[] args) => Launch(display, dataDir, ConsentEndpoint.Value.Url("/outside"), args);
 
-        public static Game Launch(string display, string dataDir, string consentUrl, params string[] args)
+        /// <summary>Starts the program as a player does, without <c>--verbose</c>: the console shows warnings and errors only.</summary>
+        public static Game StartQuiet(string display, string dataDir, params string[] args) => Launch(display, dataDir, ConsentEndpoint.Value.Url("/outside"), verbose: false, args);
+
+        public static Game Launch(string display, string dataDir, string consentUrl, params string[] args) => Launch(display, dataDir, consentUrl, verbose: true, args);
+
+        private static Game Launch(string display, string dataDir, string consentUrl, bool verbose, string[] args)
         {
             var program = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -300,6 +349,13 @@ public sealed class EndToEndTests
             start.ArgumentList.Add(program);
             start.ArgumentList.Add("--data-dir");
             start.ArgumentList.Add(dataDir);
+
+            // Most tests follow the game by its informational lines, which only a verbose console shows.
+            if (verbose)
+            {
+                start.ArgumentList.Add("--verbose");
+            }
+
             foreach (var arg in args)
             {
                 start.ArgumentList.Add(arg);
@@ -403,4 +459,60 @@ internal static partial class Signals
 
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
     public static partial int Kill(int pid, int signal);
+}
+
+/// <summary>Touches on lit boxes in the real window: a box drawn rising over the tile behind it acts on its own tile.</summary>
+public sealed class LitBoxTouchTests
+{
+    private const string Level = """
+        { "tiles": [ ".F.", "...", "...", "...", "..." ],
+          "objects": [
+            { "kind": "truck", "at": [1, 2], "facing": "up" },
+            { "kind": "trailer", "at": [1, 1], "facing": "up", "cargo": "container" } ] }
+        """;
+
+    [EndToEndFact]
+    public void A_click_on_the_top_of_the_trailers_lit_box_hitches_it_instead_of_selecting_the_truck_behind()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+        var file = folder.File("hitch.json");
+        File.WriteAllText(file, Level);
+        var (truck, boxTop) = Points(file);
+
+        using var game = EndToEndTests.Game.Start(display, folder.File("data"), "--level", file);
+        var window = game.WaitForWindow();
+        Assert.True(game.Retry(() => Xdotool.Clicks(display, window, truck, 1), () => game.Saw("Game action: end_move")), "The click never reached the truck.\n" + game.Output);
+        Thread.Sleep(500);
+        Assert.True(game.Retry(() => Xdotool.Clicks(display, window, boxTop, 1), () => game.Saw("Game action: trailer_attached")), "The click on the lit box's top did not hitch the trailer.\n" + game.Output);
+        game.Stop();
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    /// <summary>
+    /// Where the truck is and where the top of the trailer's lit box lies once the truck is selected, in
+    /// window pixels, found by playing the file in the headless host at the window's size; the box's top
+    /// lies there over the ground of the truck's own tile, which a touch on the ground alone would select.
+    /// </summary>
+    private static (Vector2 Truck, Vector2 BoxTop) Points(string file)
+    {
+        using var host = new HeadlessHost(Desktop.GameWindow.StartWidth, Desktop.GameWindow.StartHeight);
+        GameStartup.BootLevel(LevelFileReader.ReadFile(file, file).Level!);
+        host.RunUntil(() => EngineObject.FindObjectsOfType<TouchController>().FirstOrDefault() is { IsTouchAvailable: true } || GameObject.Find("TapToStart") is not null, maxFrames: 900);
+        if (GameObject.Find("TapToStart")?.GetComponent<Button>() is { } tap)
+        {
+            tap.SimulateClick();
+        }
+
+        host.RunFrames(60);
+        var car = EngineObject.FindObjectsOfType<CarTruck>().Single();
+        var truck = host.ScreenPointOf(car.transform.Position + new Vector3(0f, 0.5f, 0f));
+        host.Tap(truck);
+        host.RunFrames(10);
+        var tile = LocationController.Instance!.FindTileByPosition(car.transform.Position - car.transform.Forward)!;
+        Assert.True(tile.IsActionAvailable, "the trailer's tile is lit once the truck is selected");
+        var top = host.ScreenPointOf(tile.transform.Position + new Vector3(0f, LitBox.TopOver(tile) - 0.01f, 0.47f));
+        Assert.Same(LocationController.Instance.FindTileByPosition(car.transform.Position), LocationController.Instance.FindTileByPosition(TouchController.GetWorldPos(top)));
+        return (new Vector2(truck.X, Desktop.GameWindow.StartHeight - truck.Y), new Vector2(top.X, Desktop.GameWindow.StartHeight - top.Y));
+    }
 }

@@ -82,7 +82,7 @@ public sealed class MultisamplingProbeTests : IDisposable
     }
 
     [Fact]
-    public void A_start_that_died_opening_a_window_on_a_kept_answer_has_the_next_one_ask_again()
+    public async Task A_start_that_died_opening_a_window_on_a_kept_answer_has_the_next_one_go_without_and_ask_meanwhile()
     {
         string display = NewDisplay();
         Start(display, works: true).Opened("renderer");
@@ -92,10 +92,16 @@ public sealed class MultisamplingProbeTests : IDisposable
 
         var next = Start(display, works: true);
 
-        Assert.True(next.Answer);
-        Assert.Equal(MultisamplingProbe.Source.Asked, next.From);
+        // The window does not wait for the child process: no multisampling this once.
+        Assert.False(next.Answer);
+        Assert.Equal(MultisamplingProbe.Source.Doubted, next.From);
         Assert.Single(_log, l => l.Contains("ended while its multisampled window was opening", StringComparison.Ordinal));
         Assert.False(File.Exists(_folder.File(MultisamplingProbe.OpeningFileName)));
+        next.Opened("renderer");
+        await next.Behind.WaitAsync(TimeSpan.FromSeconds(10));
+        var asked = Start(display, works: false);
+        Assert.True(asked.Answer);
+        Assert.Equal(MultisamplingProbe.Source.Kept, asked.From);
 
         // A window that stands takes its mark away: the start after it keeps the answer.
         var standing = Start(display, works: true);
@@ -143,7 +149,7 @@ public sealed class MultisamplingProbeTests : IDisposable
     }
 
     [Fact]
-    public void A_start_that_died_opening_a_window_on_the_displays_own_yes_has_the_child_asked_next()
+    public async Task A_start_that_died_opening_a_window_on_the_displays_own_yes_has_the_childs_no_kept()
     {
         string display = NewDisplay();
         var dying = Start(display, works: false, says: true);
@@ -152,9 +158,13 @@ public sealed class MultisamplingProbeTests : IDisposable
         Assert.True(File.Exists(_folder.File(MultisamplingProbe.OpeningFileName)));
 
         var next = Start(display, works: false, says: true);
-
         Assert.False(next.Answer);
-        Assert.Equal(MultisamplingProbe.Source.Asked, next.From);
+        Assert.Equal(MultisamplingProbe.Source.Doubted, next.From);
+        await next.Behind.WaitAsync(TimeSpan.FromSeconds(10));
+
+        var after = Start(display, works: true, says: true);
+        Assert.False(after.Answer);
+        Assert.Equal(MultisamplingProbe.Source.Kept, after.From);
         Assert.Equal(1, _asked);
     }
 

@@ -17,6 +17,13 @@ public sealed class StartProblemTests
         { "a data folder under a file", ["--data-dir", "{dir}/progress.txt/data"], "cannot be used: '{dir}/progress.txt' is a file, not a folder." },
         { "a data folder whose logs is a file", ["--data-dir", "{dir}/with-logs-file"], "The data folder '{dir}/with-logs-file' cannot be used: its 'logs' is a file, not a folder." },
         { "the DataDir setting naming a file", ["--settings", "{dir}/settings.json"], "The data folder '{dir}/progress.txt' cannot be used: it is a file, not a folder." },
+        { "a device for the settings file", ["--settings", "/dev/zero"], "--settings needs a settings file, but '/dev/zero' is not a regular file" },
+        { "a named pipe for the settings file", ["--settings", "{dir}/pipe"], "--settings needs a settings file, but '{dir}/pipe' is not a regular file" },
+        { "a settings file of gigabytes", ["--settings", "{dir}/huge"], "--settings names a file of 3,221,225,472 bytes, more than a settings file may hold" },
+        { "a folder for the level file", ["--level", "{dir}/with-logs-file"], "'{dir}/with-logs-file' is a folder, not a file" },
+        { "a device for the level file", ["--level", "/dev/zero", "--replay"], "'/dev/zero' is not a regular file" },
+        { "a named pipe for the level file", ["--level", "{dir}/pipe", "--replay"], "'{dir}/pipe' is not a regular file" },
+        { "a level file of gigabytes", ["--level", "{dir}/huge"], "the file is 3221225472 bytes long; a level file may have at most" },
     };
 
     [Theory]
@@ -28,15 +35,55 @@ public sealed class StartProblemTests
         Directory.CreateDirectory(folder.File("with-logs-file"));
         File.WriteAllText(Path.Combine(folder.File("with-logs-file"), "logs"), "kept");
         File.WriteAllText(folder.File("settings.json"), $$"""{ "DataDir": {{System.Text.Json.JsonSerializer.Serialize(folder.File("progress.txt"))}} }""");
+        SpecialFiles.Make("named pipe", folder.File("pipe"));
+        SpecialFiles.Make("huge file", folder.File("huge"));
 
         var run = DesktopProgram.Run([.. args.Select(a => a.Replace("{dir}", folder.Path, StringComparison.Ordinal))]);
 
         Assert.True(run.ExitCode == 2, $"{what}: exit code {run.ExitCode}\n{run.Output}\n{run.Error}");
         Assert.Contains(message.Replace("{dir}", folder.Path, StringComparison.Ordinal), run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Output + run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", run.Output + run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("No display", run.Output + run.Error, StringComparison.Ordinal);
         Assert.Equal("kept", File.ReadAllText(folder.File("progress.txt")));
     }
+
+    [Fact]
+    public void A_second_copy_on_a_folder_in_use_says_so_in_one_line_and_writes_nothing_there()
+    {
+        using var folder = new TempFolder();
+        var data = folder.File("data");
+        var first = DesktopHost.Start(new DesktopOptions { DataDir = data }, 540, 960, () => { });
+        PlayerPrefs.SetInt("current_level_key", 6);
+        PlayerPrefs.Save();
+        var before = Snapshot(data);
+        try
+        {
+            var second = DesktopProgram.Run("--data-dir", data);
+
+            Assert.Equal(2, second.ExitCode);
+            Assert.Equal($"The data folder '{data}' cannot be used: another copy of the game is running on it. Name another one with --data-dir or the DataDir setting.", second.Error.Trim());
+            Assert.Equal(before, Snapshot(data));
+
+            // A level file played alone touches no progress and may run beside the game.
+            File.WriteAllText(folder.File("level.json"), "{ \"tiles\": [\"F\"] }");
+            Assert.DoesNotContain("another copy", DesktopProgram.Run("--data-dir", data, "--level", folder.File("level.json")).Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            first.Shutdown();
+        }
+
+        // Closed, the folder is free: the next start gets as far as the missing display.
+        var after = DesktopProgram.Run("--data-dir", data);
+        Assert.Equal(1, after.ExitCode);
+        Assert.Contains("No display", after.Output + after.Error, StringComparison.Ordinal);
+    }
+
+    private static string Snapshot(string folder) => string.Join(
+        "\n",
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(e => $"{e} {(File.Exists(e) ? new FileInfo(e).Length : -1)} {File.GetLastWriteTimeUtc(e):O}"));
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -54,5 +101,23 @@ public sealed class StartProblemTests
         Assert.Contains(entries, e => e.EndsWith(".log", StringComparison.Ordinal));
         const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
         Assert.All(entries, e => Assert.True((File.GetUnixFileMode(e) & others) == 0, $"{e} is {File.GetUnixFileMode(e)}"));
+
+        // Files made looser by something else (a copy, a restore, an older build) are made the owner's again at
+        // the next start; a file that is not the game's is left as it is.
+        Directory.CreateDirectory(Path.Combine(data, "analytics"));
+        File.WriteAllText(Path.Combine(data, "analytics", "install_id"), "0123456789abcdef0123456789abcdef");
+        File.WriteAllText(Path.Combine(data, "notes.txt"), "mine");
+        const UnixFileMode loose = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        foreach (var entry in Directory.GetFileSystemEntries(data, "*", SearchOption.AllDirectories).Append(data))
+        {
+            File.SetUnixFileMode(entry, Directory.Exists(entry) ? loose | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute : loose);
+        }
+
+        DesktopHost.Start(new DesktopOptions { DataDir = data }, 540, 960, () => { }).Shutdown();
+
+        var ours = Directory.GetFileSystemEntries(data, "*", SearchOption.AllDirectories).Append(data).Where(e => !e.EndsWith("notes.txt", StringComparison.Ordinal)).ToList();
+        Assert.Contains(ours, e => e.EndsWith("install_id", StringComparison.Ordinal));
+        Assert.All(ours, e => Assert.True((File.GetUnixFileMode(e) & others) == 0, $"{e} is {File.GetUnixFileMode(e)}"));
+        Assert.Equal(loose, File.GetUnixFileMode(Path.Combine(data, "notes.txt")));
     }
 }

@@ -4,8 +4,10 @@ using System.Runtime.InteropServices;
 namespace Desktop.Tests;
 
 /// <summary>
-/// An X display for window tests: the one in DISPLAY if set, else an Xvfb server started once for the
-/// whole test run. Tests that need it skip with the reason when neither can be had.
+/// The X display of the window tests: an Xvfb server this test run starts once and owns alone. A display
+/// the shell names in DISPLAY is never used: the tests' clicks and key presses would reach whatever else
+/// has a window on it (a developer's running game, say). Tests that need it skip with the reason where Xvfb
+/// is not installed.
 /// </summary>
 internal static partial class VirtualDisplay
 {
@@ -22,19 +24,14 @@ internal static partial class VirtualDisplay
                 return "The window tests drive an X display and run on Linux only.";
             }
 
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OnPath("Xvfb"))
-            {
-                return null;
-            }
-
-            return "No display is set and Xvfb is not installed (.ci/run installs it).";
+            return OnPath("Xvfb") ? null : "Xvfb is not installed (.ci/run installs it); the window tests start a display of their own.";
         }
     }
 
     /// <summary>Why the end-to-end tests cannot run here (a display and xdotool are needed), or null.</summary>
     public static string? EndToEndUnavailable => Unavailable ?? (OnPath("xdotool") ? null : "xdotool is not installed (.ci/run installs it).");
 
-    /// <summary>The display's name (":99"); also set as this process's DISPLAY so the window library finds it.</summary>
+    /// <summary>The display's name (":99"); also set as this process's DISPLAY (over any the shell set) so the window library finds it.</summary>
     public static string Name => Started.Value;
 
     public static bool OnPath(string program) =>
@@ -44,12 +41,6 @@ internal static partial class VirtualDisplay
 
     private static string Start()
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
-        {
-            return existing;
-        }
-
         // -displayfd 1: the server picks a free display number and writes it to its standard output.
         // -noreset: the server stays up between windows; otherwise it resets whenever the last window closes,
         // and a window opened during that reset fails to find the display.
@@ -71,8 +62,15 @@ internal static partial class VirtualDisplay
         // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
         Environment.SetEnvironmentVariable("DISPLAY", name);
         _ = SetEnv("DISPLAY", name, 1);
+
+        // Nor may a window go to the desktop's Wayland compositor instead.
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        _ = UnsetEnv("WAYLAND_DISPLAY");
         return name;
     }
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);

@@ -35,6 +35,18 @@ internal static class Xdotool
     public static void Move(string display, string window, Vector2 to) =>
         Run(display, "mousemove", "--window", window, Coordinate(to.X), Coordinate(to.Y), "sleep", "0.3");
 
+    /// <summary>Presses and lets go of keys (X names: "Escape", "Tab", "Return", "ctrl+z"), a little apart from each other.</summary>
+    public static void Keys(string display, string window, params string[] keys)
+    {
+        var args = new List<string>();
+        foreach (var key in keys)
+        {
+            args.AddRange(["key", "--window", window, key, "sleep", "0.25"]);
+        }
+
+        Run(display, [.. args]);
+    }
+
     /// <summary>One quick click of the left button where the pointer is.</summary>
     public static void Click(string display) => Run(display, "click", "1");
 

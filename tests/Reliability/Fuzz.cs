@@ -14,10 +14,10 @@ namespace Reliability;
 /// counts what must never happen: an exception that escapes, a stack trace in the log, a case that
 /// does not end in time, a fetch reported other than exactly once, a key sent to the wrong host.
 /// </summary>
-internal static class Fuzz
+internal static partial class Fuzz
 {
     /// <summary>The inputs, in the order a full run takes them.</summary>
-    public static readonly string[] Targets = ["level-file", "level-list", "state-file", "prefs-store", "settings", "remote-document", "remote-http", "analytics-http", "web-get"];
+    public static readonly string[] Targets = ["level-file", "level-list", "state-file", "prefs-store", "settings", "remote-document", "remote-http", "analytics-http", "web-get", "time-http", "data-files", "stored-numbers"];
 
     private static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(20);
 
@@ -105,6 +105,9 @@ internal static class Fuzz
         "remote-http" => (r, i) => RemoteHttp(r, i, server, elsewhere),
         "analytics-http" => (r, i) => AnalyticsHttp(r, i, work, server, elsewhere),
         "web-get" => (r, i) => WebGet(r, i, server, elsewhere),
+        "time-http" => (r, i) => TimeHttp(r, i, server),
+        "data-files" => (r, i) => DataFiles(r, i, work, server),
+        "stored-numbers" => (r, i) => StoredNumbersCase(r, i, work),
         _ => throw new ArgumentException("unknown target " + target),
     };
 
@@ -298,7 +301,8 @@ internal static class Fuzz
     }
 
     /// <summary>One hostile way to answer, picked by the generator.</summary>
-    private static void Hostile(Random random, string path, HostileServer server, HostileServer elsewhere)
+    /// <summary>Sets a hostile answer for the path; returns its status when it is a well-formed answer, else null.</summary>
+    private static int? Hostile(Random random, string path, HostileServer server, HostileServer elsewhere)
     {
         var body = random.Next(3) == 0 ? Mutator.MutateText(random, Yard.AbDocument) : Yard.AbDocument;
         int[] statuses = [200, 200, 204, 301, 304, 400, 401, 403, 404, 408, 413, 429, 500, 502, 503, 999];
@@ -344,9 +348,12 @@ internal static class Fuzz
                 server.Answer(path, 200, "{\"AppConfig\": \"" + new string('x', 2 << 20) + "\"}");
                 break;
             default:
-                server.Answer(path, statuses[random.Next(statuses.Length)], body);
-                break;
+                var status = statuses[random.Next(statuses.Length)];
+                server.Answer(path, status, body);
+                return status;
         }
+
+        return null;
     }
 
     /// <summary>A hostile configuration server: the fetch is reported exactly once, and nothing goes to another host but a plain redirect's fetch.</summary>
@@ -388,11 +395,15 @@ internal static class Fuzz
         }
     }
 
-    /// <summary>A hostile collection server: the key never leaves for another host and the records stay until accepted.</summary>
+    /// <summary>
+    /// A hostile collection server: the key never leaves for another host, and a record leaves the queue
+    /// unsent only when the collector named it bad, which none of these answers does (no 400 here lists a
+    /// record, and the record is too small for a 413 to be about it): a 404 or any other error keeps it.
+    /// </summary>
     private static void AnalyticsHttp(Random random, int index, string work, HostileServer server, HostileServer elsewhere)
     {
         var path = "/a-" + index;
-        Hostile(random, path, server, elsewhere);
+        var status = Hostile(random, path, server, elsewhere);
         var before = elsewhere.Requests.Count;
         var folder = Path.Combine(work, "analytics-" + index);
         using (var client = new ProductAnalytics(new ProductAnalyticsOptions
@@ -415,6 +426,15 @@ internal static class Fuzz
             }
 
             Thread.Sleep(50);
+            if (client.DroppedCount > 0)
+            {
+                throw new InvalidOperationException($"a record was dropped though the collector never named it bad (answer {status?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "not well-formed"})");
+            }
+
+            if (status >= 300 && client.PendingCount != 1)
+            {
+                throw new InvalidOperationException($"the record left the queue on an answer of {status}");
+            }
         }
 
         Forget(path, server, elsewhere);

@@ -16,8 +16,10 @@ public static class Program
     {
         ["kill-child", var folder, var url] => KillLoop.Child(folder, url),
         ["claim-child", var folder, var url] => KillLoop.ClaimChild(folder, url),
+        ["hold-child", var folder] => Copies.HoldChild(folder),
         ["long", .. var rest] => Long(rest),
         ["soak", .. var rest] => SoakOnly(rest),
+        ["fuzz", var target, .. var rest] => FuzzOnly(target, rest),
         _ => Usage(),
     };
 
@@ -25,6 +27,7 @@ public static class Program
     {
         Console.Error.WriteLine("usage: Reliability long [--seed N] [--kills N] [--cases N] [--soak-minutes M | --soak-frames N] [--real-time]");
         Console.Error.WriteLine("       Reliability soak [--seed N] [--soak-minutes M | --soak-frames N] [--real-time]");
+        Console.Error.WriteLine($"       Reliability fuzz {string.Join('|', Fuzz.Targets)} [--seed N] [--cases N]");
         return 2;
     }
 
@@ -88,6 +91,24 @@ public static class Program
         var failed = Report(Soak.Run(plan, seed, Say), Say);
         Say(failed ? "FAILED" : "passed");
         return failed ? 1 : 0;
+    }
+
+    private static int FuzzOnly(string target, string[] args)
+    {
+        if (!Fuzz.Targets.Contains(target))
+        {
+            return Usage();
+        }
+
+        Engine.Debug.ConsoleEnabled = false;
+        var outcome = Fuzz.Run(target, Option(args, "--cases", 100), Option(args, "--seed", 20));
+        Console.WriteLine($"fuzz {target}: {outcome.Cases} cases, {outcome.Faults.Count} faults, {outcome.Hangs} hangs, {outcome.Elapsed.TotalSeconds:0.0} s");
+        foreach (var fault in outcome.Faults)
+        {
+            Console.WriteLine("  " + fault);
+        }
+
+        return outcome.Faults.Count > 0 ? 1 : 0;
     }
 
     private static Soak.Plan SoakPlan(string[] args) => Option(args, "--soak-frames", 0) is > 0 and var frames

@@ -19,9 +19,9 @@ internal sealed class Yard : IDisposable
           "objects": [ { "kind": "truck", "at": [1, 2], "facing": "down" }, { "kind": "wall", "at": [0, 0] } ] }
         """;
 
-    public Yard(string dataFolder, string? configUrl = null, LevelCatalog? catalog = null, bool withAds = false)
+    public Yard(string dataFolder, string? configUrl = null, LevelCatalog? catalog = null, bool withAds = false, bool errorsAllowed = false)
     {
-        Host = new HeadlessHost(dataFolder: dataFolder);
+        Host = new HeadlessHost(dataFolder: dataFolder) { ErrorsAllowed = errorsAllowed };
 
         // The player accepted the consent screen before: the start goes straight to the game.
         Velkor.Saves.Saves.IsGDPRAccepted.Value = 1;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace LevelLab;
@@ -13,7 +12,7 @@ internal static class CheckCommand
     /// <summary>How many moves a recorded solution may take beyond the shortest.</summary>
     public const int SLACK = 4;
 
-    public static int Run(DirectoryInfo? folder, int budget, TextWriter output, TextWriter error)
+    public static int Run(DirectoryInfo? folder, int budget, TextWriter output, TextWriter error, LevelProofs proofs)
     {
         string dir = folder?.FullName ?? Lab.ShippedFolder;
         string manifestPath = Path.Combine(dir, LevelManifest.FILE_NAME);
@@ -35,27 +34,35 @@ internal static class CheckCommand
         var results = new (string? Problem, string Summary, LevelFile? Level)[names.Count];
         Parallel.For(0, names.Count, i =>
         {
-            string? problem = CheckLevel(Path.Combine(dir, names[i]), names[i], budget, out string summary, out var level);
+            string? problem = CheckLevel(Path.Combine(dir, names[i]), names[i], budget, proofs, out string summary, out var level);
             results[i] = (problem, summary, level);
         });
 
-        // No two listed levels may be the same board, turned or mirrored: the later one is named.
-        var shapes = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
-        for (int i = 0; i < names.Count; i++)
+        // The pool is dealt around a place in its list, so it is listed from the lowest rating to the highest.
+        LevelFile? previous = null;
+        for (int i = manifest.Tutorial.Count; i < names.Count; i++)
         {
-            if (results[i].Level is not { } level)
+            if (results[i].Level is not { Rating: { } rating } level)
             {
                 continue;
             }
 
-            if (shapes.TryGetValue(LevelShape.Of(level), out var first))
+            if (previous is { Rating: { } before } && rating < before)
             {
-                string same = $"{LevelShape.Relation(level, first)} {first.FileName}";
-                results[i].Problem = results[i].Problem is null ? same : results[i].Problem + "; " + same;
+                string order = string.Create(CultureInfo.InvariantCulture, $"listed in the pool after {previous.FileName}, whose rating {before} is higher: the pool goes from the lowest rating to the highest");
+                results[i].Problem = results[i].Problem is null ? order : results[i].Problem + "; " + order;
             }
-            else
+
+            previous = level;
+        }
+
+        // No listed level may be like one listed before it: the later one is named.
+        var likeness = Likeness(names.Select((n, i) => results[i].Level).ToList());
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (likeness[i] is { } same)
             {
-                shapes.Add(LevelShape.Of(level), level);
+                results[i].Problem = results[i].Problem is null ? same : results[i].Problem + "; " + same;
             }
         }
 
@@ -78,8 +85,41 @@ internal static class CheckCommand
         return failed == 0 ? Lab.SOLVED : Lab.UNSOLVABLE;
     }
 
+    /// <summary>
+    /// For each level, how it is like a level before it in the list, or null: the same pieces in the same
+    /// places relative to the dock, or the same sequence of solution moves (turned or mirrored or not).
+    /// </summary>
+    internal static string?[] Likeness(IReadOnlyList<LevelFile?> levels)
+    {
+        var layouts = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
+        var moves = new Dictionary<string, LevelFile>(StringComparer.Ordinal);
+        var found = new string?[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (levels[i] is not { } level)
+            {
+                continue;
+            }
+
+            var problems = new List<string>();
+            if (!layouts.TryAdd(LevelLikeness.Layout(level), level))
+            {
+                problems.Add($"laid out like {layouts[LevelLikeness.Layout(level)].FileName} (the same pieces in the same places relative to the dock)");
+            }
+
+            if (LevelLikeness.Moves(level) is { } sequence && !moves.TryAdd(sequence, level))
+            {
+                problems.Add($"solved like {moves[sequence].FileName} (the same {level.Solution.Count} drag vectors and touches)");
+            }
+
+            found[i] = problems.Count == 0 ? null : string.Join("; ", problems);
+        }
+
+        return found;
+    }
+
     /// <summary>What is wrong with one level file, or null; the summary gives its figures.</summary>
-    internal static string? CheckLevel(string path, string name, int budget, out string summary, out LevelFile? read)
+    internal static string? CheckLevel(string path, string name, int budget, LevelProofs proofs, out string summary, out LevelFile? read)
     {
         summary = string.Empty;
         read = null;
@@ -123,22 +163,21 @@ internal static class CheckCommand
             return $"the recorded solution delivers {model.Delivered(state)} of {model.Goals} containers";
         }
 
-        var clock = Stopwatch.StartNew();
-        var result = YardSolver.Solve(model, budget);
-        clock.Stop();
+        var proof = proofs.For(File.ReadAllText(path), model, budget);
+        var result = proof.Solved;
         if (result.Outcome != YardOutcome.Solved)
         {
             return result.Outcome == YardOutcome.Unknown ? $"unknown: no solution within {result.Positions} positions" : "the solver proves it unsolvable";
         }
 
         int shortest = result.Moves!.Count;
-        summary = string.Create(CultureInfo.InvariantCulture, $"shortest {shortest}, recorded {level.Solution.Count}, {result.Positions} positions, {clock.Elapsed.TotalMilliseconds:0} ms");
+        summary = string.Create(CultureInfo.InvariantCulture, $"shortest {shortest}, recorded {level.Solution.Count}, {result.Positions} positions, {proof.Took.TotalMilliseconds:0} ms");
         if (level.Solution.Count > shortest + SLACK)
         {
             return $"the recorded solution takes {level.Solution.Count} moves, the shortest {shortest}: {string.Join("; ", result.Moves)}";
         }
 
-        var rating = LevelRating.Measure(model, result);
+        var rating = proof.Rating!;
         summary += ", " + rating.ScoreText;
         if (level.Rating is null || level.Shortest is null)
         {
@@ -148,6 +187,12 @@ internal static class CheckCommand
         if (Math.Abs(level.Rating.Value - rating.Score) > 0.05 || level.Shortest != rating.Shortest)
         {
             return string.Create(CultureInfo.InvariantCulture, $"the stored rating {level.Rating} and shortest {level.Shortest} are out of date: now {rating.Summary}");
+        }
+
+        // A board with several kinds of machine needs each one (a lesson shows them, whatever it needs).
+        if (level.Tutorial is null && MachineProof.On(level).Length > 1 && MachineProof.Unneeded(level, shortest, budget) is { } idle)
+        {
+            return $"it holds several machines but does not need each one: {idle}";
         }
 
         return null;

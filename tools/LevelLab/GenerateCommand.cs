@@ -5,25 +5,24 @@ namespace LevelLab;
 /// <summary>
 /// <c>generate --chapter C --seed S [--count N] --out DIR</c>: one board per seed from S on, each written
 /// as <c>PREFIX-SEED.json</c> with its rating, shortest and solution. A seed that makes no board is left
-/// out, and so is one whose board is the same as (or a mirror image or a turn of) a board made before, a
+/// out, and so is one like (laid out or solved the same way as) a board made before, a
 /// level the manifest of <c>--levels</c> lists (the shipped ones by default) or a level already in the
 /// output folder.
 /// </summary>
 internal static class GenerateCommand
 {
-    public static int Run(Chapter chapter, int seed, int count, int minMoves, string prefix, DirectoryInfo outDir, DirectoryInfo? levels, int budget, TextWriter output, TextWriter error)
+    public static int Run(LevelGenerator generator, int seed, int count, string prefix, DirectoryInfo outDir, DirectoryInfo? levels, TextWriter output, TextWriter error)
     {
         outDir.Create();
         var written = Enumerable.Range(seed, count).Select(s => Name(prefix, s)).ToHashSet(StringComparer.Ordinal);
-        if (KnownShapes(levels?.FullName ?? Lab.ShippedFolder, outDir.FullName, written, error) is not { } known)
+        if (KnownKeys(levels?.FullName ?? Lab.ShippedFolder, outDir.FullName, written, error) is not { } known)
         {
             return Lab.REFUSED;
         }
 
-        var generator = new LevelGenerator(chapter, minMoves, budget);
         var made = new ConcurrentDictionary<int, LevelGenerator.Made?>();
-        Parallel.For(seed, seed + count, s => made[s] = generator.Make(s, Name(prefix, s)));
-        var shapes = new HashSet<string>(StringComparer.Ordinal);
+        Parallel.For(seed, seed + count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(6, Environment.ProcessorCount) }, s => made[s] = generator.Make(s, Name(prefix, s)));
+        var madeKeys = new HashSet<string>(StringComparer.Ordinal);
         int kept = 0;
         for (int s = seed; s < seed + count; s++)
         {
@@ -34,19 +33,20 @@ internal static class GenerateCommand
                 continue;
             }
 
-            string shape = LevelShape.Of(level.Level);
-            if (known.TryGetValue(shape, out string? other))
+            string[] keys = Keys(level.Level);
+            if (keys.FirstOrDefault(known.ContainsKey) is { } key)
             {
-                output.WriteLine($"{name}: the same board as {other}, or its mirror image or a turn of it");
+                output.WriteLine($"{name}: like {known[key]} (laid out or solved the same way)");
                 continue;
             }
 
-            if (!shapes.Add(shape))
+            if (keys.Any(madeKeys.Contains))
             {
-                output.WriteLine($"{name}: the same board as one before, or its mirror image");
+                output.WriteLine($"{name}: like one made before (laid out or solved the same way)");
                 continue;
             }
 
+            madeKeys.UnionWith(keys);
             File.WriteAllText(Path.Combine(outDir.FullName, name), level.Text);
             output.WriteLine($"{name}: {level.Rating.Summary}");
             kept++;
@@ -57,10 +57,10 @@ internal static class GenerateCommand
     }
 
     /// <summary>
-    /// The shapes of the levels a manifest lists and of the level files already in the output folder
-    /// (but those this run writes again), by shape; null when the manifest cannot be read.
+    /// What makes each level a manifest lists like another (<see cref="Keys"/>), and each level file already
+    /// in the output folder (but those this run writes again), with its name; null when the manifest cannot be read.
     /// </summary>
-    private static Dictionary<string, string>? KnownShapes(string levelsDir, string outDir, HashSet<string> rewritten, TextWriter error)
+    private static Dictionary<string, string>? KnownKeys(string levelsDir, string outDir, HashSet<string> rewritten, TextWriter error)
     {
         var known = new Dictionary<string, string>(StringComparer.Ordinal);
         string manifestPath = Path.Combine(levelsDir, LevelManifest.FILE_NAME);
@@ -86,12 +86,19 @@ internal static class GenerateCommand
         {
             if (LevelFileReader.ReadFile(path, Path.GetFileName(path)).Level is { } level)
             {
-                known.TryAdd(LevelShape.Of(level), level.FileName);
+                foreach (string key in Keys(level))
+                {
+                    known.TryAdd(key, level.FileName);
+                }
             }
         }
 
         return known;
     }
+
+    /// <summary>What makes a level like another: its layout relative to the dock and, for a long enough solution, its moves.</summary>
+    private static string[] Keys(LevelFile level) =>
+        LevelLikeness.Moves(level) is { } moves ? ["layout " + LevelLikeness.Layout(level), "moves " + moves] : ["layout " + LevelLikeness.Layout(level)];
 
     private static string Name(string prefix, int seed) => $"{prefix}-{seed:000}.json";
 }

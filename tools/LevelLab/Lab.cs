@@ -14,7 +14,10 @@ public static class Lab
     public const int REFUSED = 2;
     public const int UNKNOWN = 3;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, null);
+
+    /// <summary>Runs a command; <c>check</c> takes its answers from <paramref name="proofs"/> for levels proved there before.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter error, LevelProofs? proofs)
     {
         var budget = new Option<int>("--budget")
         {
@@ -28,8 +31,9 @@ public static class Lab
         solve.SetAction(result => SolveCommand.Run(result.GetValue(file)!, result.GetValue(outFile), result.GetValue(budget), output, error));
 
         var files = new Argument<FileInfo[]>("FILE") { Description = "The level files to rate", Arity = ArgumentArity.OneOrMore };
-        var rate = new Command("rate", "Measures how hard each level is and writes its \"rating\" and \"shortest\" into the file") { files, budget };
-        rate.SetAction(result => RateCommand.Run(result.GetValue(files)!, result.GetValue(budget), output, error));
+        var explain = new Option<bool>("--explain") { Description = "Print each feature of the rating and its share, and write nothing" };
+        var rate = new Command("rate", "Measures how hard each level is and writes its \"rating\" and \"shortest\" into the file") { files, budget, explain };
+        rate.SetAction(result => RateCommand.Run(result.GetValue(files)!, result.GetValue(budget), result.GetValue(explain), output, error));
 
         var chapter = new Option<Chapter>("--chapter") { Description = "Which chapter's boards to make", DefaultValueFactory = _ => Chapter.Trucks };
         var seed = new Option<int>("--seed") { Description = "The first seed", DefaultValueFactory = _ => 1 };
@@ -44,11 +48,12 @@ public static class Lab
         };
         var folder = new Option<DirectoryInfo?>("--levels") { Description = "The levels folder with its levels.json (default: the shipped levels)" };
         var known = new Option<DirectoryInfo?>("--levels") { Description = "The levels folder whose listed levels a new board may not repeat, mirrored or turned either (default: the shipped levels)" };
-        var generate = new Command("generate", "Makes new solvable, minimal boards for a chapter from seeds") { chapter, seed, count, minMoves, prefix, outDir, known, genBudget };
-        generate.SetAction(result => GenerateCommand.Run(result.GetValue(chapter), result.GetValue(seed), result.GetValue(count), result.GetValue(minMoves), result.GetValue(prefix)!, result.GetValue(outDir)!, result.GetValue(known), result.GetValue(genBudget), output, error));
+        var machines = new Option<int>("--machines") { Description = "For the Mixed chapter: how many of loader, tractor and crane each board needs (2 or 3)", DefaultValueFactory = _ => 3 };
+        var generate = new Command("generate", "Makes new solvable, minimal boards for a chapter from seeds") { chapter, seed, count, minMoves, prefix, outDir, known, genBudget, machines };
+        generate.SetAction(result => GenerateCommand.Run(new LevelGenerator(result.GetValue(chapter), result.GetValue(minMoves), result.GetValue(genBudget), result.GetValue(machines)), result.GetValue(seed), result.GetValue(count), result.GetValue(prefix)!, result.GetValue(outDir)!, result.GetValue(known), output, error));
 
         var check = new Command("check", "Checks every shipped level: it reads cleanly, it can be won, and its recorded solution wins and is close to the shortest") { folder, budget };
-        check.SetAction(result => CheckCommand.Run(result.GetValue(folder), result.GetValue(budget), output, error));
+        check.SetAction(result => CheckCommand.Run(result.GetValue(folder), result.GetValue(budget), output, error, proofs ?? new LevelProofs()));
 
         var chartOut = new Option<FileInfo>("--out") { Description = "The PNG file to write", Required = true };
         var chart = new Command("chart", "Draws the rating and shortest solution of every listed level as a PNG") { folder, chartOut };

@@ -12,6 +12,8 @@ public enum Chapter
     Loader,
     Tractor,
     Crane,
+
+    /// <summary>Two or three of loader, tractor and crane, each of them needed (see <see cref="MachineProof"/>).</summary>
     Mixed,
 }
 
@@ -22,7 +24,7 @@ public enum Chapter
 /// or its shortest solution changes), fewer than half of its shortest solution's moves are forced, and its
 /// shortest solution is at least the asked number of moves. The same seed and settings give the same board.
 /// </summary>
-public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
+public sealed partial class LevelGenerator(Chapter chapter, int minMoves, int budget, int machines = 3)
 {
     /// <summary>How many random boards one seed tries before it gives up.</summary>
     public const int ATTEMPTS = 12;
@@ -84,6 +86,11 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
         }
 
         var level = board.Read(fileName);
+        if (Chapter == Chapter.Mixed && (MachineProof.On(level).Length < Math.Min(machines, 3) || MachineProof.Unneeded(level, best.Count, budget) is not null))
+        {
+            return null;
+        }
+
         var model = new YardModel(level);
         var rating = LevelRating.Measure(model, YardSolver.Solve(model, budget));
         if (rating.ForcedShare >= 0.5)
@@ -164,7 +171,7 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
     };
 
     /// <summary>A draft is dropped when its search runs longer than this: most random boards cannot be won.</summary>
-    private int DraftBudget => Math.Min(budget, minMoves >= 20 ? 150_000 : 20_000);
+    private int DraftBudget => Math.Min(budget, minMoves >= 20 || Chapter == Chapter.Mixed ? 150_000 : 20_000);
 
     private IReadOnlyList<LevelMove>? Shortest(Board board) => Shortest(board, budget);
 
@@ -182,18 +189,23 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
 
     private Board Draft(Random random, int blockers)
     {
+        if (Chapter == Chapter.Mixed)
+        {
+            return MixedDraft(random, blockers);
+        }
+
         bool big = minMoves >= 20;
         int width = random.Next(4, big ? 8 : 7);
         int depth = random.Next(4, big ? 8 : 7);
         int dock = random.Next(width);
         var board = new Board(width, depth, dock);
         int goals = big ? random.Next(1, 4) : random.Next(1, 3);
-        if (Chapter is Chapter.Loader or Chapter.Mixed)
+        if (Chapter is Chapter.Loader)
         {
             board.LoaderLesson(random);
         }
 
-        if (Chapter is Chapter.Tractor or Chapter.Mixed)
+        if (Chapter is Chapter.Tractor)
         {
             board.PitLesson(random);
         }
@@ -219,6 +231,12 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
 
     private void AddBlocker(Random random, Board board)
     {
+        if (Chapter == Chapter.Mixed)
+        {
+            AddObstacle(random, board);
+            return;
+        }
+
         var kind = BlockerKind(random);
         if (kind == LevelObjectKind.Trailer)
         {
@@ -253,21 +271,44 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
     internal sealed class Board
     {
         private readonly List<Piece> _objects = [];
+        private readonly HashSet<(int X, int Z)> _holes = [];
+        private readonly List<int> _docks = [];
 
         public Board(int width, int depth, int dock)
         {
             Width = width;
             Depth = depth;
-            Dock = dock;
+            _docks.Add(dock);
         }
+
+        /// <summary>The columns below which docks lie (row 0), the first one <see cref="Dock"/>.</summary>
+        public IReadOnlyList<int> Docks => _docks;
+
+        /// <summary>Yard tiles left out of the rectangle.</summary>
+        public IReadOnlyCollection<(int X, int Z)> Holes => _holes;
+
+        /// <summary>Whether the board is not a full rectangle.</summary>
+        public bool Irregular => _holes.Count > 0;
 
         public int Width { get; }
 
         /// <summary>The draft of a level file laid out the way the generator lays boards out (a rectangle above a dock).</summary>
         public static Board From(LevelFile level)
         {
-            var dock = level.FinishTiles.Single().Coord;
-            var board = new Board(level.Width, level.Depth - 1, dock.X);
+            var docks = level.FinishTiles.Select(t => t.Coord.X).ToList();
+            var board = new Board(level.Width, level.Depth - 1, docks[0]);
+            board._docks.AddRange(docks.Skip(1));
+            for (int z = 1; z < level.Depth; z++)
+            {
+                for (int x = 0; x < level.Width; x++)
+                {
+                    if (!level.HasTile(new TileCoord(x, z)))
+                    {
+                        board._holes.Add((x, z));
+                    }
+                }
+            }
+
             foreach (var o in level.Objects)
             {
                 string? cargo = o.Cargo is { } c ? LevelFileReader.NameOf(c) : null;
@@ -281,7 +322,7 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
         /// <summary>Rows of the yard above the dock row (z = 1 to Depth).</summary>
         public int Depth { get; }
 
-        public int Dock { get; }
+        public int Dock => _docks[0];
 
         public IReadOnlyList<Piece> Objects => _objects;
 
@@ -307,10 +348,44 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
         {
             var copy = new Board(Width, Depth, Dock) { _pairs = _pairs };
             copy._objects.AddRange(_objects);
+            copy._holes.UnionWith(_holes);
+            copy._docks.AddRange(_docks.Skip(1));
             return copy;
         }
 
-        private bool Free(int x, int z) => x >= 0 && x < Width && z >= 1 && z <= Depth && !_objects.Any(o => o.X == x && o.Z == z);
+        public bool IsTile(int x, int z) => x >= 0 && x < Width && z >= 1 && z <= Depth && !_holes.Contains((x, z));
+
+        public bool Free(int x, int z) => IsTile(x, z) && !_objects.Any(o => o.X == x && o.Z == z);
+
+        /// <summary>Adds an object as it is (the mixed drafts place their pieces themselves).</summary>
+        public void Add(Piece piece) => _objects.Add(piece);
+
+        /// <summary>Takes a yard tile out (a hole, a notch); never the tile in front of a dock.</summary>
+        public bool Carve(int x, int z)
+        {
+            if (!Free(x, z) || (z == 1 && _docks.Contains(x)))
+            {
+                return false;
+            }
+
+            _holes.Add((x, z));
+            return true;
+        }
+
+        /// <summary>Adds a dock below a column, not beside another dock and below a yard tile.</summary>
+        public bool AddDock(int x)
+        {
+            if (x < 0 || x >= Width || _docks.Any(d => Math.Abs(d - x) <= 1) || !IsTile(x, 1))
+            {
+                return false;
+            }
+
+            _docks.Add(x);
+            return true;
+        }
+
+        /// <summary>The yard tiles one step from a tile.</summary>
+        public IEnumerable<(int X, int Z)> Around(int x, int z) => new[] { (x, z + 1), (x, z - 1), (x - 1, z), (x + 1, z) }.Where(t => IsTile(t.Item1, t.Item2));
 
         public void Place(Random random, LevelObjectKind kind, bool essential)
         {
@@ -386,6 +461,15 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
             }
         }
 
+        /// <summary>A trailer on a tile (with its cargo) and, in front of it, a truck facing its way.</summary>
+        public void AddPair(int x, int z, LevelFacing facing, string? cargo, bool essential)
+        {
+            var front = new TileCoord(x, z).Step(facing);
+            int pair = _pairs++;
+            _objects.Add(new Piece(LevelObjectKind.Trailer, x, z, facing, cargo, essential, pair));
+            _objects.Add(new Piece(LevelObjectKind.Truck, front.X, front.Z, facing, null, essential, pair));
+        }
+
         /// <summary>A trailer (with its cargo) and, in front of it, a truck facing its way, ready to hitch.</summary>
         public void PlacePair(Random random, string? cargo, bool essential)
         {
@@ -414,10 +498,12 @@ public sealed class LevelGenerator(Chapter chapter, int minMoves, int budget)
             var sb = new StringBuilder("{\n  \"tiles\": [\n");
             for (int z = Depth; z >= 1; z--)
             {
-                sb.Append("    \"").Append(new string('.', Width)).Append("\",\n");
+                string row = new([.. Enumerable.Range(0, Width).Select(x => _holes.Contains((x, z)) ? ' ' : '.')]);
+                sb.Append("    \"").Append(row.TrimEnd()).Append("\",\n");
             }
 
-            sb.Append("    \"").Append(new string(' ', Dock)).Append("F\"\n  ],\n  \"objects\": [\n");
+            string docks = new([.. Enumerable.Range(0, _docks.Max() + 1).Select(x => _docks.Contains(x) ? 'F' : ' ')]);
+            sb.Append("    \"").Append(docks).Append("\"\n  ],\n  \"objects\": [\n");
             for (int i = 0; i < _objects.Count; i++)
             {
                 var o = _objects[i];

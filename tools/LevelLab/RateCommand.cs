@@ -1,21 +1,34 @@
 namespace LevelLab;
 
-/// <summary><c>rate FILE...</c>: measures each level and writes its "rating" and "shortest" into the file.</summary>
+/// <summary>
+/// <c>rate FILE...</c>: measures each level and writes its "rating" and "shortest" into the file; with
+/// <c>--explain</c> it prints each feature of the rating and its share instead, and writes nothing.
+/// The files are measured side by side; what is printed keeps their order.
+/// </summary>
 internal static class RateCommand
 {
-    public static int Run(FileInfo[] files, int budget, TextWriter output, TextWriter error)
+    public static int Run(FileInfo[] files, int budget, bool explain, TextWriter output, TextWriter error)
     {
-        int worst = Lab.SOLVED;
-        foreach (var file in files)
+        var outputs = new StringWriter[files.Length];
+        var errors = new StringWriter[files.Length];
+        var codes = new int[files.Length];
+        Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(6, Environment.ProcessorCount) }, i =>
         {
-            int code = RateOne(file, budget, output, error);
-            worst = Math.Max(worst, code);
+            outputs[i] = new StringWriter();
+            errors[i] = new StringWriter();
+            codes[i] = RateOne(files[i], budget, explain, outputs[i], errors[i]);
+        });
+
+        for (int i = 0; i < files.Length; i++)
+        {
+            output.Write(outputs[i]);
+            error.Write(errors[i]);
         }
 
-        return worst;
+        return codes.Length == 0 ? Lab.SOLVED : codes.Max();
     }
 
-    private static int RateOne(FileInfo file, int budget, TextWriter output, TextWriter error)
+    private static int RateOne(FileInfo file, int budget, bool explain, TextWriter output, TextWriter error)
     {
         if (!Lab.TryReadLevel(file, error, out string text, out var level))
         {
@@ -33,6 +46,12 @@ internal static class RateCommand
         {
             output.WriteLine($"{file.Name}: {trouble}");
             return trouble!.StartsWith("unsolvable", StringComparison.Ordinal) ? Lab.UNSOLVABLE : Lab.UNKNOWN;
+        }
+
+        if (explain)
+        {
+            output.Write($"{file.Name}: {rating.Explain()}");
+            return Lab.SOLVED;
         }
 
         File.WriteAllText(file.FullName, WithRating(text, rating));

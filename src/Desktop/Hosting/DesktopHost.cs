@@ -31,6 +31,9 @@ public sealed record DesktopOptions
 
     /// <summary>With <see cref="LevelFile"/>: the game plays the level by its own hints.</summary>
     public bool ReplayHints { get; init; }
+
+    /// <summary>Every log line on the console too (as the setting <see cref="DesktopHost.VerboseSetting"/>), not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>
@@ -40,6 +43,9 @@ public sealed record DesktopOptions
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    /// <summary>Setting: every log line on the console, as <c>--verbose</c> asks.</summary>
+    public const string VerboseSetting = "Log.Verbose";
+
     private readonly Action _onQuitRequested;
     private Runtime? _runtime;
     private bool _stopped;
@@ -94,6 +100,10 @@ public sealed class DesktopHost : IDisposable
         Debug.AddSink(Keep);
         string dataFolder;
         Application.Identity = GameStartup.Identity;
+
+        // The console tells the player and the operator what went wrong, one line each; the log file
+        // keeps every line.
+        Debug.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try
         {
             Settings.Reset();
@@ -102,13 +112,19 @@ public sealed class DesktopHost : IDisposable
                 Settings.LoadFile(settingsFile);
             }
 
+            if (Settings.GetBool(VerboseSetting, false))
+            {
+                Debug.ConsoleLevel = LogLevel.Info;
+            }
+
             if (options.RemoteConfigUrl is { Length: > 0 } url)
             {
                 Settings.Set("RemoteConfig.Url", url);
             }
 
             dataFolder = Path.GetFullPath(options.DataDir is { Length: > 0 } dir ? dir : Settings.GetString("DataDir") is { Length: > 0 } set ? set : Application.DefaultDataFolder());
-            DataFolderSetup.Prepare(dataFolder);
+            // A level file played alone touches no progress: any number of them may run beside the game.
+            DataFolderSetup.Prepare(dataFolder, exclusive: options.LevelFile is null);
             dataFolderReady?.Invoke(dataFolder);
         }
         finally
@@ -121,6 +137,7 @@ public sealed class DesktopHost : IDisposable
         LogFile.Open(dataFolder);
         bool console = Debug.ConsoleEnabled;
         Debug.ConsoleEnabled = false;
+        Debug.Log(FirstLogLine());
         foreach (var (level, line) in early)
         {
             Write(level, line);
@@ -140,6 +157,10 @@ public sealed class DesktopHost : IDisposable
 
         return new DesktopHost(options, dataFolder);
     }
+
+    /// <summary>The session's first line in the log: which build of the game runs, on what.</summary>
+    internal static string FirstLogLine() =>
+        $"Dockyard Shuffle {Application.Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}, {RuntimeInformation.OSDescription})";
 
     /// <summary>Starts the engine for a screen of the given size and boots the game with <paramref name="boot"/>.</summary>
     public void Boot(int width, int height, Action boot)
@@ -194,32 +215,8 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private static void SettleAfterStart() => GiveBackMemory();
 
-    /// <summary>
-    /// One compacting collection that hands the emptied heap back to the system, then the same for the
-    /// native heaps (where the graphics driver, the code compiler and the store keep theirs). It takes a
-    /// few milliseconds; the start calls it twice, never play.
-    /// </summary>
-    public static void GiveBackMemory()
-    {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        try
-        {
-            _ = MallocTrim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Not the GNU C library: its heaps give memory back by themselves or not at all.
-        }
-    }
-
-    [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint keep);
+    /// <summary>Gives memory the start no longer needs back to the system (<see cref="MemoryRelease"/>); the start calls it twice.</summary>
+    public static void GiveBackMemory() => MemoryRelease.Now();
 
     /// <summary>Runs the quit hooks (what the game saves on quit), unloads the scenes and closes the store and the log.</summary>
     public void Shutdown()
@@ -241,6 +238,7 @@ public sealed class DesktopHost : IDisposable
             PlayerPrefs.Close();
             Debug.Log("Dockyard Shuffle closed.");
             LogFile.Close();
+            DataFolderSetup.Release();
         }
     }
 

@@ -37,6 +37,11 @@ public sealed partial class MultisamplingProbe
 
     private const int ProbeTimeoutMilliseconds = 20_000;
 
+    /// <summary>The kept answers are a few lines; a larger file is not ours.</summary>
+    private const int MaxCacheBytes = 64 * 1024;
+
+    private static readonly object SaveGate = new();
+
     // Answers found in this process, per display (tests open many windows over fresh data folders).
     private static readonly ConcurrentDictionary<string, bool> Known = new();
 
@@ -66,7 +71,16 @@ public sealed partial class MultisamplingProbe
 
         /// <summary>The display itself, asked from this process just now (<see cref="GlxMultisampleCheck"/>).</summary>
         Checked,
+
+        /// <summary>
+        /// No multisampling this time, without waiting: the last start died opening its window, and the child
+        /// process is asked meanwhile, its answer kept for the next start (<see cref="Behind"/>).
+        /// </summary>
+        Doubted,
     }
+
+    /// <summary>After a <see cref="Source.Doubted"/> answer, the child process's question, which keeps its answer when it ends.</summary>
+    public Task Behind { get; private set; } = Task.CompletedTask;
 
     /// <summary>
     /// Starts finding the answer for the display in use. Tests name their own display
@@ -145,18 +159,43 @@ public sealed partial class MultisamplingProbe
         string display = displayKey();
         var entries = Load(lines);
         var entry = entries.Find(e => e.Display == display);
-        bool died = File.Exists(_openingPath);
+        var mark = BoundedFile.Kind(_openingPath);
+        bool died = mark is not FileKind.Missing;
+        if (mark is FileKind.Folder or FileKind.Other)
+        {
+            // Not a mark of ours (it cannot be deleted as one): out of the way, so that the next start is clean.
+            BrokenFiles.MoveAside(_openingPath);
+        }
+
         if (died)
         {
-            lines.Add("The last start ended while its multisampled window was opening; whether the display takes one is asked again.");
+            // The start does not wait for the child process: this window goes without multisampling, which
+            // every display takes, and the answer is there for the next start.
+            lines.Add("The last start ended while its multisampled window was opening; this window opens without multisampling, and whether the display takes it is asked meanwhile for the next start.");
             TryDelete(_openingPath);
             if (entry is not null)
             {
                 entries.Remove(entry);
-                entry = null;
             }
 
             Known.TryRemove(display, out _);
+            List<Entry> others = [.. entries];
+            Behind = Task.Run(() =>
+            {
+                bool works = probe();
+                Known[display] = works;
+                lock (SaveGate)
+                {
+                    others.Add(new Entry { Display = display, Multisampling = works });
+                    while (others.Count > MaxDisplays)
+                    {
+                        others.RemoveAt(0);
+                    }
+
+                    Save(others);
+                }
+            });
+            return new Outcome(false, Source.Doubted, display, entries, lines);
         }
 
         Source from;
@@ -211,10 +250,16 @@ public sealed partial class MultisamplingProbe
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(_cachePath);
+            bytes = BoundedFile.ReadAllBytes(_cachePath, MaxCacheBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            return [];
+        }
+        catch (UnreadableFileException e)
+        {
+            var aside = BrokenFiles.MoveAside(_cachePath);
+            lines.Add($"The display answers in \"{_cachePath}\" could not be read ({e.Reason}{(aside is null ? string.Empty : $"; kept as \"{aside}\"")}); whether the display takes a multisampled window is asked again.");
             return [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -274,8 +319,11 @@ public sealed partial class MultisamplingProbe
         var temporary = _cachePath + ".new";
         try
         {
-            File.WriteAllBytes(temporary, buffer.ToArray());
-            File.Move(temporary, _cachePath, overwrite: true);
+            lock (SaveGate)
+            {
+                File.WriteAllBytes(temporary, buffer.ToArray());
+                File.Move(temporary, _cachePath, overwrite: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -387,6 +435,13 @@ public sealed partial class MultisamplingProbe
         }
     }
 
+    /// <summary>
+    /// Whether the running program is the game's own executable (Desktop while developing, the release's
+    /// DockyardShuffle), which starts the probe itself, rather than the .NET host or a test host.
+    /// </summary>
+    private static bool IsGameExecutable(string processName) =>
+        !processName.Equals("dotnet", StringComparison.OrdinalIgnoreCase) && System.Reflection.Assembly.GetEntryAssembly() == typeof(GameWindow).Assembly;
+
     /// <summary>Asks a child process to try a small hidden multisampled window: true when it opened.</summary>
     private static bool AskChildProcess()
     {
@@ -395,7 +450,7 @@ public sealed partial class MultisamplingProbe
             var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             var program = Environment.ProcessPath ?? "dotnet";
             var name = Path.GetFileNameWithoutExtension(program);
-            if (name.Equals("Desktop", StringComparison.OrdinalIgnoreCase))
+            if (IsGameExecutable(name))
             {
                 start.FileName = program;
             }
@@ -403,7 +458,7 @@ public sealed partial class MultisamplingProbe
             {
                 // Through the .NET host (dotnet Desktop.dll), also when the window lives inside another program such as a test run.
                 start.FileName = name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? program : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-                start.ArgumentList.Add(typeof(GameWindow).Assembly.Location);
+                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(GameWindow).Assembly.GetName().Name + ".dll"));
             }
 
             start.ArgumentList.Add(GameWindow.ProbeArgument);

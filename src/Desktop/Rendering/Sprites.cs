@@ -22,6 +22,9 @@ public static class Sprites
             case "coin":
                 Coin(rect, tint);
                 return true;
+            case "ring":
+                Ring(rect, tint);
+                return true;
             case "circle":
                 Raylib.DrawEllipse((int)(rect.X + (rect.Width / 2f)), (int)(rect.Y + (rect.Height / 2f)), rect.Width / 2f, rect.Height / 2f, SceneRenderer.ToWindow(tint));
                 return true;
@@ -68,5 +71,12 @@ public static class Sprites
         Raylib.DrawCircleV(center, radius, SceneRenderer.ToWindow(Darker(face, 0.7f)));
         Raylib.DrawCircleV(center, radius * 0.82f, SceneRenderer.ToWindow(face));
         Raylib.DrawCircleV(center + new Vector2(-radius * 0.25f, -radius * 0.25f), radius * 0.22f, SceneRenderer.ToWindow(Engine.Color.Lerp(face, Engine.Color.White, 0.5f)));
+    }
+
+    /// <summary>The keyboard's focus: a bright rounded outline around the rectangle, nothing inside it.</summary>
+    private static void Ring(Rectangle rect, Engine.Color tint)
+    {
+        float thickness = MathF.Max(3f, MathF.Min(rect.Width, rect.Height) * 0.06f);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.5f, 10, thickness, SceneRenderer.ToWindow(tint));
     }
 }

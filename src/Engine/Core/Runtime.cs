@@ -45,6 +45,7 @@ public sealed class Runtime : IDisposable
         Scheduler = new Scheduler(this);
         Scenes = new SceneCollection(this);
         EventSystem = new UI.EventSystem(this);
+        Audio = new Audio.AudioSystem(this);
         Physics = new PhysicsWorld(this);
         _threadId = Environment.CurrentManagedThreadId;
         Current = this;
@@ -60,6 +61,9 @@ public sealed class Runtime : IDisposable
     public SceneCollection Scenes { get; }
 
     public UI.EventSystem EventSystem { get; }
+
+    /// <summary>The sounds the game asks for, heard through the host's output when it has one.</summary>
+    public Audio.AudioSystem Audio { get; }
 
     public PhysicsWorld Physics { get; }
 
@@ -107,6 +111,7 @@ public sealed class Runtime : IDisposable
             Guard(action);
         }
 
+        SaveProblems.Tick();
         Scenes.ProcessPending();
         EventSystem.ProcessQueuedInput();
         RunStartPhase();
@@ -136,6 +141,9 @@ public sealed class Runtime : IDisposable
         _quitting = true;
         Broadcast(c => c.OnApplicationQuit());
         Guard(() => Quitting?.Invoke());
+
+        // What the disk did not take during play gets one more chance.
+        Guard(SaveProblems.RetryNow);
     }
 
     /// <summary>Unloads every scene (running disable and destroy hooks) and stops being current.</summary>

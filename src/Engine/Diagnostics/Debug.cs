@@ -8,8 +8,9 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The debug log. Lines go to every registered sink (the console by default, a file once the host
-/// adds one). Sinks are called on the thread that logs; the game logs from the game thread.
+/// The debug log. Lines go to every registered sink (a file once the host adds one) whole, and to the
+/// console from <see cref="ConsoleLevel"/> up. Sinks are called on the thread that logs; the game logs
+/// from the game thread.
 /// </summary>
 public static class Debug
 {
@@ -23,6 +24,14 @@ public static class Debug
         get => _console;
         set => _console = value;
     }
+
+    /// <summary>
+    /// The least level echoed to the console: everything by default (tests, tools); the window's host
+    /// keeps the console to warnings and errors unless asked for more. Above <see cref="LogLevel.Info"/>
+    /// each entry takes one console line (the first line of a stack trace, the lines of a longer entry
+    /// joined), while the sinks still receive it whole.
+    /// </summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     public static void AddSink(Action<LogLevel, string> sink)
     {
@@ -48,6 +57,21 @@ public static class Debug
 
     public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
+    /// <summary>An entry as one console line: the lines of a longer entry joined, a stack trace left to the log file.</summary>
+    internal static string OneLine(string message)
+    {
+        if (message.IndexOfAny(['\n', '\r']) < 0)
+        {
+            return message;
+        }
+
+        var lines = message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var trace = Array.FindIndex(lines, l => l.StartsWith("at ", StringComparison.Ordinal) || l.StartsWith("--- End of", StringComparison.Ordinal));
+        return trace > 0
+            ? string.Join(" ", lines[..trace]) + " (the stack trace is in the log file)"
+            : string.Join(" ", lines);
+    }
+
     private static void Write(LogLevel level, string message)
     {
         Action<LogLevel, string>[] sinks;
@@ -56,10 +80,10 @@ public static class Debug
             sinks = [.. Sinks];
         }
 
-        if (_console)
+        if (_console && level >= ConsoleLevel)
         {
             var writer = level == LogLevel.Error ? Console.Error : Console.Out;
-            writer.WriteLine(message);
+            writer.WriteLine(ConsoleLevel == LogLevel.Info ? message : OneLine(message));
         }
 
         foreach (var sink in sinks)

@@ -21,6 +21,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<string> _log = [];
     private readonly List<string> _unchecked = [];
     private readonly List<ExpectedError> _expected = [];
+    private readonly List<Audio.SoundEvent> _sounds = [];
     private readonly Action<LogLevel, string> _sink;
     private readonly bool _ownsDataFolder;
     private bool _disposed;
@@ -61,6 +62,13 @@ public sealed class HeadlessHost : IDisposable
         Application.PersistentDataPath = dataFolder;
         PlayerPrefs.Open(dataFolder);
         Runtime = new Runtime();
+        Runtime.Audio.Sounded += e =>
+        {
+            lock (_sounds)
+            {
+                _sounds.Add(e);
+            }
+        };
         Time.TimeScale = 1f;
         SceneManager.CreateScene("Untitled");
     }
@@ -73,6 +81,29 @@ public sealed class HeadlessHost : IDisposable
     public string DataFolder { get; }
 
     public int FrameCount => Runtime.Clock.FrameCount;
+
+    /// <summary>
+    /// What would have been heard since the host started (or since <see cref="ClearSounds"/>), in order: each
+    /// effect played, each loop started or stopped, with the frame it came in. The host has no sound card.
+    /// </summary>
+    public IReadOnlyList<Audio.SoundEvent> Sounds
+    {
+        get
+        {
+            lock (_sounds)
+            {
+                return _sounds.ToArray();
+            }
+        }
+    }
+
+    public void ClearSounds()
+    {
+        lock (_sounds)
+        {
+            _sounds.Clear();
+        }
+    }
 
     /// <summary>Every line logged since the host started (warnings and errors prefixed with their level).</summary>
     public IReadOnlyList<string> Log

@@ -67,12 +67,15 @@ public static class Application
     /// <summary>Raised when the game asks to quit; the host ends the frame loop and runs the quit hooks.</summary>
     public static event Action? QuitRequested;
 
-    /// <summary>Opens an http or https address in the system browser; anything else is refused with a log line.</summary>
+    /// <summary>
+    /// Opens an http or https address in the system browser, or a page the game ships (a file: address of
+    /// an existing file inside <see cref="DataPath"/>); anything else is refused with a log line.
+    /// </summary>
     public static bool OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !(uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || IsShippedFile(uri)))
         {
-            Debug.LogWarning($"Refusing to open {WebAddress.ForLog(url)}: only http and https addresses are opened.");
+            Debug.LogWarning($"Refusing to open {WebAddress.ForLog(url)}: only http and https addresses and the game's own pages are opened.");
             return false;
         }
 
@@ -83,7 +86,37 @@ public static class Application
         }
         catch (Exception e)
         {
-            Debug.LogWarning($"Could not open {WebAddress.ForLog(uri)}: {e.Message}");
+            Debug.LogWarning($"Could not open {(uri.IsFile ? uri.LocalPath : WebAddress.ForLog(uri))}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The file: address of a file the game ships, by its path inside <see cref="DataPath"/>.</summary>
+    public static string ShippedFileUrl(string relativePath) => new Uri(Path.GetFullPath(Path.Combine(DataPath, relativePath))).AbsoluteUri;
+
+    /// <summary>A file: address naming an existing regular file inside <see cref="DataPath"/>, with no host.</summary>
+    private static bool IsShippedFile(Uri uri)
+    {
+        if (!uri.IsFile || uri.IsUnc || !string.IsNullOrEmpty(uri.Host))
+        {
+            return false;
+        }
+
+        var root = Path.GetFullPath(DataPath);
+        root = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        var file = Path.GetFullPath(uri.LocalPath);
+        if (!file.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        try
+        {
+            // A link could lead out of the game's folder; a device or a pipe is no page.
+            return new FileInfo(file).LinkTarget is null && BoundedFile.Kind(file) is FileKind.Regular;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
             return false;
         }
     }

@@ -27,13 +27,18 @@ public static class LogFile
         Close();
         Folder = Path.Combine(dataFolder, "logs");
         Directory.CreateDirectory(Folder);
-        var path = TodaysFile(Folder, DateTime.Now);
+        var asides = new List<string>();
+        var path = TodaysFile(Folder, DateTime.Now, asides);
         var writer = new Writer(path);
         _writer = writer;
         var folder = Folder;
         _ = Task.Run(() => RemoveOldFiles(folder, path));
         _sink = writer.Write;
         Debug.AddSink(_sink);
+        foreach (var line in asides)
+        {
+            Debug.LogWarning(line);
+        }
     }
 
     public static void Close()
@@ -48,13 +53,28 @@ public static class LogFile
         _writer = null;
     }
 
-    /// <summary>The day's file, or its next numbered one where the first cannot be written (another game holds it).</summary>
-    internal static string TodaysFile(string folder, DateTime now)
+    /// <summary>
+    /// The day's file, or its next numbered one where the first cannot be written (another game holds it).
+    /// A folder, a device or a named pipe in a log file's place (opening a pipe to write would wait for a
+    /// reader for ever) is moved aside first, with a line for the log in <paramref name="asides"/>.
+    /// </summary>
+    internal static string TodaysFile(string folder, DateTime now, List<string>? asides = null)
     {
         string day = now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         for (int n = 0; n < MostFilesADay; n++)
         {
             var path = Path.Combine(folder, n == 0 ? $"game-{day}.log" : $"game-{day}_{n:000}.log");
+            if (BoundedFile.Kind(path) is FileKind.Folder or FileKind.Other)
+            {
+                var problem = BoundedFile.Problem(path);
+                var aside = BrokenFiles.MoveAside(path);
+                asides?.Add($"The log file \"{path}\" {problem}; " + (aside is null ? "another name is used." : $"it was kept as \"{aside}\"."));
+                if (aside is null)
+                {
+                    continue;
+                }
+            }
+
             if (CanWrite(path))
             {
                 return path;

@@ -31,9 +31,9 @@ public static class Settings
     {
         try
         {
-            if (Directory.Exists(path))
+            if (BoundedFile.Kind(path) is FileKind.Folder or FileKind.Other)
             {
-                Debug.LogError($"Settings file '{path}' is a folder, not a file; using the defaults.");
+                Debug.LogError($"Settings file '{path}' {BoundedFile.Problem(path)}; using the defaults.");
                 return false;
             }
 
@@ -44,7 +44,7 @@ public static class Settings
                 return false;
             }
 
-            var text = File.ReadAllText(path);
+            var text = BoundedFile.ReadAllText(path, MaxFileBytes);
             using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {

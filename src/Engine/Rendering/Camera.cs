@@ -20,6 +20,9 @@ public static class Screen
 
     public static float Dpi { get; set; } = 96f;
 
+    /// <summary>Whether the game's window fills the screen; the host follows a change at its next frame.</summary>
+    public static bool FullScreen { get; set; }
+
     public static void ResetSafeArea() => _safeArea = null;
 }
 

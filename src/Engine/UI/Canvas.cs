@@ -23,6 +23,10 @@ public sealed class Canvas : Component
     [field: SerializeField]
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>The smallest scale factor a reference resolution gives, however small the screen; 0 for none.</summary>
+    [field: SerializeField]
+    public float MinScaleFactor { get; set; }
+
     public float ScaleFactor
     {
         get
@@ -34,7 +38,7 @@ public sealed class Canvas : Component
 
             float logW = MathF.Log2(Math.Max(1, Screen.Width) / ReferenceResolution.X);
             float logH = MathF.Log2(Math.Max(1, Screen.Height) / ReferenceResolution.Y);
-            return MathF.Pow(2f, Mathf.LerpUnclamped(logW, logH, Mathf.Clamp01(MatchWidthOrHeight)));
+            return MathF.Max(MinScaleFactor, MathF.Pow(2f, Mathf.LerpUnclamped(logW, logH, Mathf.Clamp01(MatchWidthOrHeight))));
         }
 
         set => _scaleFactor = MathF.Max(0.01f, value);

@@ -14,8 +14,9 @@ namespace Engine.UI
     {
         private readonly Runtime _runtime;
         private readonly Queue<(PointerEventKind Kind, Vector2 Position)> _queue = new();
-        private readonly Queue<KeyCode> _keyQueue = new();
-        private readonly HashSet<KeyCode> _keysThisFrame = [];
+        private readonly Queue<KeyPress> _keyQueue = new();
+        private readonly List<KeyPress> _keysThisFrame = [];
+        private GameObject? _focused;
         private GameObject? _pressed;
         private IDragHandler? _dragTarget;
         private IPointerUpHandler? _upTarget;
@@ -40,10 +41,165 @@ namespace Engine.UI
         public void QueuePointerUp(Vector2 position) => _queue.Enqueue((PointerEventKind.Up, position));
 
         /// <summary>A key was pressed; the game sees it (<see cref="WasKeyPressed"/>) during the next frame.</summary>
-        public void QueueKeyDown(KeyCode key) => _keyQueue.Enqueue(key);
+        public void QueueKeyDown(KeyCode key) => _keyQueue.Enqueue(new KeyPress(key));
+
+        /// <summary>A key was pressed (or repeats while held) with these modifiers; the game sees it during the next frame.</summary>
+        public void QueueKeyDown(KeyPress press) => _keyQueue.Enqueue(press);
 
         /// <summary>Whether the key was pressed since the frame before this one.</summary>
-        public bool WasKeyPressed(KeyCode key) => _keysThisFrame.Contains(key);
+        public bool WasKeyPressed(KeyCode key) => _keysThisFrame.Exists(k => k.Key == key);
+
+        /// <summary>The key presses of this frame, in the order they came.</summary>
+        public IReadOnlyList<KeyPress> KeysThisFrame => _keysThisFrame;
+
+        /// <summary>
+        /// The button the keyboard has in focus (Tab and Shift+Tab move it, Enter and Space press it); null when none.
+        /// A focus that went away (hidden, covered, made not interactable) reads as none.
+        /// </summary>
+        public GameObject? Focused
+        {
+            get
+            {
+                if (_focused is not null && !IsFocusable(_focused))
+                {
+                    _focused = null;
+                }
+
+                return _focused;
+            }
+
+            set => _focused = value;
+        }
+
+        /// <summary>
+        /// Asked first when Tab (or Shift+Tab, with true) is pressed: returning true means the game moved a focus of
+        /// its own (the board's) and the buttons' focus stays. Without it, or when it returns false, the focus goes
+        /// to the next button.
+        /// </summary>
+        public Func<bool, bool>? TabHandler { get; set; }
+
+        /// <summary>Whether the focus is to be shown: after a key moved it, until the pointer is used again.</summary>
+        public bool FocusVisible { get; set; }
+
+        /// <summary>
+        /// The buttons a player can reach with the keyboard now, in hierarchy order: active, interactable, and not
+        /// covered (the middle of each is the topmost touch target there), so that a question or an overlay keeps
+        /// the focus to itself.
+        /// </summary>
+        public List<GameObject> FocusableButtons()
+        {
+            var found = new List<GameObject>();
+            foreach (var canvas in EngineObject.FindObjectsOfType<Canvas>())
+            {
+                if (!canvas.IsRootCanvas || canvas.GetComponent<GraphicRaycaster>() is not { Enabled: true })
+                {
+                    continue;
+                }
+
+                foreach (var button in canvas.gameObject.GetComponentsInChildren<Button>())
+                {
+                    if (IsFocusable(button.gameObject))
+                    {
+                        found.Add(button.gameObject);
+                    }
+                }
+            }
+
+            return found;
+        }
+
+        /// <summary>Moves the focus to the next reachable button (the previous one backwards), round the end; the one focused, or null.</summary>
+        public GameObject? FocusNext(bool backwards = false)
+        {
+            var buttons = FocusableButtons();
+            if (buttons.Count == 0)
+            {
+                _focused = null;
+                return null;
+            }
+
+            int at = Focused is { } current ? buttons.IndexOf(current) : -1;
+            int next = at < 0 ? (backwards ? buttons.Count - 1 : 0) : (at + (backwards ? buttons.Count - 1 : 1)) % buttons.Count;
+            _focused = buttons[next];
+            FocusVisible = true;
+            return _focused;
+        }
+
+        /// <summary>Presses the focused button as a click would; false when nothing is in focus.</summary>
+        public bool PressFocused()
+        {
+            if (Focused?.GetComponent<Button>() is not { } button)
+            {
+                return false;
+            }
+
+            button.SimulateClick();
+            return true;
+        }
+
+        /// <summary>
+        /// Tab moves the focus and Enter or Space press the focused button, as a click would; those presses are the
+        /// interface's and the game no longer sees them this frame. Enter with nothing in focus is left to the game.
+        /// </summary>
+        private void HandleFocusKeys()
+        {
+            for (int i = 0; i < _keysThisFrame.Count; i++)
+            {
+                var press = _keysThisFrame[i];
+                bool taken = false;
+                if (press.Key == KeyCode.Tab && !press.Control && !press.Alt)
+                {
+                    bool boardTook = false;
+                    if (TabHandler is { } handler)
+                    {
+                        try
+                        {
+                            boardTook = handler(press.Shift);
+                        }
+                        catch (Exception e)
+                        {
+                            Debug.LogException(e);
+                        }
+                    }
+
+                    if (!boardTook)
+                    {
+                        FocusNext(press.Shift);
+                    }
+
+                    taken = true;
+                }
+                else if ((press.IsEnter || press.Key == KeyCode.Space) && !press.Repeat && Focused is not null)
+                {
+                    FocusVisible = true;
+                    Deliver(() => PressFocused());
+                    taken = true;
+                }
+
+                if (taken)
+                {
+                    _keysThisFrame.RemoveAt(i);
+                    i--;
+                }
+            }
+        }
+
+        private bool IsFocusable(GameObject go)
+        {
+            if (!go.IsAlive || !go.ActiveInHierarchy || go.GetComponent<Button>() is not { Interactable: true, IsActiveAndEnabled: true } || go.RectTransform is null)
+            {
+                return false;
+            }
+
+            var rect = go.RectTransform.GetScreenRect();
+            if (rect.Width <= 0 || rect.Height <= 0)
+            {
+                return false;
+            }
+
+            var top = RaycastTop(rect.Center);
+            return top is not null && FindHandler<IPointerClickHandler>(top) == go.GetComponent<Button>();
+        }
 
         /// <summary>The topmost raycast target under a screen point, or null.</summary>
         public GameObject? RaycastTop(Vector2 screenPosition)
@@ -99,6 +255,8 @@ namespace Engine.UI
             {
                 _keysThisFrame.Add(key);
             }
+
+            HandleFocusKeys();
 
             while (_queue.Count > 0)
             {
@@ -183,6 +341,7 @@ namespace Engine.UI
             }
 
             _isDown = true;
+            FocusVisible = false;
             _pressPosition = position;
             _lastPosition = position;
             _pressed = RaycastTop(position);
@@ -312,6 +471,41 @@ namespace Engine
         KeypadEnter,
         Escape,
         Space,
+        Tab,
+        Backspace,
+        LeftArrow,
+        RightArrow,
+        UpArrow,
+        DownArrow,
+        H,
+        M,
+        R,
+        Z,
+        F1,
+        F11,
+    }
+
+    /// <summary>The modifier keys held with a key press.</summary>
+    [Flags]
+    public enum KeyModifiers
+    {
+        None = 0,
+        Shift = 1,
+        Control = 2,
+        Alt = 4,
+    }
+
+    /// <summary>One key press as the host saw it: the key, the modifiers held, and whether the key was held down and repeats.</summary>
+    public readonly record struct KeyPress(KeyCode Key, KeyModifiers Modifiers = KeyModifiers.None, bool Repeat = false)
+    {
+        public bool Control => (Modifiers & KeyModifiers.Control) != 0;
+
+        public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
+
+        public bool Alt => (Modifiers & KeyModifiers.Alt) != 0;
+
+        /// <summary>Enter on either part of the keyboard, without Alt (Alt+Enter is the window's own).</summary>
+        public bool IsEnter => Key is KeyCode.Return or KeyCode.KeypadEnter && !Alt;
     }
 
     /// <summary>Input switches of the device, and the keyboard as the current frame saw it.</summary>

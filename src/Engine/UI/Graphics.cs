@@ -111,6 +111,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public ButtonClickedEvent OnClick { get; } = new();
 
+    /// <summary>The sound a click makes (<see cref="ClickSoundName"/> unless set); null for none.</summary>
+    public string? ClickSound { get; set; } = ClickSoundName;
+
+    /// <summary>The sound every button makes when clicked, unless it names another.</summary>
+    public const string ClickSoundName = "button";
+
     /// <summary>True while a press on the button is held, for the pressed look.</summary>
     public bool IsPressed { get; private set; }
 
@@ -122,6 +128,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (Interactable && IsActiveAndEnabled)
         {
+            if (ClickSound is { } sound)
+            {
+                Runtime.Current?.Audio.Play(sound);
+            }
+
             OnClick.Invoke();
         }
     }

@@ -46,6 +46,30 @@ public sealed class EventLogTests : IDisposable
         Assert.Contains("\"params\":{\"level_num\":\"2\"}", Assert.Single(inApp));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void A_file_at_its_cap_is_rotated_and_the_oldest_records_go_first_with_a_count(int kept)
+    {
+        var log = new EventLog("capped.jsonl", 1000, kept);
+        for (var i = 0; i < 100; i++)
+        {
+            log.Append("level_start", [new("level_num", i)]);
+        }
+
+        var files = new[] { log.FilePath }.Concat(Enumerable.Range(1, kept).Select(log.RotatedPath)).ToList();
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 1000));
+        Assert.Equal(files.Order(StringComparer.Ordinal), Directory.GetFiles(Path.GetDirectoryName(log.FilePath)!, "capped*").Order(StringComparer.Ordinal));
+
+        // What is left is the newest records, in order, and the warnings count all the others.
+        var numbers = files.AsEnumerable().Reverse().SelectMany(File.ReadAllLines)
+            .Select(l => (int)System.Text.Json.Nodes.JsonNode.Parse(l)!["params"]!["level_num"]!).ToList();
+        Assert.Equal(Enumerable.Range(100 - numbers.Count, numbers.Count), numbers);
+        var dropped = _log.Lines.Where(l => l.StartsWith("Analytics: \"capped.jsonl\" reached its cap of 1000 bytes", StringComparison.Ordinal) && l.Contains("were dropped", StringComparison.Ordinal))
+            .Sum(l => int.Parse(l.Split("the oldest ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(100 - numbers.Count, dropped);
+    }
+
     [Fact]
     public void The_installation_identifier_is_made_once_and_kept_in_the_data_folder()
     {

@@ -17,7 +17,7 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
     public ProductAnalyticsUploadTests() => Debug.ConsoleEnabled = false;
 
     [Fact]
-    public void Queued_records_go_out_in_batches_in_order_with_the_key_in_a_header_and_are_never_sent_again()
+    public void Queued_records_go_out_in_batches_in_order_in_the_ingestion_form_and_are_never_sent_again()
     {
         var client = Client(batchSize: 3, gather: TimeSpan.FromHours(1));
         for (var i = 0; i < 7; i++)
@@ -28,10 +28,12 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         client.Flush();
         CollectorServer.WaitUntil(() => _server.Accepted.Count == 7 && client.PendingCount == 0, "seven records uploaded");
 
-        Assert.Equal([3, 3, 1], _server.Requests.Select(r => r.Records.Count));
-        Assert.All(_server.Requests, r => Assert.Equal(("POST", "/collect", Key, InstallId.In(_folder.Path)), (r.Method, r.Path, r.ApiKey, r.InstallId)));
-        Assert.Equal(Enumerable.Range(0, 7).Select(i => "e" + i), _server.Accepted.Select(r => (string?)r["name"]));
-        Assert.Equal(Enumerable.Range(0, 7), _server.Accepted.Select(r => (int)r["properties"]!["i"]!));
+        Assert.Equal([3, 3, 1], _server.Requests.Select(r => r.Events.Count));
+        Assert.All(_server.Requests, r => Assert.Equal(("POST", "/2/httpapi", Key, 200), (r.Method, r.Path, r.ApiKey, r.Status)));
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => "e" + i), _server.Accepted.Select(r => (string?)r["event_type"]));
+        Assert.Equal(Enumerable.Range(0, 7), _server.Accepted.Select(r => (int)r["event_properties"]!["i"]!));
+        Assert.All(_server.Accepted, r => Assert.Equal(InstallId.In(_folder.Path), (string?)r["device_id"]));
+        Assert.Equal(7, _server.Accepted.Select(r => (string?)r["insert_id"]).Distinct().Count());
         Assert.DoesNotContain(_log.Lines, l => l.Contains(Key, StringComparison.Ordinal));
 
         // The next start finds nothing left to send but what it logs itself.
@@ -39,7 +41,50 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         var next = Client();
         next.LogEvent("after");
         CollectorServer.WaitUntil(() => _server.Requests.Count == 4, "the next start's upload");
-        Assert.Equal(["after"], _server.Requests[3].Records.Select(r => (string?)r["name"]));
+        Assert.Equal(["after"], _server.Requests[3].Events.Select(r => (string?)r["event_type"]));
+    }
+
+    [Fact]
+    public void User_properties_and_revenue_take_the_services_identify_and_revenue_forms()
+    {
+        var client = Client(gather: TimeSpan.FromHours(1));
+        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        client.SetUserProperty("Video_count", 4);
+        client.SetUserProperty("Group_iD", "B");
+        client.LogRevenue("coins", 2, 0.5);
+        client.Flush();
+        CollectorServer.WaitUntil(() => client.PendingCount == 0, "the records uploaded");
+
+        var events = _server.Accepted;
+        Assert.Equal(["$identify", "$identify", "revenue_amount"], events.Select(e => (string?)e["event_type"]));
+        Assert.Equal(4, (int)events[0]["user_properties"]!["$set"]!["Video_count"]!);
+        Assert.Equal("B", (string?)events[1]["user_properties"]!["$set"]!["Group_iD"]);
+        Assert.Equal(("coins", 2, 0.5, 1.0), ((string?)events[2]["productId"], (int)events[2]["quantity"]!, (double)events[2]["price"]!, (double)events[2]["revenue"]!));
+        Assert.All(events, e => Assert.InRange((long)e["time"]!, before - 1000, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+    }
+
+    [Fact]
+    public void Records_an_older_build_queued_in_its_own_form_are_sent_in_the_ingestion_form()
+    {
+        // Written the way the queue held records before it held the service's form.
+        var offline = Client(endpoint: null);
+        offline.Dispose();
+        using (var queue = EventQueue.Open(Path.Combine(_folder.Path, ProductAnalytics.QueueFileName)))
+        {
+            queue.Add("""{"insert_id":"a1b2c3","type":"event","name":"level_start","time":"2026-12-23T10:15:00.000Z","properties":{"level_num":5}}""");
+            queue.Add("""{"insert_id":"d4e5f6","type":"user_property","name":"Video_count","time":"2026-12-23T10:15:01.000Z","value":3}""");
+            queue.Add("""{"insert_id":"a7b8c9","type":"revenue","name":"coins","time":"2026-12-23T10:15:02.000Z","quantity":1,"price":0.99}""");
+        }
+
+        var client = Client();
+        CollectorServer.WaitUntil(() => client.PendingCount == 0, "the older records uploaded");
+
+        var events = _server.Accepted;
+        Assert.Equal(["level_start", "$identify", "revenue_amount"], events.Select(e => (string?)e["event_type"]));
+        Assert.Equal(["a1b2c3", "d4e5f6", "a7b8c9"], events.Select(e => (string?)e["insert_id"]));
+        Assert.Equal(new DateTimeOffset(2026, 12, 23, 10, 15, 0, TimeSpan.Zero).ToUnixTimeMilliseconds(), (long)events[0]["time"]!);
+        Assert.Equal(5, (int)events[0]["event_properties"]!["level_num"]!);
+        Assert.Equal(3, (int)events[1]["user_properties"]!["$set"]!["Video_count"]!);
     }
 
     [Fact]
@@ -64,20 +109,38 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_failing_server_keeps_the_records_and_they_arrive_once_each_when_it_recovers()
+    [Theory]
+    [InlineData(503)]
+    [InlineData(500)]
+    [InlineData(429)]
+    [InlineData(408)]
+    public void A_busy_or_failing_service_keeps_the_records_and_they_arrive_once_each_when_it_recovers(int status)
     {
-        _server.Answer = (_, index) => index < 3 ? 503 : 200;
-        var client = Client(batchSize: 10);
+        _server.Answer = (_, index) => index < 3 ? status : 200;
+        var client = Client(batchSize: 10, gather: TimeSpan.FromHours(1));
         client.LogEvent("a");
         client.SetUserProperty("Video_count", 4);
         client.LogRevenue("coins", 1, 0.99);
+        client.Flush();
 
         CollectorServer.WaitUntil(() => _server.Accepted.Count == 3 && client.PendingCount == 0, "the records after the server recovered");
-        Assert.True(_server.Requests.Count >= 4);
-        Assert.Equal(["event", "user_property", "revenue"], _server.Accepted.Select(r => (string?)r["type"]));
+        Assert.Equal(4, _server.Requests.Count);
+        Assert.All(_server.Requests, r => Assert.Equal(3, r.Events.Count));
+        Assert.Equal(["a", "$identify", "revenue_amount"], _server.Accepted.Select(r => (string?)r["event_type"]));
         Assert.Equal(3, _server.Accepted.Select(r => (string?)r["insert_id"]).Distinct().Count());
-        Assert.Contains(_log.Lines, l => l.StartsWith("Product analytics: upload failed (HTTP 503); 3 record(s) kept, next try in", StringComparison.Ordinal));
+        Assert.Contains(_log.Lines, l => l.StartsWith($"Product analytics: upload failed (HTTP {status}); 3 record(s) kept, next try in", StringComparison.Ordinal));
+        Assert.Equal(0, client.DroppedCount);
+    }
+
+    [Fact]
+    public void A_wait_the_service_asks_for_is_kept_within_the_longest_wait()
+    {
+        _server.Answer = (_, index) => index == 0 ? new CollectorServer.Reply(429, RetryAfterSeconds: 3600) : 200;
+        var client = Client();
+        client.LogEvent("a");
+
+        CollectorServer.WaitUntil(() => client.PendingCount == 0, "the record after the asked-for wait, cut to 100 ms");
+        Assert.Contains(_log.Lines, l => l.Contains("upload failed (HTTP 429); 1 record(s) kept, next try in 0.1 s.", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -100,23 +163,118 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         client.Flush();
         CollectorServer.WaitUntil(() => client.PendingCount == 0, "the upload once online");
-        Assert.Equal(["while_down", "while_offline"], _server.Accepted.Select(r => (string?)r["name"]));
+        Assert.Equal(["while_down", "while_offline"], _server.Accepted.Select(r => (string?)r["event_type"]));
     }
 
     [Fact]
-    public void A_record_the_server_refuses_as_malformed_is_dropped_alone()
+    public void Records_a_400_lists_as_invalid_are_dropped_and_the_rest_is_sent_again_at_once()
     {
-        _server.Answer = (records, _) => records.Any(r => (string?)r["name"] == "bad") ? 400 : 200;
-        var client = Client(batchSize: 4, gather: TimeSpan.FromHours(1));
-        foreach (var name in new[] { "a", "b", "bad", "c", "d", "e" })
+        var client = Client(batchSize: 10, gather: TimeSpan.FromHours(1));
+        foreach (var name in new[] { "a", "b", string.Empty, "c", string.Empty, "d" })
         {
             client.LogEvent(name);
         }
 
         client.Flush();
         CollectorServer.WaitUntil(() => client.PendingCount == 0, "the queue drained");
-        Assert.Equal(["a", "b", "c", "d", "e"], _server.Accepted.Select(r => (string?)r["name"]));
-        Assert.Single(_log.Lines, l => l == "Product analytics: the server refused a record (HTTP 400); it was dropped.");
+
+        Assert.Equal([(400, 6), (200, 4)], _server.Requests.Select(r => (r.Status, r.Events.Count)));
+        Assert.Equal(["a", "b", "c", "d"], _server.Accepted.Select(r => (string?)r["event_type"]));
+        Assert.Equal(2, client.DroppedCount);
+        Assert.Single(_log.Lines, l => l == "Product analytics: the service refused 2 of 6 record(s) as invalid (HTTP 400: Request has invalid events; fields event_type); they were dropped and the rest is sent again.");
+    }
+
+    [Fact]
+    public void A_batch_answered_413_is_split_and_a_record_too_large_alone_is_dropped()
+    {
+        _server.Answer = (events, _) => events.Count > 2 || events.Any(e => (string?)e["event_type"] == "huge") ? 413 : 200;
+        var client = Client(batchSize: 8, gather: TimeSpan.FromHours(1));
+        foreach (var name in new[] { "a", "b", "c", "huge", "d", "e" })
+        {
+            client.LogEvent(name, name == "huge" ? new Dictionary<string, object> { ["text"] = new string('x', 70_000) } : null);
+        }
+
+        client.Flush();
+        CollectorServer.WaitUntil(() => client.PendingCount == 0, "the queue drained");
+
+        Assert.Equal(["a", "b", "c", "d", "e"], _server.Accepted.Select(r => (string?)r["event_type"]));
+        Assert.Equal(6, _server.Requests.First().Events.Count);
+        Assert.All(_server.Requests.Where(r => r.Status == 200), r => Assert.InRange(r.Events.Count, 1, 2));
+        Assert.Equal(1, client.DroppedCount);
+        Assert.Single(_log.Lines, l => l.StartsWith("Product analytics: the service refused a record of ", StringComparison.Ordinal) && l.Contains("bytes as too large even alone (HTTP 413)", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, int, string> Misconfigurations() => new()
+    {
+        { "a path the collector does not serve", 404, "{\"code\":404}" },
+        { "a method it does not take there", 405, "<html>Method Not Allowed</html>" },
+        { "a wrong key", 401, "{\"code\":401,\"error\":\"Invalid API key\"}" },
+        { "a 400 about the request, naming no record", 400, "{\"code\":400,\"error\":\"Invalid API key\"}" },
+        { "a 400 whose answer is no JSON", 400, "Bad Request" },
+        { "an address that moved", 301, string.Empty },
+        { "a proxy that takes no body at all", 413, "<html>Request Entity Too Large</html>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misconfigurations))]
+    public void An_answer_that_speaks_of_the_address_or_the_key_keeps_every_record_and_backs_off(string what, int status, string body)
+    {
+        using var wrong = new TestSupport.HostileServer();
+        if (status is >= 300 and < 400)
+        {
+            wrong.Redirect("/collect", status, "/elsewhere");
+        }
+        else
+        {
+            wrong.Answer("/collect", status, body);
+        }
+
+        var client = Client(batchSize: 50, gather: TimeSpan.FromHours(1), endpoint: wrong.Url("/collect"));
+        for (var i = 0; i < 200; i++)
+        {
+            client.LogEvent("e", new Dictionary<string, object> { ["i"] = i });
+        }
+
+        client.Flush();
+        bool Warned(string line) => line.StartsWith($"Product analytics: upload failed (HTTP {status}", StringComparison.Ordinal) && line.Contains("check the settings \"Analytics.Endpoint\"", StringComparison.Ordinal);
+        CollectorServer.WaitUntil(() => _log.Lines.Any(Warned), what + ": the warning");
+        var warnedAt = wrong.Requests.Count;
+        CollectorServer.WaitUntil(() => wrong.Requests.Count >= Math.Max(4, warnedAt + 2), what + ": two more attempts after the warning");
+
+        Assert.Equal(200, client.PendingCount);
+        Assert.Equal(0, client.DroppedCount);
+        if (status != 413)
+        {
+            // The whole batch again at each try, not its records one by one.
+            Assert.All(wrong.Requests, r => Assert.Equal(wrong.Requests[0].ContentLength, r.ContentLength));
+        }
+
+        Assert.Single(_log.Lines, Warned);
+
+        // Mended, the same records all arrive once each.
+        client.Dispose();
+        var mended = Client(batchSize: 50);
+        CollectorServer.WaitUntil(() => mended.PendingCount == 0, what + ": the records at the right address");
+        Assert.Equal(Enumerable.Range(0, 200), _server.Accepted.Select(r => (int)r["event_properties"]!["i"]!));
+    }
+
+    [Fact]
+    public void The_queue_keeps_its_bound_by_dropping_the_oldest_and_says_how_many()
+    {
+        var client = Client(endpoint: null, maxQueued: 50);
+        for (var i = 0; i < 120; i++)
+        {
+            client.LogEvent("e", new Dictionary<string, object> { ["i"] = i });
+        }
+
+        Assert.InRange(client.PendingCount, 45, 50);
+        var kept = client.Pending().Select(r => (int)JsonNode.Parse(r)!["event_properties"]!["i"]!).ToList();
+        Assert.Equal(Enumerable.Range(120 - kept.Count, kept.Count), kept);
+        Assert.Equal(120 - kept.Count, client.DroppedCount);
+        var warnings = _log.Lines.Where(l => l.StartsWith("Product analytics: the upload queue holds more than 50 records", StringComparison.Ordinal)).ToList();
+        // One line each time the queue passes its bound and drops back to nine tenths of it (51 to 45), not one per record.
+        Assert.All(warnings, l => Assert.EndsWith("the oldest 6 were dropped.", l, StringComparison.Ordinal));
+        Assert.Equal(client.DroppedCount, 6 * warnings.Count);
     }
 
     [Fact]
@@ -146,8 +304,8 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
 
         var online = Client();
         CollectorServer.WaitUntil(() => online.PendingCount == 0, "the kept records uploaded");
-        Assert.Equal(["kept", "flag"], _server.Accepted.Select(r => (string?)r["name"]));
-        Assert.True((bool)_server.Accepted[1]["value"]!);
+        Assert.Equal(["kept", "$identify"], _server.Accepted.Select(r => (string?)r["event_type"]));
+        Assert.True((bool)_server.Accepted[1]["user_properties"]!["$set"]!["flag"]!);
     }
 
     [Fact]
@@ -201,7 +359,7 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         var next = Client(batchSize: 100);
         CollectorServer.WaitUntil(() => next.PendingCount == 0, "the records of the killed game uploaded");
 
-        var numbers = _server.Accepted.Select(r => (int)r["properties"]!["i"]!).ToList();
+        var numbers = _server.Accepted.Select(r => (int)r["event_properties"]!["i"]!).ToList();
         Assert.Equal(Enumerable.Range(0, numbers.Count), numbers);
         Assert.True(numbers.Count >= acknowledged + 1, $"{numbers.Count} records arrived, {acknowledged + 1} were acknowledged");
         Assert.Equal(numbers.Count, _server.Accepted.Select(r => (string?)r["insert_id"]).Distinct().Count());
@@ -219,7 +377,7 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         CollectorServer.WaitUntil(() => next.PendingCount == 0, "the rest uploaded");
 
         var ids = _server.Accepted.Select(r => (string?)r["insert_id"]).ToList();
-        var numbers = _server.Accepted.Select(r => (int)r["properties"]!["i"]!).Distinct().Order().ToList();
+        var numbers = _server.Accepted.Select(r => (int)r["event_properties"]!["i"]!).Distinct().Order().ToList();
         Assert.True(beforeRestart > 1, "the child uploaded before it was killed");
         Assert.Equal(Enumerable.Range(0, numbers.Count), numbers);
         Assert.True(numbers.Count >= acknowledged + 1);
@@ -239,7 +397,7 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
         _folder.Dispose();
     }
 
-    private ProductAnalytics Client(int batchSize = 50, TimeSpan? gather = null, string? endpoint = "server")
+    private ProductAnalytics Client(int batchSize = 50, TimeSpan? gather = null, string? endpoint = "server", int maxQueued = 10000)
     {
         var client = new ProductAnalytics(new ProductAnalyticsOptions
         {
@@ -249,6 +407,7 @@ public sealed class ProductAnalyticsUploadTests : IDisposable
             GatherDelay = gather ?? TimeSpan.Zero,
             RetryDelay = TimeSpan.FromMilliseconds(20),
             MaxRetryDelay = TimeSpan.FromMilliseconds(100),
+            MaxQueuedRecords = maxQueued,
         })
         {
             LoggingEnabled = true,

@@ -7,18 +7,24 @@ public sealed class LogFileTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void The_days_file_is_taken_unless_it_cannot_be_written_then_the_next_numbered_one()
+    public void The_days_file_is_taken_and_a_folder_or_a_pipe_in_its_place_is_moved_aside_first()
     {
         var day = new DateTime(2026, 12, 24, 23, 59, 0);
         string first = LogFile.TodaysFile(_folder, day);
         Assert.Equal(Path.Combine(_folder, "game-20261224.log"), first);
 
-        // Where the day's file cannot be opened for writing (here: a folder stands in its place; on Windows,
-        // another running game holding it), the day's next numbered file is taken.
-        File.Delete(first);
-        Directory.CreateDirectory(first);
-        Directory.CreateDirectory(Path.Combine(_folder, "game-20261224_001.log"));
-        Assert.Equal(Path.Combine(_folder, "game-20261224_002.log"), LogFile.TodaysFile(_folder, day));
+        // Opening a named pipe to write would wait for a reader for ever.
+        foreach (var kind in new[] { "folder", "named pipe" })
+        {
+            File.Delete(first);
+            SpecialFiles.Make(kind, first);
+            var lines = new List<string>();
+            Assert.Equal(first, LogFile.TodaysFile(_folder, day, lines));
+            Assert.Contains("kept as", Assert.Single(lines), StringComparison.Ordinal);
+            Assert.False(Directory.Exists(first));
+        }
+
+        Assert.Equal(2, Directory.GetFileSystemEntries(_folder, "game-20261224.log.broken-*").Length);
     }
 
     [Fact]

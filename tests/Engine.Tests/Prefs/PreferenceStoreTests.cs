@@ -238,7 +238,7 @@ public sealed class PreferenceStoreTests : IDisposable
             PlayerPrefs.Open(blocked);
             PlayerPrefs.SetInt("soft_currency_key", 600);
             Assert.Equal(600, PlayerPrefs.GetInt("soft_currency_key"));
-            Assert.IsType<InMemoryPreferenceStore>(PlayerPrefs.Store);
+            Assert.IsType<DeferredPreferenceStore>(PlayerPrefs.Store);
             Assert.Contains(log.Lines, l => l.Contains("kept in memory"));
             Assert.Equal("Progress cannot be saved; it lasts until the game closes.", PlayerPrefs.ReadProblem);
         }
@@ -246,6 +246,67 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             PlayerPrefs.Close();
         }
+    }
+
+    [Fact]
+    public void A_store_deleted_while_the_game_runs_is_written_again_with_every_value()
+    {
+        var path = _folder.File(PlayerPrefs.FileName);
+        using var log = new LogCapture();
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            store.SetInt("current_level_key", 7);
+            foreach (var file in Directory.GetFiles(_folder.Path, PlayerPrefs.FileName + "*"))
+            {
+                File.Delete(file);
+            }
+
+            store.SetInt("soft_currency_key", 2100);
+            Assert.True(File.Exists(path));
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(path);
+        Assert.Equal((7, 2100), (reopened.GetInt("current_level_key", 0), reopened.GetInt("soft_currency_key", 0)));
+        Assert.Single(log.Lines, l => l.Contains("was deleted while the game ran; it was written again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_saved_values_are_read_without_writing_and_what_changes_meanwhile_reaches_the_store_once_it_opens()
+    {
+        var path = _folder.File(PlayerPrefs.FileName);
+        using (var store = SqlitePreferenceStore.Open(path))
+        {
+            store.SetInt("current_level_key", 5);
+            store.SetFloat("AD_REVENU_KEY", 0.25f);
+            store.SetString("GroupId_Key", "B");
+        }
+
+        var before = Directory.GetFiles(_folder.Path).Order(StringComparer.Ordinal).ToArray();
+        var saved = SqlitePreferenceStore.ReadOnlyCopy(path)!;
+        Assert.Equal((5, 0.25f, "B"), (saved.GetInt("current_level_key", 0), saved.GetFloat("AD_REVENU_KEY", 0), saved.GetString("GroupId_Key", string.Empty)));
+        Assert.Equal(before, Directory.GetFiles(_folder.Path).Order(StringComparer.Ordinal).ToArray());
+
+        // A store that cannot be opened yet (here: a file where its folder belongs) keeps the changes in memory.
+        var blocked = _folder.File("later");
+        File.WriteAllText(blocked, "x");
+        var later = Path.Combine(blocked, PlayerPrefs.FileName);
+        using var log = new LogCapture();
+        SaveProblems.Reset();
+        using var deferred = new DeferredPreferenceStore(later, saved, "no space left on device");
+        deferred.SetInt("current_level_key", 6);
+        deferred.DeleteKey("GroupId_Key");
+        SaveProblems.RetryNow();
+        Assert.Equal((6, false, SaveProblems.Notice), (deferred.GetInt("current_level_key", 0), deferred.IsOnDisk, SaveProblems.Current));
+
+        File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+        SaveProblems.RetryNow();
+        Assert.True(deferred.IsOnDisk);
+        Assert.Null(SaveProblems.Current);
+        deferred.SetInt("soft_currency_key", 300);
+        deferred.Dispose();
+        using var written = SqlitePreferenceStore.Open(later);
+        Assert.Equal((6, 300, false), (written.GetInt("current_level_key", 0), written.GetInt("soft_currency_key", 0), written.HasKey("GroupId_Key")));
     }
 
     private IPreferenceStore Create(string kind) => kind switch

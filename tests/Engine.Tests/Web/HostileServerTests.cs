@@ -179,9 +179,10 @@ public sealed class HostileServerTests
         File.WriteAllText(folder.File(RemoteConfigService.CacheFileName), Document);
         using var server = new HostileServer();
         const string fresh = """{ "level_bonus": 8 }""";
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         server.On("/c", async (s, c) =>
         {
-            await Task.Delay(8000, c);
+            await release.Task.WaitAsync(c);
             await HostileServer.Write(s, HostileServer.Head(200, "application/json", fresh.Length) + fresh, c);
         });
         using var host = new HeadlessHost(dataFolder: folder.Path);
@@ -205,6 +206,8 @@ public sealed class HostileServerTests
         Assert.Equal((RemoteConfigStatus.Failed, RemoteConfigOrigin.Cached), (report.Status, report.Origin));
         Assert.Equal(7, RemoteSettings.GetInt("level_bonus", 0));
 
+        // Now the late answer.
+        release.SetResult();
         Assert.True(TestWebServer.WaitFor(RemoteConfigService.LastFetch, 30));
         host.RunFrames(2);
         Assert.Single(reports);

@@ -45,6 +45,11 @@ public sealed class AdsInTheGameTests : IDisposable
         Assert.Equal(AdFormat.Interstitial, network.ShowingFormat);
         Assert.DoesNotContain(_session.Host.Log, l => l.StartsWith(">>>>Rewarded ad failed to display", StringComparison.Ordinal));
         _session.Host.WaitFor(() => network.CanClose, "the close button");
+
+        // The close button stands clear of the coin counter, which shows through the card's backdrop.
+        var close = GameObject.Find("Ad Close")!.RectTransform!.GetScreenRect();
+        var counter = GameObject.Find("Pill")!.RectTransform!.GetScreenRect();
+        Assert.False(close.X < counter.X + counter.Width && counter.X < close.X + close.Width && close.Y < counter.Y + counter.Height && counter.Y < close.Y + close.Height, $"the close button {close} over the coin counter {counter}");
         _session.Tap("Ad Close");
         Assert.False(network.IsShowingFullScreen);
         Assert.Equal(0, Saves.SoftCurrency.Value);

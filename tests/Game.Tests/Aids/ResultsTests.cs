@@ -33,6 +33,15 @@ public sealed class ResultsTests
     public void Stars_follow_the_moves_against_par(bool skipped, int moves, int? par, bool hinted, int stars) =>
         Assert.Equal(stars, Stars.For(new LevelOutcome(skipped, moves, par, hinted)));
 
+    [Theory]
+    [InlineData(false, 9, 9, false, "")]
+    [InlineData(false, 11, 9, false, "★★★ in 9 moves or fewer")]
+    [InlineData(false, 13, 9, false, "★★ in 12 moves or fewer")]
+    [InlineData(false, 9, 9, true, "A hint showed a move: one star at most")]
+    [InlineData(true, 0, 9, false, "A skipped level earns no stars")]
+    public void The_result_says_why_stars_were_withheld(bool skipped, int moves, int par, bool hinted, string why) =>
+        Assert.Equal(why, Stars.WhyWithheld(new LevelOutcome(skipped, moves, par, hinted)));
+
     [Fact]
     public void The_best_result_survives_a_restart_and_a_worse_one_does_not_replace_it()
     {
@@ -49,6 +58,7 @@ public sealed class ResultsTests
             world.Host.WaitFor(() => world.Session.Shown == ScreenTypes.Result, "the result screen");
             Assert.Equal(Stars.Text(3), world.Session.LabelText("Panel/StarsLabel"));
             Assert.Equal($"Moves {shortest.Count} · Par {shortest.Count}", world.Session.LabelText("Panel/ResultMovesLabel"));
+            Assert.Equal(ResultScreen.WON_HEADING, world.Session.LabelText("Panel/Ribbon/Heading"));
         }
 
         using (var world = new AidsWorld([level, level], folder.Path, RulesAdvisor.For))
@@ -59,6 +69,8 @@ public sealed class ResultsTests
             world.Tap("SkipButton");
             world.Host.WaitFor(() => world.Session.Shown == ScreenTypes.Result, "the result screen");
             Assert.Equal(Stars.Text(0), world.Session.LabelText("Panel/StarsLabel"));
+            Assert.Equal(ResultScreen.SKIPPED_HEADING, world.Session.LabelText("Panel/Ribbon/Heading"));
+            Assert.Equal("Skipped", world.Session.LabelText("Panel/ResultMovesLabel"));
         }
 
         using var again = new AidsWorld([level, level], folder.Path, RulesAdvisor.For, waitForPlay: false);
@@ -98,6 +110,7 @@ public sealed class ResultsTests
         world.Tap("Level0");
         world.WaitForPlay();
         Assert.True(Level.Instance!.IsReplay);
+        Assert.Equal(MainScreen.LevelText(1), world.Session.LabelText("LevelPlate/LevelLabel"));
         foreach (var move in first.Solution)
         {
             world.Player.Play(move);

@@ -36,10 +36,10 @@ public class AnalyticsHubTests
             world.InAppEvents.Select(e => e["params"]?.ToJsonString()));
 
         var queued = world.Queued();
-        Assert.Equal(useAmplitude ? ["level_start", "tutorial_done"] : [], queued.Select(r => (string?)r["name"]));
+        Assert.Equal(useAmplitude ? ["level_start", "tutorial_done"] : [], queued.Select(r => (string?)r["event_type"]));
         if (useAmplitude)
         {
-            Assert.Equal("""{"level_num":5}""", queued[0]["properties"]!.ToJsonString());
+            Assert.Equal("""{"level_num":5}""", queued[0]["event_properties"]!.ToJsonString());
         }
     }
 
@@ -83,8 +83,8 @@ public class AnalyticsHubTests
         Assert.Equal(1, Saves.InterstitialShowCount.Value);
         Assert.Equal(0, Saves.InterstitialNoAdsFailCount.Value);
         Assert.Equal(0, Saves.InterstitialNoInternetFailCount.Value);
-        Assert.Equal(["Interstitial_show", "Interstitial_count"], world.Queued().Select(r => (string?)r["name"]));
-        Assert.Equal(1, (int)world.Queued()[1]["value"]!);
+        Assert.Equal(["Interstitial_show", "Interstitial_count"], world.Queued().Select(QueueReading.Name));
+        Assert.Equal(1, (int)world.Queued()[1]["user_properties"]!["$set"]!["Interstitial_count"]!);
 
         // The next one starts from clean fail counts and counts on.
         world.InterstitialShown("before_result");
@@ -135,7 +135,7 @@ public class AnalyticsHubTests
         GameEvents.GroupRecieved("B_group");
 
         Assert.Equal(["Log Event: Groupid_B_group", "Log User Property: Group_iD\nB_group"], world.AnalyticsLog);
-        Assert.Equal(["Groupid_B_group", "Group_iD"], world.Queued().Select(r => (string?)r["name"]));
+        Assert.Equal(["Groupid_B_group", "Group_iD"], world.Queued().Select(QueueReading.Name));
         Assert.Equal(Morning.AddMinutes(3), Saves.FirstLaunchDate.Value);
     }
 
@@ -181,7 +181,8 @@ public class AnalyticsHubTests
 
         Assert.Equal(["Log User Property: Video_count\n2", "Log User Property: ratio\n0.5", "Log User Property: name\nx"], world.AnalyticsLog);
         var queued = world.Queued();
-        Assert.Equal(["user_property", "user_property", "revenue"], queued.Select(r => (string?)r["type"]));
+        Assert.Equal(["$identify", "$identify", "revenue_amount"], queued.Select(r => (string?)r["event_type"]));
+        Assert.Equal(["ratio", "name", "coins"], queued.Select(QueueReading.Name));
         Assert.Equal((1, 0.99), ((int)queued[2]["quantity"]!, (double)queued[2]["price"]!));
     }
 
@@ -221,4 +222,12 @@ internal static class QueueReading
         world.Amplitude is { IsRunning: true }
             ? [.. ProductAnalytics.Instance.Pending().Select(r => JsonNode.Parse(r)!.AsObject())]
             : [];
+
+    /// <summary>What a queued record names: the event, the user property it sets, or the product of a revenue.</summary>
+    public static string? Name(JsonObject record) => (string?)record["event_type"] switch
+    {
+        "$identify" => record["user_properties"]!["$set"]!.AsObject().Single().Key,
+        "revenue_amount" => (string?)record["productId"],
+        var name => name,
+    };
 }

@@ -26,6 +26,12 @@ public sealed class GameAnalyticsFlowTests : IDisposable
         var engine = Read(AnalyticsService.FileName);
         var inApp = Read(InAppEvents.FileName);
         var names = engine.Select(e => (string)e["name"]!).ToList();
+
+        // The in-app service hears every event, and the install once, with the game's version.
+        var install = Assert.Single(inApp, e => (string)e["name"]! == "install");
+        Assert.Equal(Engine.Application.Version, (string?)install["params"]!["app_version"]);
+        Assert.False(string.IsNullOrEmpty((string?)install["params"]!["platform"]));
+        inApp.Remove(install);
         Assert.Equal(names, inApp.Select(e => (string)e["name"]!));
 
         Assert.Equal(["sessions_start_1", "day_1_session"], names.Take(2));
@@ -35,6 +41,18 @@ public sealed class GameAnalyticsFlowTests : IDisposable
         Assert.Equal("""{"level_num":1}""", engine[4]["params"]!.ToJsonString());
         Assert.Equal("""{"level_num":"1"}""", inApp[4]["params"]!.ToJsonString());
         Assert.Single(engine.Select(e => (string?)e["install_id"]).Distinct());
+    }
+
+    [Fact]
+    public void The_install_is_reported_on_the_first_start_only()
+    {
+        for (int start = 0; start < 2; start++)
+        {
+            using var session = new GameSession(_folder.Path, _catalog);
+            session.WaitForScreen(ScreenTypes.Game);
+        }
+
+        Assert.Single(Read(InAppEvents.FileName), e => (string)e["name"]! == "install");
     }
 
     public void Dispose() => _folder.Dispose();

@@ -27,8 +27,7 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
     [MemberData(nameof(Levels))]
     public void The_rules_models_shortest_solution_wins_the_level_in_the_game(string name)
     {
-        var level = ShippedLevels.Read(name);
-        var solved = YardSolver.Solve(new YardModel(level));
+        var (level, _, solved) = SolvedLevels.Of(name);
         Assert.True(solved.IsSolved, $"{name}: {solved.Outcome}");
         var shortest = new LevelFile(name, level.Title, level.Tiles, level.Objects, solved.Moves!);
         var run = Replay(shortest);

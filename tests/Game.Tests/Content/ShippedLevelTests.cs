@@ -36,15 +36,13 @@ public sealed class ShippedLevelTests
     [MemberData(nameof(Levels))]
     public void A_shipped_level_is_won_by_its_recorded_solution_and_the_solver_agrees(string name)
     {
-        var level = ShippedLevels.Read(name);
-        var model = new YardModel(level);
+        var (level, model, solved) = SolvedLevels.Of(name);
         Assert.True(model.Goals > 0, $"{name} has no container to deliver");
 
         var (state, problem) = YardSolver.Replay(model, level.Solution);
         Assert.True(problem is null, $"{name}: {problem}");
         Assert.True(model.IsWon(state), $"{name}: the recorded solution delivers {model.Delivered(state)} of {model.Goals} containers");
 
-        var solved = YardSolver.Solve(model);
         Assert.Equal(YardOutcome.Solved, solved.Outcome);
         Assert.True(
             level.Solution.Count <= solved.Moves!.Count + 4,

@@ -226,6 +226,33 @@ public sealed class TouchControllerTests : IDisposable
     }
 
     /// <summary>Lets the components start; touches in the first tenth of a second after start-up are ignored like any too-early touch.</summary>
+    [Fact]
+    public void A_touch_on_the_top_of_a_lit_box_acts_on_its_tile_not_on_the_tile_drawn_behind_it()
+    {
+        var b = new BoardBuilder(3, 6);
+        var truck = b.Truck(1, 1, Direction.Up);
+        b.Trailer(1, 0, Direction.Up, withContainer: true);
+        var other = b.Truck(2, 1, Direction.Up, name: "Other truck");
+        b.WithCamera(pitch: 55f).WithTouch().Build();
+        Settle();
+        _host.Tap(TruckTop(b, truck));
+        Assert.True(b.Tile(1, 0).IsActionAvailable);
+
+        // The far edge of the lit box's top lies, on the screen, over the ground of the truck's own tile.
+        float top = LitBox.TopOver(b.Tile(1, 0));
+        var onTop = b.ScreenOf(new Vector3(1f, top - 0.01f, 0.47f));
+        Assert.Same(b.Tile(1, 1), b.Board.FindTileByPosition(TouchController.GetWorldPos(onTop)));
+        Settle();
+        _host.Tap(onTop);
+        Assert.True(truck.HasAttaching, "the touch on the box's top hitched the trailer");
+
+        // Beside the lit box the same height over the ground selects what stands there.
+        Settle();
+        _host.RunSeconds(1);
+        _host.Tap(TruckTop(b, other));
+        Assert.True(other.IsSelected);
+    }
+
     private void Settle() => _host.RunSeconds(0.2);
 
     /// <summary>The screen point of the top of the truck's box, where a finger lands on it.</summary>

@@ -2,7 +2,10 @@ using Velkor.UI;
 
 namespace Game.Tests.LevelFlow;
 
-/// <summary>The shipped levels are read at start, but a board is built only when its level is played, and let go when the next one is.</summary>
+/// <summary>
+/// At start only the level list is read: a level's file is read and its board built when the level is
+/// played, and let go when the next one is; a file that cannot be read is named then and skipped.
+/// </summary>
 public sealed class DeferredLayoutTests : IDisposable
 {
     private const string Level = """
@@ -28,23 +31,28 @@ public sealed class DeferredLayoutTests : IDisposable
             File.WriteAllText(Path.Combine(levels, name), Level);
         }
 
-        File.WriteAllText(Path.Combine(levels, LevelManifest.FILE_NAME), """{ "tutorial": ["a.json", "b.json"], "pool": ["pool.json"] }""");
-        var catalog = LevelContent.Deferred(LevelLibrary.Load(levels));
+        File.WriteAllText(Path.Combine(levels, "broken.json"), """{ "tiles": [ "..." ], "objects": [ { "kind": "truck", "at": [9, 9] } ] }""");
+        File.WriteAllText(Path.Combine(levels, LevelManifest.FILE_NAME), """{ "tutorial": ["a.json", "broken.json", "b.json"], "pool": ["pool.json", "missing.json"] }""");
+        var catalog = LevelCatalog.Indexed(levels);
+        Assert.Equal(["a.json", "broken.json", "b.json"], catalog.Tutorial.Select(source => source.FileName));
         Assert.DoesNotContain(catalog.Tutorial.Concat(catalog.Pool), source => source.IsBuilt);
 
+        // Neither the broken file nor the missing one is looked at before its turn.
         _session = new GameSession(_folder.Path, catalog);
         _session.WaitForScreen(ScreenTypes.Game);
         var campaign = LevelsController.Instance!.CampaignLevels;
         Assert.Equal("a.json", LevelsController.Instance.CurrentLevel!.LevelName);
-        Assert.Equal([true, false], campaign.Select(level => level.LayoutSource!.IsBuilt));
-        Assert.Equal("b.json", campaign[1].LevelName);
-        Assert.False(campaign[1].LayoutSource!.IsBuilt);
+        Assert.Equal([true, false, false], campaign.Select(level => level.LayoutSource!.IsBuilt));
         Assert.False(catalog.Pool[0].IsBuilt);
+        Assert.Equal(0, _session.CountLog("Error:"));
 
+        _session.Host.ExpectError("Level skipped: broken.json");
         _session.Tap("SkipButton");
         _session.WaitForScreen(ScreenTypes.Result);
         _session.Tap("ContinueButton");
         _session.WaitForScreen(ScreenTypes.Main);
+        Assert.Equal(1, _session.CountLog("Error: Level skipped: broken.json"));
+        Assert.Equal(["a.json", "b.json"], campaign.Select(level => level.LevelName));
 
         Assert.Equal("b.json", LevelsController.Instance.CurrentLevel!.LevelName);
         Assert.Equal([false, true], campaign.Select(level => level.LayoutSource!.IsBuilt));

@@ -36,6 +36,11 @@ public sealed class DeliveryTests : IDisposable
         _session.WaitForScreen(ScreenTypes.Game);
         DeliverTheContainer();
 
+        // The dock celebrates the last delivery with a burst around it, gone again by the time the result shows.
+        _session.Host.WaitFor(() => GameObject.Find("Dock celebration") is not null, "the celebration at the dock", 30);
+        var burst = GameObject.Find("Dock celebration")!;
+        Assert.True(Vector3.Distance(burst.Transform.Position, BoardBuilder.At(1, 5)) < 0.01f, $"the burst at {burst.Transform.Position}");
+
         // The truck drives off; when it has gone, the interstitial is asked for and the result follows 0.3 s later.
         _session.Host.WaitFor(() => _interstitials.Count == 1, "the interstitial", 120);
         Assert.Equal(["before_result"], _interstitials);
@@ -45,6 +50,8 @@ public sealed class DeliveryTests : IDisposable
         Assert.Equal(ScreenTypes.Game, _session.Shown);
         _session.Host.RunFrames(2);
         Assert.Equal(ScreenTypes.Result, _session.Shown);
+        _session.Host.RunSeconds(DockCelebration.LIFETIME);
+        Assert.Null(GameObject.Find("Dock celebration"));
 
         _session.Tap("ContinueButton");
         Assert.Equal(300, Saves.SoftCurrency.Value);

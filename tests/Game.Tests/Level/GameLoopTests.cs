@@ -225,12 +225,13 @@ public sealed class GameLoopTests : IDisposable
 
     private static void AssertBoardInView(GameSession session)
     {
-        var plate = GameObject.Find("LevelPlate")!.RectTransform!.GetScreenRect();
+        var buttons = new[] { "LevelPlate", "HomeButton", "SkipButton" }.Select(name => GameObject.Find(name)!.RectTransform!.GetScreenRect()).ToList();
         foreach (var tile in LocationController.Instance!.Tiles!)
         {
             var p = session.Host.ScreenPointOf(tile.transform.Position);
             Assert.InRange(p.X, 0, Screen.Width);
-            Assert.InRange(p.Y, 0, plate.Y);
+            Assert.InRange(p.Y, 0, Screen.Height);
+            Assert.DoesNotContain(buttons, r => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height);
         }
     }
 

@@ -116,12 +116,16 @@ public sealed class ConsentTests : IDisposable
     [InlineData("https://studio.example/privacy", true)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("file:///etc/passwd", false)]
-    public void The_privacy_policy_button_opens_only_web_addresses_and_leaves_the_screen_open(string address, bool opened)
+    [InlineData("shipped", true)]
+    [InlineData("shipped/../../../../../../etc/passwd", false)]
+    [InlineData("", true)]
+    public void The_privacy_policy_button_opens_only_web_addresses_and_the_shipped_page_and_leaves_the_screen_open(string address, bool opened)
     {
         _server.Serve(Path, """{"is_request_in_eea_or_unknown":true}""");
         var previous = Application.UrlOpener;
         var seen = new List<Uri>();
         Application.UrlOpener = seen.Add;
+        address = address.Replace("shipped", GDPRScreen.ShippedPrivacyPolicyUrl, StringComparison.Ordinal);
         try
         {
             using var start = new Start(_folder, _server.Url(Path), privacyPolicy: address);
@@ -129,13 +133,52 @@ public sealed class ConsentTests : IDisposable
             start.Tap("PrivacyPolicyButton");
             start.Host.RunFrames(3);
 
-            Assert.Equal(opened ? [new Uri(address)] : [], seen);
+            Assert.Equal(opened ? [new Uri(address.Length == 0 ? GDPRScreen.ShippedPrivacyPolicyUrl : address)] : [], seen);
             Assert.True(start.ScreenShown);
             Assert.Equal(0, Saves.IsGDPRAccepted.Value);
         }
         finally
         {
             Application.UrlOpener = previous;
+        }
+    }
+
+    [Fact]
+    public void Where_no_browser_opens_the_screen_shows_where_the_privacy_policy_is()
+    {
+        _server.Serve(Path, """{"is_request_in_eea_or_unknown":true}""");
+        var previous = Application.UrlOpener;
+        Application.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("No such file or directory");
+        try
+        {
+            using var start = new Start(_folder, _server.Url(Path), privacyPolicy: string.Empty);
+            start.RunUntilDecided();
+            Assert.Null(GameObject.Find("PrivacyPolicyAddress"));
+            start.Tap("PrivacyPolicyButton");
+            start.Host.RunFrames(3);
+
+            var address = GameObject.Find("PrivacyPolicyAddress")?.GetComponent<Label>();
+            Assert.NotNull(address);
+            Assert.EndsWith(new Uri(GDPRScreen.ShippedPrivacyPolicyUrl).LocalPath, address.Text, StringComparison.Ordinal);
+            Assert.True(start.ScreenShown);
+        }
+        finally
+        {
+            Application.UrlOpener = previous;
+        }
+    }
+
+    [Fact]
+    public void The_shipped_privacy_policy_is_a_page_of_the_content_that_says_what_is_kept_and_sent()
+    {
+        var page = new Uri(GDPRScreen.ShippedPrivacyPolicyUrl);
+        Assert.True(page.IsFile);
+        Assert.StartsWith(System.IO.Path.GetFullPath(Application.DataPath), page.LocalPath, StringComparison.Ordinal);
+
+        var text = File.ReadAllText(page.LocalPath);
+        foreach (var topic in new[] { "data folder", "installation number", "consent", "configuration", "analytics", "Advertising" })
+        {
+            Assert.Contains(topic, text, StringComparison.Ordinal);
         }
     }
 

@@ -66,7 +66,10 @@ public sealed class NetworkTimeTests : IDisposable
     [InlineData(null)]
     [InlineData("yesterday, around noon")]
     [InlineData("Thu, 31 Nov 2022 08:12:31 GMT")]
-    public void A_missing_or_unreadable_header_is_a_failed_attempt_with_one_log_line(string? header)
+    [InlineData("Fri, 31 Dec 9999 23:59:59 GMT")]
+    [InlineData("Mon, 01 Jan 0001 00:00:00 GMT")]
+    [InlineData("Sat, 01 Jan 2201 00:00:00 GMT")]
+    public void A_missing_unreadable_or_nonsense_header_is_a_failed_attempt_with_one_log_line(string? header)
     {
         _source.Date = header;
         RemotesController.SetConfigs(new GameConfigs { GlobalTimeSync = true });
@@ -79,6 +82,7 @@ public sealed class NetworkTimeTests : IDisposable
             _host.RunFrames(5);
 
             Assert.Null(_clock.SyncDate);
+            Assert.Null(_clock.SyncDateServer);
             Assert.Equal(now, _clock.AnyDate);
             Assert.Single(_host.Log, l => l.StartsWith("Warning: Network time: ", StringComparison.Ordinal));
         }
@@ -155,6 +159,14 @@ public sealed class NetworkTimeTests : IDisposable
         gui.ShowScreen(ScreenTypes.Main);
         _host.RunFrames(30);
         Assert.Equal(3, _source.Requests);
+    }
+
+    [Fact]
+    public void Adding_elapsed_time_is_held_at_the_ends_of_the_calendar()
+    {
+        Assert.Equal(DateTime.MaxValue.Ticks, GlobalTimeController.Plus(DateTime.MaxValue.AddDays(-1), TimeSpan.FromDays(3)).Ticks);
+        Assert.Equal(0, GlobalTimeController.Plus(DateTime.MinValue.AddDays(1), TimeSpan.FromDays(-3)).Ticks);
+        Assert.Equal(NoonUtc.AddSeconds(90), GlobalTimeController.Plus(NoonUtc, TimeSpan.FromSeconds(90)));
     }
 
     [Theory]

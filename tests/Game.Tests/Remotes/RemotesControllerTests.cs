@@ -279,17 +279,65 @@ public class RemotesControllerTests
         Assert.Contains(start.Log, line => line.Contains("no answer within 2 s", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("staging", "staging")]
+    [InlineData("  live ", "live")]
+    public void The_environment_setting_is_sent_with_the_fetch(string? setting, string? sent)
+    {
+        using var world = new RemoteWorld();
+        world.Serve(Document());
+
+        world.Start(beforeStart: () => Settings.Set(RemotesController.ENVIRONMENT_SETTING, setting));
+
+        var request = Assert.Single(world.Server.Requests);
+        Assert.Equal(sent, request.Headers[RemoteConfigService.EnvironmentHeader]);
+    }
+
+    [Fact]
+    public void One_mistyped_value_costs_that_value_alone_with_one_line_and_the_document_is_cached_as_read()
+    {
+        using var world = new RemoteWorld();
+        var document = Document().Replace("\"After_interstitial_cooldown\": 30", "\"After_interstitial_cooldown\": \"30\"", StringComparison.Ordinal);
+        world.Serve(document);
+
+        var start = world.Start();
+
+        // The A/B draw, the level gate and every other value are in use; the cooldown alone is unset.
+        Assert.True(start.Reported);
+        Assert.True(start.Drew);
+        Assert.Contains(start.GroupId, new[] { "A", "B" });
+        Assert.Equal(start.GroupId == "A" ? 2 : 5, start.Configs.InterstitialStartLevel);
+        Assert.True(start.Configs.BannerAvailability);
+        Assert.Null(start.Configs.After_interstitial_cooldown);
+        Assert.Equal(
+            ["Warning: Remote configuration \"AppConfig\": \"_defaultConfig.After_interstitial_cooldown\" is \"30\", not a number; the default (unset) is used."],
+            start.Log.Where(l => l.Contains("After_interstitial_cooldown\" is", StringComparison.Ordinal)));
+        Assert.Contains("Warning: Remote configuration \"AppConfig\" read from the fetched document: 1 value(s) refused, their defaults used; the rest is in use.", start.Log);
+
+        // The cache keeps the document as it was read, and an offline start reads it the same way.
+        Assert.Equal(document, File.ReadAllText(Path.Combine(world.Folder, RemoteConfigService.CacheFileName)));
+        world.GoOffline();
+        var offline = world.Start();
+        Assert.Equal((start.GroupId, start.Configs.InterstitialStartLevel, true), (offline.GroupId, offline.Configs.InterstitialStartLevel, offline.Configs.BannerAvailability));
+        Assert.Contains("Warning: Remote configuration \"AppConfig\" read from the cached document: 1 value(s) refused, their defaults used; the rest is in use.", offline.Log);
+    }
+
     public static TheoryData<string, string, bool, int?, string, bool> Documents() => new()
     {
         { "not JSON at all", "{ \"AppConfig\": ", false, null, "the fetch failed", false },
-        { "a text where a number belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": "five" } } }""", true, null, "could not be read", true },
-        { "a fraction where a whole number belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4.5 } } }""", true, null, "could not be read", true },
-        { "an object where the tests belong", """{ "AppConfig": { "_ABTests": { "test_id": "x" } } }""", true, null, "could not be read", true },
+        { "a text where a number belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": "five", "After_video_cooldown": 9 } } }""", true, null, "\"_defaultConfig.InterstitialStartLevel\" is \"five\", not a whole number; the default (unset) is used", false },
+        { "a fraction where a whole number belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4.5 } } }""", true, null, "is 4.5, not a whole number; the default (unset) is used", false },
+        { "a level below the first", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": -2 } } }""", true, null, "is -2, less than 0; the default (unset) is used", false },
+        { "a cooldown of a year", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4, "After_interstitial_cooldown": 31536000 } } }""", true, 4, "is 31536000, not within 0…604800; the default (unset) is used", false },
+        { "a share above all users", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4 }, "_ABTests": [ { "test_id": "t", "users_percent": 150 } ] } }""", true, 4, "\"_ABTests[0].users_percent\" is 150, not within 0…100; the default (0) is used", false },
+        { "an object where the tests belong", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 7 }, "_ABTests": { "test_id": "x" } } }""", true, 7, "\"_ABTests\" is { \"test_id\": \"x\" }, not a list; the default (unset) is used", false },
         { "a text that is not a document", """{ "AppConfig": "sale!" }""", true, null, "could not be read", true },
-        { "a number where a name belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 3 }, "_ABTests": [ { "test_id": 5 } ] } }""", true, null, "could not be read", true },
-        { "a switch where a share belongs", """{ "AppConfig": { "_ABTests": [ { "test_id": "t", "users_percent": true } ] } }""", true, null, "could not be read", true },
+        { "a root that is a list", """{ "AppConfig": [1, 2] }""", true, null, "\"$\" is [1, 2], not an object; the default (unset) is used", false },
+        { "a number where a name belongs", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 3 }, "_ABTests": [ { "test_id": 5 } ] } }""", true, 3, "\"_ABTests[0].test_id\" is 5, not a text", false },
+        { "a switch where a share belongs", """{ "AppConfig": { "_ABTests": [ { "test_id": "t", "users_percent": true } ] } }""", true, null, "is true, not a number; the default (0) is used", false },
         { "no configuration at all", """{ "Other": 1 }""", true, null, "InterstitialStartLevel = ", false },
-        { "a whole number written with a fraction", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4.0 } } }""", true, 4, "InterstitialStartLevel = 4", false },
+        { "a whole number written with a fraction", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 4.0 } } }""", true, 4, "no value refused", false },
         { "a document sent as a text", """{ "AppConfig": "{\"_defaultConfig\": {\"InterstitialStartLevel\": 6}}" }""", true, 6, "InterstitialStartLevel = 6", false },
         { "nulls and unknown keys", """{ "AppConfig": { "_defaultConfig": { "InterstitialStartLevel": 8, "BannerAvailability": null, "Colour": "red" }, "_ABTests": null } }""", true, 8, "BannerAvailability = ", false },
     };

@@ -190,6 +190,131 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(DateText.Format(fallback), _store.GetString("FIRST_LAUNCH_DATE_KEY", string.Empty));
     }
 
+    private static readonly Dictionary<string, Func<PrefsInt>> Wrappers = new()
+    {
+        ["REWARDED_NO_ADS_FAIL_COUNT_KEY"] = () => Saves.RewardedNoAdsFailCount,
+        ["REWARDED_NO_INTERNET_FAIL_COUNT_KEY"] = () => Saves.RewardedNoInternetFailCount,
+        ["INTERSTITIAL_NO_ADS_FAIL_COUNT_KEY"] = () => Saves.InterstitialNoAdsFailCount,
+        ["INTERSTITIAL_NO_INTERNET_FAIL_COUNT_KEY"] = () => Saves.InterstitialNoInternetFailCount,
+        ["IS_PURCHASE_COMPLETED_KEY"] = () => Saves.IsPurchaseCompleted,
+        ["SESSIONS_COUNT_KEY"] = () => Saves.SessionsCount,
+        ["RETENTION_EVENT_SEND_KEY"] = () => Saves.IsRetentionEventSent,
+        ["TOTAL_ADS_COUNT_KEY"] = () => Saves.TotalAdsCount,
+        ["IS_GDPR_ACCEPTED_KEY"] = () => Saves.IsGDPRAccepted,
+        ["IS_GDPR_SHOWN_KEY"] = () => Saves.IsGDPRShown,
+        ["current_level_key"] = () => Saves.CurrentLevel,
+        ["soft_currency_key"] = () => Saves.SoftCurrency,
+        ["hard_currency_key"] = () => Saves.HardCurrency,
+        ["INTERSTITIAL_SHOW_KEY"] = () => Saves.InterstitialShowCount,
+        ["INTERSTITAL_TOTAL_KEY"] = () => Saves.InterstitialTotalCount,
+        ["REWARDED_SHOW_KEY"] = () => Saves.RewardedShowCount,
+        ["REWARDED_TOTAL_KEY"] = () => Saves.RewardedTotalCount,
+        ["LAST_RETENTION_DAY_KEY"] = () => Saves.LastRetantionDay,
+        ["IS_FIRST_RUN_KEY"] = () => Saves.IsFirstRun,
+        ["IS_RATE_US_SHOWN_KEY"] = () => Saves.IsRateUsShown,
+    };
+
+    /// <summary>Every number of the table, with values no build of the game writes, and what each reads as.</summary>
+    public static TheoryData<string, int, int> OutOfRange()
+    {
+        var cases = new TheoryData<string, int, int>
+        {
+            { "current_level_key", -5, 1 },
+            { "current_level_key", 0, 1 },
+            { "current_level_key", int.MaxValue, 1 },
+            { "soft_currency_key", -300, 0 },
+            { "soft_currency_key", int.MaxValue, 0 },
+            { "IS_FIRST_RUN_KEY", 7, 1 },
+            { "IS_GDPR_ACCEPTED_KEY", -1, 0 },
+            { "LAST_RETENTION_DAY_KEY", int.MinValue, 0 },
+        };
+        foreach (var key in new[]
+        {
+            "REWARDED_NO_ADS_FAIL_COUNT_KEY", "REWARDED_NO_INTERNET_FAIL_COUNT_KEY", "INTERSTITIAL_NO_ADS_FAIL_COUNT_KEY",
+            "INTERSTITIAL_NO_INTERNET_FAIL_COUNT_KEY", "SESSIONS_COUNT_KEY", "TOTAL_ADS_COUNT_KEY", "hard_currency_key",
+            "INTERSTITIAL_SHOW_KEY", "INTERSTITAL_TOTAL_KEY", "REWARDED_SHOW_KEY", "REWARDED_TOTAL_KEY",
+        })
+        {
+            cases.Add(key, -1, 0);
+            cases.Add(key, int.MaxValue, 0);
+        }
+
+        foreach (var key in new[] { "IS_PURCHASE_COMPLETED_KEY", "RETENTION_EVENT_SEND_KEY", "IS_GDPR_SHOWN_KEY", "IS_RATE_US_SHOWN_KEY" })
+        {
+            cases.Add(key, 2, 0);
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_stored_number_out_of_its_range_is_logged_once_and_read_as_its_default(string key, int stored, int read)
+    {
+        _store.SetInt(key, stored);
+        var lines = new List<string>();
+        Action<LogLevel, string> sink = (_, line) => lines.Add(line);
+        Debug.AddSink(sink);
+        try
+        {
+            Saves.Reload();
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+
+        Assert.Equal(read, Wrappers[key]().Value);
+        Assert.Single(lines, l => l.Contains($"\"{key}\" holds {stored.ToString(CultureInfo.InvariantCulture)}, outside", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Counting_on_from_the_top_of_a_range_stays_at_the_top_and_never_wraps()
+    {
+        Saves.Reload();
+        Saves.CurrentLevel.Value = Saves.MaxLevel;
+        Saves.CurrentLevel.Value++;
+        Saves.SoftCurrency.Value = Saves.MaxCount;
+        Saves.SoftCurrency.Value += 900;
+        Saves.TotalAdsCount.Value = int.MaxValue;
+        Saves.TotalAdsCount.Value += 1;
+
+        Assert.Equal(Saves.MaxLevel, Saves.CurrentLevel.Value);
+        Assert.Equal(Saves.MaxCount, Saves.SoftCurrency.Value);
+        Assert.Equal(Saves.MaxCount, Saves.TotalAdsCount.Value);
+        Saves.Reload();
+        Assert.Equal((Saves.MaxLevel, Saves.MaxCount), (Saves.CurrentLevel.Value, Saves.SoftCurrency.Value));
+    }
+
+    [Theory]
+    [InlineData("AD_REVENU_KEY", float.NaN)]
+    [InlineData("AD_REVENU_KEY", float.PositiveInfinity)]
+    [InlineData("AD_REVENU_KEY", -0.5f)]
+    public void A_stored_revenue_that_is_no_sound_amount_reads_as_nothing(string key, float stored)
+    {
+        _store.SetFloat(key, stored);
+        Saves.Reload();
+        Assert.Equal(0, Saves.AdRevenue.Value);
+    }
+
+    [Theory]
+    [InlineData("FIRST_LAUNCH_DATE_KEY", "-1")]
+    [InlineData("FIRST_RUN_DATE_KEY", "3155378975999999999")]
+    [InlineData("LAST_SESSION_SEND_DATE_KEY", "0")]
+    public void A_stored_date_outside_the_believable_years_reads_as_now(string key, string stored)
+    {
+        _store.SetString(key, stored);
+        var before = DateTime.Now.AddSeconds(-1);
+        Saves.Reload();
+        var date = key switch
+        {
+            "FIRST_LAUNCH_DATE_KEY" => Saves.FirstLaunchDate.Value,
+            "FIRST_RUN_DATE_KEY" => Saves.FirstRunDate.Value,
+            _ => Saves.LastSessionSendDate.Value,
+        };
+        Assert.InRange(date, before, DateTime.Now);
+    }
+
     /// <summary>Makes the process's local time zone another one for a while.</summary>
     private sealed class TimeZoneScope : IDisposable
     {

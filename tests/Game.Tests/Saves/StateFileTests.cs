@@ -69,6 +69,42 @@ public sealed class StateFileTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(aside));
     }
 
+    public static TheoryData<string> ThingsInTheFilesPlace() => [.. SpecialFiles.Kinds];
+
+    [Theory]
+    [MemberData(nameof(ThingsInTheFilesPlace))]
+    public void Something_other_than_a_small_file_in_its_place_is_kept_aside_without_waiting_and_the_next_save_writes_the_file(string kind)
+    {
+        var path = PathOf("levels_data");
+        SpecialFiles.Make(kind, path);
+        _host.ExpectError("could not be read");
+
+        LevelsDataShape? read = new();
+        var reader = new Thread(() => read = Saves.Load<LevelsDataShape>("levels_data")) { IsBackground = true };
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)), $"reading a {kind} did not end");
+        Assert.Null(read);
+        Assert.Single(Directory.GetFileSystemEntries(_host.DataFolder, "levels_data.dat.broken-*"));
+
+        Saves.Save("levels_data", new LevelsDataShape { randomLevelIndex = 3 }, false);
+        Assert.Equal(3, Saves.Load<LevelsDataShape>("levels_data")!.randomLevelIndex);
+    }
+
+    [Fact]
+    public void A_folder_standing_in_for_a_file_at_saving_is_moved_aside_and_the_record_written()
+    {
+        var path = PathOf("level_results");
+        Directory.CreateDirectory(path);
+        _host.ExpectError("is a folder, not a file");
+
+        Saves.Save("level_results", new LevelsDataShape { randomLevelIndex = 4 }, false);
+
+        Assert.True(File.Exists(path));
+        Assert.Equal(4, Saves.Load<LevelsDataShape>("level_results")!.randomLevelIndex);
+        Assert.True(Directory.Exists(Assert.Single(Directory.GetFileSystemEntries(_host.DataFolder, "level_results.dat.broken-*"))));
+        Assert.Null(SaveProblems.Current);
+    }
+
     [Fact]
     public void A_failed_write_leaves_the_old_file_and_the_component_logs_it()
     {
@@ -89,6 +125,15 @@ public sealed class StateFileTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Contains(_host.Log, l => l.Contains("could not be written"));
         Assert.Equal("after", state.Data._ABTestId);
+
+        // The record waits, said in the window, until the disk takes it.
+        Assert.Equal(SaveProblems.Notice, SaveProblems.Current);
+        SaveProblems.RetryNow();
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Directory.Delete(path + ".tmp");
+        SaveProblems.RetryNow();
+        Assert.Null(SaveProblems.Current);
+        Assert.Equal("after", Saves.Load<StorageDataShape>("remotes_data")!._ABTestId);
     }
 
     [Fact]

@@ -29,9 +29,11 @@ public sealed class LevelLabTests : IDisposable
     [Fact]
     public void Check_passes_over_every_shipped_level()
     {
-        var (code, output, _) = Run("check");
-        Assert.True(code == Lab.SOLVED, output);
-        Assert.Contains("levels pass.", output, StringComparison.Ordinal);
+        // The shipped levels were solved once for the whole test run; the check takes those answers.
+        var output = new StringWriter();
+        int code = Lab.Run(["check"], output, new StringWriter(), Content.SolvedLevels.Proofs);
+        Assert.True(code == Lab.SOLVED, output.ToString());
+        Assert.Contains("levels pass.", output.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -132,6 +134,60 @@ public sealed class LevelLabTests : IDisposable
         Assert.Equal(1, lane.Kinds);
     }
 
+    private const string WRONG_PIT = """
+        { "title": "Wrong pit",
+          "tiles": ["...", "...", "...", "  F"],
+          "objects": [
+            { "kind": "tractor", "at": [0, 1], "facing": "right", "cargo": "sandHeap" },
+            { "kind": "pit", "at": [1, 1], "filler": "pallet" },
+            { "kind": "pit", "at": [2, 1] },
+            { "kind": "truck", "at": [2, 2], "facing": "down" },
+            { "kind": "trailer", "at": [2, 3], "facing": "down", "cargo": "container" }
+          ] }
+        """;
+
+    [Fact]
+    public void A_dead_end_behind_a_selection_counts_though_no_move_along_the_solution_leads_into_one()
+    {
+        // Touching the tractor and then its lit tile pours the only sand into the pit it could drive over.
+        var model = new YardModel(LevelFileReader.Read("wrong-pit.json", WRONG_PIT).Level!);
+        bool behindSelection = model.Successors(model.Start)
+            .Where(s => model.ActorOf(model.Start, s.Move) is null)
+            .Any(s => model.Successors(s.Next).Any(w => model.ActorOf(s.Next, w.Move) is not null && YardSolver.CanStillWin(model, w.Next) == YardOutcome.Unsolvable));
+        Assert.True(behindSelection);
+
+        var rating = LevelRating.Measure(model, YardSolver.DEFAULT_BUDGET, out _)!;
+        Assert.Equal(0, rating.DeadEndMoves);
+        Assert.True(rating.DeadEndsNearStart >= 1, rating.Summary);
+        Assert.Equal(1, rating.Irreversible);
+    }
+
+    [Fact]
+    public void A_short_level_with_a_trap_rates_above_a_long_forced_shuffle()
+    {
+        var trap = LevelRating.Measure(new YardModel(ShippedLevel("crane-12.json")), YardSolver.DEFAULT_BUDGET, out _)!;
+        var shuffle = LevelRating.Measure(new YardModel(ShippedLevel("gen-hard-1080.json")), YardSolver.DEFAULT_BUDGET, out _)!;
+        Assert.True(trap.DeadEndsNearStart >= 1, trap.Summary);
+        Assert.True(shuffle.Shortest > 8 * trap.Shortest && shuffle.Score < trap.Score, $"{shuffle.Summary} vs {trap.Summary}");
+    }
+
+    [Fact]
+    public void Rate_explain_prints_each_feature_with_its_share_and_leaves_the_file_alone()
+    {
+        string level = Write("crane.json", File.ReadAllText(Path.Combine(Lab.ShippedFolder, "crane-12.json")));
+        string before = File.ReadAllText(level);
+        var (code, output, _) = Run("rate", "--explain", level);
+        Assert.Equal(Lab.SOLVED, code);
+        Assert.Equal(before, File.ReadAllText(level));
+        var rated = LevelFileReader.Read("crane.json", before).Level!;
+        Assert.StartsWith($"crane.json: rating {rated.Rating!.Value.ToString("0.0", CultureInfo.InvariantCulture)}", output, StringComparison.Ordinal);
+        var shares = output.Split('\n').Skip(1).Where(l => l.Length > 0).Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^  (.+?)\s+(\d+\.\d)\s+(\d+) %")).ToList();
+        Assert.All(shares, m => Assert.True(m.Success));
+        Assert.Equal(["dead ends near the start", "dead-end moves along the way", "moves that cannot be taken back", "choices at each step", "search", "length", "machines"], shares.Select(m => m.Groups[1].Value));
+        Assert.InRange(shares.Sum(m => double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)), rated.Rating.Value - 0.35, rated.Rating.Value + 0.35);
+        Assert.InRange(shares.Sum(m => int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)), 97, 103);
+    }
+
     [Theory]
     [InlineData("Trucks", 5, 6)]
     [InlineData("Loader", 7, 6)]
@@ -169,7 +225,7 @@ public sealed class LevelLabTests : IDisposable
         var (againCode, again, _) = Run("generate", "--chapter", chapter, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--count", "3", "--min-moves", minMoves.ToString(CultureInfo.InvariantCulture), "--levels", Path.Combine(_folder, "a"), "--out", Path.Combine(_folder, "c"));
         Assert.Equal(Lab.UNSOLVABLE, againCode);
         Assert.Contains("Kept 0 of 3 seeds.", again, StringComparison.Ordinal);
-        Assert.Contains(": the same board as ", again, StringComparison.Ordinal);
+        Assert.Contains(": like yard-", again, StringComparison.Ordinal);
     }
 
     private const string CORNER = """
@@ -178,24 +234,41 @@ public sealed class LevelLabTests : IDisposable
         """;
 
     [Theory]
-    [InlineData("""{ /* another title, the objects in another order */ "title": "Other", "tiles": ["...", "...", "F.."], "objects": [ { "kind": "wall", "at": [2, 2] }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "truck", "at": [0, 2], "facing": "down" } ] }""", "the same board as")]
-    [InlineData("""{ "tiles": ["...", "...", "..F"], "objects": [ { "kind": "truck", "at": [2, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "left", "cargo": "container" }, { "kind": "wall", "at": [0, 2] } ] }""", "the mirror image of")]
-    [InlineData("""{ "tiles": ["..F", "...", "..."], "objects": [ { "kind": "truck", "at": [2, 0], "facing": "up" }, { "kind": "trailer", "at": [1, 1], "facing": "left", "cargo": "container" }, { "kind": "wall", "at": [0, 0] } ] }""", "turned half round")]
-    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [2, 0], "facing": "left" }, { "kind": "trailer", "at": [1, 1], "facing": "up", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }""", "turned a quarter round")]
-    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "up" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }""", null)]
-    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right" }, { "kind": "wall", "at": [2, 2] } ] }""", null)]
-    [InlineData("""{ "tiles": ["...", "...", ".F."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }""", null)]
-    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 1] } ] }""", null)]
-    public void A_board_turned_or_mirrored_is_the_same_board_and_one_changed_object_or_tile_makes_another(string json, string? relation)
+    [InlineData("""{ /* another title, the objects in another order */ "title": "Other", "tiles": ["...", "...", "F.."], "objects": [ { "kind": "wall", "at": [2, 2] }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "truck", "at": [0, 2], "facing": "down" } ] }""", true)]
+    [InlineData("""{ "tiles": ["...", "...", "..F"], "objects": [ { "kind": "truck", "at": [2, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "left", "cargo": "container" }, { "kind": "wall", "at": [0, 2] } ] }""", true)]
+    [InlineData("""{ "tiles": ["..F", "...", "..."], "objects": [ { "kind": "truck", "at": [2, 0], "facing": "up" }, { "kind": "trailer", "at": [1, 1], "facing": "left", "cargo": "container" }, { "kind": "wall", "at": [0, 0] } ] }""", true)]
+    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [2, 0], "facing": "left" }, { "kind": "trailer", "at": [1, 1], "facing": "up", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }""", true)]
+    [InlineData("""{ /* a larger board, the dock further right: the same pieces around it */ "tiles": ["......", "......", "......", ".....", "  F.."], "objects": [ { "kind": "truck", "at": [2, 2], "facing": "down" }, { "kind": "trailer", "at": [3, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [4, 2] } ] }""", true)]
+    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "up" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }""", false)]
+    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right" }, { "kind": "wall", "at": [2, 2] } ] }""", false)]
+    [InlineData("""{ "tiles": ["...", "...", ".F."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }""", false)]
+    [InlineData("""{ "tiles": ["...", "...", "F.."], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 1] } ] }""", false)]
+    [InlineData("""{ /* the same pieces, but the dock is entered from one side only */ "tiles": ["...", "...", "F  "], "objects": [ { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "trailer", "at": [1, 1], "facing": "right", "cargo": "container" }, { "kind": "wall", "at": [2, 2] } ] }""", false)]
+    public void Pieces_in_the_same_places_relative_to_the_dock_are_one_layout_turned_mirrored_or_on_any_board(string json, bool same)
     {
         var corner = LevelFileReader.Read("corner.json", CORNER).Level!;
         var read = LevelFileReader.Read("other.json", json);
         Assert.True(read.IsValid, string.Join("; ", read.Problems));
-        Assert.Equal(relation is not null, LevelShape.Of(read.Level!) == LevelShape.Of(corner));
-        if (relation is not null)
+        Assert.Equal(same, LevelLikeness.Layout(read.Level!) == LevelLikeness.Layout(corner));
+    }
+
+    [Theory]
+    [InlineData("""{ "drag": [0, 3], "to": [0, 1] }, { "touch": [2, 2] }""", """{ "drag": [4, 4], "to": [4, 2] }, { "touch": [0, 0] }""", 8, true)]
+    [InlineData("""{ "drag": [0, 3], "to": [0, 1] }, { "touch": [2, 2] }""", """{ "drag": [1, 1], "to": [3, 1] }, { "touch": [0, 0] }""", 8, true)]
+    [InlineData("""{ "drag": [0, 3], "to": [0, 1] }, { "touch": [2, 2] }""", """{ "drag": [4, 4], "to": [4, 1] }, { "touch": [0, 0] }""", 8, false)]
+    [InlineData("""{ "drag": [0, 3], "to": [0, 1] }, { "touch": [2, 2] }""", """{ "touch": [0, 0] }, { "drag": [4, 4], "to": [4, 2] }""", 8, false)]
+    [InlineData("""{ "drag": [0, 3], "to": [0, 1] }, { "touch": [2, 2] }""", """{ "drag": [4, 4], "to": [4, 2] }, { "touch": [0, 0] }""", 6, false)]
+    public void Long_solutions_with_the_same_drag_vectors_and_touches_turned_or_mirrored_are_alike(string one, string other, int length, bool same)
+    {
+        static LevelFile WithMoves(string pair, int length)
         {
-            Assert.StartsWith(relation, LevelShape.Relation(read.Level!, corner), StringComparison.Ordinal);
+            string moves = string.Join(", ", Enumerable.Repeat(pair, length / 2));
+            return LevelFileReader.Read("moves.json", $$"""{ "tiles": [".....", ".....", ".....", ".....", "F...."], "objects": [], "solution": [ {{moves}} ] }""").Level!;
         }
+
+        var (a, b) = (LevelLikeness.Moves(WithMoves(one, length)), LevelLikeness.Moves(WithMoves(other, length)));
+        Assert.Equal(length >= LevelLikeness.MIN_MOVES, a is not null);
+        Assert.Equal(same, a is not null && a == b);
     }
 
     [Fact]
@@ -216,7 +289,21 @@ public sealed class LevelLabTests : IDisposable
         Assert.Equal(Lab.UNSOLVABLE, code);
         Assert.Contains("ok   open.json", output, StringComparison.Ordinal);
         Assert.Contains("ok   long.json", output, StringComparison.Ordinal);
-        Assert.Contains("FAIL again.json: the same board as open.json", output, StringComparison.Ordinal);
+        Assert.Contains("FAIL again.json: laid out like open.json", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Check_refuses_a_pool_that_is_not_listed_from_the_lowest_rating_up()
+    {
+        Write("open.json", OPEN_LANE.Replace("""{ "touch": [0, 3] }""", """{ "touch": [0, 3] }, { "touch": [0, 2] }, { "drag": [0, 3], "to": [0, 1] }""", StringComparison.Ordinal));
+        Write("crane.json", File.ReadAllText(Path.Combine(Lab.ShippedFolder, "crane-12.json")));
+        Assert.Equal(Lab.SOLVED, Run("rate", Path.Combine(_folder, "open.json")).Code);
+        File.WriteAllText(Path.Combine(_folder, LevelManifest.FILE_NAME), """{ "tutorial": [], "pool": ["open.json", "crane.json"] }""");
+        Assert.Equal(Lab.SOLVED, Run("check", "--levels", _folder).Code);
+        File.WriteAllText(Path.Combine(_folder, LevelManifest.FILE_NAME), """{ "tutorial": [], "pool": ["crane.json", "open.json"] }""");
+        var (code, output, _) = Run("check", "--levels", _folder);
+        Assert.Equal(Lab.UNSOLVABLE, code);
+        Assert.Contains("FAIL open.json: listed in the pool after crane.json, whose rating", output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -254,6 +341,57 @@ public sealed class LevelLabTests : IDisposable
         Assert.True(read.IsValid, string.Join("; ", read.Problems));
         Assert.Equal(chapter, ChartCommand.ChapterOf(read.Level!));
     }
+
+    // A crane lifts the container out of its corner for the loader, which puts it on the trailer; the
+    // tractor fills the pit on the way to the dock.
+    private const string THREE_MACHINES = """
+        { "tiles": ["......", " .....", " .....", "......", "......", "  F"],
+          "objects": [
+            { "kind": "trailer", "at": [2, 5], "facing": "down" }, { "kind": "truck", "at": [2, 4], "facing": "down" },
+            { "kind": "loader", "at": [5, 5], "facing": "left" }, { "kind": "container", "at": [4, 3] },
+            { "kind": "crane", "at": [4, 4], "facing": "up" }, { "kind": "pit", "at": [2, 1] },
+            { "kind": "tractor", "at": [5, 1], "facing": "left", "cargo": "sandHeap" },
+            { "kind": "inert", "at": [5, 4] }, { "kind": "wall", "at": [3, 4] }, { "kind": "truck", "at": [4, 5], "facing": "right" } ] }
+        """;
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("""{ "kind": "pit", "at": [2, 1] },""", "", "it can be won without the tractor")]
+    [InlineData("""{ "kind": "loader", "at": [5, 5], "facing": "left" }, { "kind": "container", "at": [4, 3] },""", """{ "kind": "loader", "at": [5, 5], "facing": "left", "cargo": "container" },""", "it can be won without the crane")]
+    public void A_board_with_several_machines_is_proven_to_need_each_one(string? part, string? changed, string? unneeded)
+    {
+        string text = part is null ? THREE_MACHINES : THREE_MACHINES.Replace(part, changed, StringComparison.Ordinal);
+        Assert.Equal(part is null, text == THREE_MACHINES);
+        var level = LevelFileReader.Read("three.json", text).Level!;
+        int shortest = YardSolver.Solve(new YardModel(level)).Moves!.Count;
+        Assert.Equal([LevelObjectKind.Loader, LevelObjectKind.Tractor, LevelObjectKind.Crane], MachineProof.On(level));
+        string? why = MachineProof.Unneeded(level, shortest, 300_000);
+        if (unneeded is null)
+        {
+            Assert.Null(why);
+        }
+        else
+        {
+            Assert.StartsWith(unneeded, why, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_draft_keeps_its_holes_and_docks_in_the_file_it_writes()
+    {
+        var level = LevelFileReader.Read("yard.json", """
+            { "tiles": ["  ...", ". ...", ".....", "F  F "],
+              "objects": [ { "kind": "trailer", "at": [0, 2], "facing": "down", "cargo": "container" }, { "kind": "truck", "at": [0, 1], "facing": "down" }, { "kind": "pallet", "at": [3, 2] } ] }
+            """).Level!;
+        var board = LevelGenerator.Board.From(level);
+        Assert.True(board.Irregular);
+        Assert.Equal([0, 3], board.Docks);
+        var again = LevelFileReader.Read("again.json", board.Text(null, null)).Level!;
+        Assert.Equal(level.Tiles.Select(t => $"{t.Coord}{t.IsFinish}").Order(), again.Tiles.Select(t => $"{t.Coord}{t.IsFinish}").Order());
+        Assert.Equal(LevelLikeness.Layout(level), LevelLikeness.Layout(again));
+    }
+
+    private static LevelFile ShippedLevel(string name) => LevelFileReader.ReadFile(Path.Combine(Lab.ShippedFolder, name), name).Level!;
 
     private static LevelRating Rate(string json)
     {

@@ -188,18 +188,6 @@ public sealed partial class TutorialTests
     public void Steps_follow_the_reported_actions_and_the_end_of_the_tutorial_clears_its_obstacles()
     {
         // Step 1 starts and ends on "end_move"; step 2 ends before it starts; step 3 starts on the action that unlocks it.
-        var level = LevelFileReader.Read("steps.json", """
-            { "tiles": [".", ".", ".", ".", "F"],
-              "objects": [ { "kind": "truck", "at": [0, 4], "facing": "up" }, { "kind": "trailer", "at": [0, 3], "facing": "up", "cargo": "container" } ],
-              "tutorial": { "steps": [
-                { "name": "a", "start": "end_move", "end": "end_move", "action": "move" },
-                { "name": "b", "start": "sand_put", "end": "cargo_put", "action": "take" },
-                { "name": "c", "start": "cargo_put", "end": "trailer_attached", "action": "attach" } ],
-                "tiles": [ { "at": [0, 2], "target": [0, 4], "step": 0 } ] } }
-            """);
-        Assert.Null(level.Level);
-        Assert.Contains("from 1 to 3", Assert.Single(level.Problems).Message, StringComparison.Ordinal);
-
         using var rig = Boot(LevelFileReader.Read("steps.json", """
             { "tiles": [".", ".", ".", ".", "F"],
               "objects": [ { "kind": "truck", "at": [0, 4], "facing": "up" }, { "kind": "trailer", "at": [0, 3], "facing": "up", "cargo": "container" }, { "kind": "wall", "at": [0, 1] } ],
@@ -253,6 +241,37 @@ public sealed partial class TutorialTests
         player.Play(new LevelMove(LevelMoveKind.Drag, new(0, 3), new(0, 2)));
         player.Play(new LevelMove(LevelMoveKind.Drag, new(0, 2), new(0, 3)));
         Assert.Equal(2, actions.Count(a => a == "target_reached"));
+    }
+
+    [Fact]
+    public void A_tile_of_step_0_watches_while_no_step_is_showing_and_can_start_the_next_step()
+    {
+        // Step 1 ends on the first release; step 2 waits for the side truck to reach the top, which only
+        // the tile of step 0 can see, and would end unstarted on the next release without it.
+        var read = LevelFileReader.Read("between.json", """
+            { "tiles": ["..", "..", "..", "..", "F "],
+              "objects": [ { "kind": "trailer", "at": [0, 3], "facing": "down", "cargo": "container" }, { "kind": "truck", "at": [0, 2], "facing": "down" }, { "kind": "truck", "at": [1, 1], "facing": "up" } ],
+              "tutorial": { "steps": [
+                { "name": "first", "start": "level_start", "end": "end_move", "action": "move" },
+                { "name": "second", "start": "target_reached", "end": "end_move", "action": "move" } ],
+                "tiles": [ { "at": [1, 4], "target": [1, 1], "step": 0 } ] } }
+            """);
+        Assert.True(read.IsValid, string.Join("; ", read.Problems));
+        using var rig = Boot(read.Level!);
+        var player = new LevelPlayer(rig.Host);
+        var controller = TutorialController.Instance!;
+        player.Play(new LevelMove(LevelMoveKind.Drag, new(1, 1), new(1, 3)));
+        Assert.Equal(0, controller.GetCurrentStep());
+        Assert.False(controller.Steps[1].IsStarted);
+        player.Play(new LevelMove(LevelMoveKind.Drag, new(1, 3), new(1, 4)));
+        Assert.Single(rig.Actions, a => a == "target_reached");
+        Assert.True(controller.Steps[1].IsStarted && controller.IsOver);
+
+        // The rules model plays the tile the same way: the tutorial is over after the same two drags.
+        var model = new YardModel(read.Level!);
+        var (state, problem) = YardSolver.Replay(model, [new(LevelMoveKind.Drag, new(1, 1), new(1, 3)), new(LevelMoveKind.Drag, new(1, 3), new(1, 4))]);
+        Assert.Null(problem);
+        Assert.EndsWith("over", model.Describe(state), StringComparison.Ordinal);
     }
 
     private static Rig Boot(LevelFile level)

@@ -41,16 +41,39 @@ public sealed class ProgressNoticeTests
         session.Host.RunFrame();
 
         var notice = GameObject.Find("ProgressNotice");
+        Assert.NotNull(notice);
         if (store == "intact")
         {
-            Assert.Null(notice);
+            Assert.False(notice.Transform.Find("Plate")!.gameObject.ActiveSelf);
             return;
         }
 
-        Assert.NotNull(notice);
         Assert.True(notice.Transform.Find("Plate")!.gameObject.ActiveSelf);
         Assert.Equal("Saved progress could not be read; a copy was kept aside.", notice.Transform.Find("Plate")!.Find("Label")!.gameObject.GetComponent<Label>()!.Text);
         Assert.Single(Directory.GetFileSystemEntries(folder.Path, PlayerPrefs.FileName + ".broken-*"));
         Assert.Single(session.Host.Log, l => l.StartsWith("Error: Preference store", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void What_the_disk_does_not_take_is_said_while_it_waits_and_no_longer_once_written()
+    {
+        using var folder = new DataFolder();
+        var catalog = new LevelCatalog([Layouts.Empty("Dock")], [Layouts.Empty("Pool")]);
+        using var session = new GameSession(folder.Path, catalog);
+        session.WaitForScreen(ScreenTypes.Game);
+        var plate = GameObject.Find("ProgressNotice")!.Transform.Find("Plate")!.gameObject;
+        Assert.False(plate.ActiveSelf);
+
+        bool diskTakesIt = false;
+        SaveProblems.Failed("the test record", "no space left on device", () => diskTakesIt);
+        session.Host.RunFrame();
+        Assert.True(plate.ActiveSelf);
+        Assert.Equal(SaveProblems.Notice, plate.Transform.Find("Label")!.gameObject.GetComponent<Label>()!.Text);
+
+        diskTakesIt = true;
+        SaveProblems.RetryNow();
+        session.Host.RunFrame();
+        Assert.False(plate.ActiveSelf);
+        Assert.Single(session.Host.Log, l => l.Contains("the test record could not be written", StringComparison.Ordinal));
     }
 }

@@ -144,13 +144,15 @@ public sealed class AdNetworkOverlay : Component
         fillImage.Roundness = 0.5f;
         fillImage.RaycastTarget = false;
 
-        _timer = Text("Ad Timer", _fullScreen.Transform, string.Empty, 34f);
-        ((RectTransform)_timer.transform).Place(new Vector2(0f, 1f), new Vector2(400f, 80f), new Vector2(30f, -40f));
+        // The timer and the close button stand just above the card, clear of the corners of the screen
+        // where a game keeps its own counters.
+        _timer = Text("Ad Timer", card.Transform, string.Empty, 34f);
+        ((RectTransform)_timer.transform).Place(new Vector2(0f, 1f), new Vector2(400f, 80f), new Vector2(0f, 16f), new Vector2(0f, 0f));
         _timer.Alignment = TextAnchor.MiddleLeft;
         _timer.Color = Color.White;
 
-        var close = Element("Ad Close", _fullScreen.Transform);
-        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(180f, 80f), new Vector2(-30f, -40f));
+        var close = Element("Ad Close", card.Transform);
+        ((RectTransform)close.Transform).Place(new Vector2(1f, 1f), new Vector2(180f, 80f), new Vector2(0f, 16f), new Vector2(1f, 0f));
         _closeImage = close.AddComponent<Image>();
         _closeImage.Roundness = 0.3f;
         _close = close.AddComponent<Button>();

@@ -16,17 +16,29 @@ internal sealed class EventQueue : IDisposable
 
     private readonly object _gate = new();
     private readonly SqliteDatabase _connection;
+    private int _count;
     private bool _disposed;
 
     private EventQueue(string path, SqliteDatabase connection)
     {
         FilePath = path;
         _connection = connection;
+        _count = CountRows();
     }
 
     public string FilePath { get; }
 
-    public int Count => Locked(() => checked((int)_connection.QueryInt64("SELECT COUNT(*) FROM queue")), 0);
+    /// <summary>Records in the queue (kept in memory: the game asks after every record it adds).</summary>
+    public int Count
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _disposed ? 0 : _count;
+            }
+        }
+    }
 
     /// <summary>Opens or creates the queue; a damaged file is kept aside and an empty queue started.</summary>
     public static EventQueue Open(string path)
@@ -61,6 +73,7 @@ internal sealed class EventQueue : IDisposable
         {
             using var insert = _connection.Prepare("INSERT INTO queue(body) VALUES ($body)");
             insert.Bind("$body", body).Step();
+            _count++;
             return true;
         },
         false);
@@ -87,9 +100,38 @@ internal sealed class EventQueue : IDisposable
         {
             using var delete = _connection.Prepare("DELETE FROM queue WHERE id <= $id");
             delete.Bind("$id", lastId).Step();
+            _count = CountRows();
             return true;
         },
         false);
+
+    /// <summary>Removes the records of these ids.</summary>
+    public void Remove(IReadOnlyCollection<long> ids) => Locked(
+        () =>
+        {
+            using var delete = _connection.Prepare("DELETE FROM queue WHERE id = $id");
+            foreach (var id in ids)
+            {
+                delete.Bind("$id", id).Step();
+                delete.Reset();
+            }
+
+            _count = CountRows();
+            return true;
+        },
+        false);
+
+    /// <summary>Removes the <paramref name="count"/> oldest records; returns how many went.</summary>
+    public int DropOldest(int count) => count <= 0 ? 0 : Locked(
+        () =>
+        {
+            using var delete = _connection.Prepare("DELETE FROM queue WHERE id IN (SELECT id FROM queue ORDER BY id LIMIT $n)");
+            delete.Bind("$n", count).Step();
+            var before = _count;
+            _count = CountRows();
+            return before - _count;
+        },
+        0);
 
     public void Dispose()
     {
@@ -114,6 +156,8 @@ internal sealed class EventQueue : IDisposable
         queue.Execute("SELECT id, body FROM queue LIMIT 0");
         return new EventQueue(path, queue);
     });
+
+    private int CountRows() => checked((int)_connection.QueryInt64("SELECT COUNT(*) FROM queue"));
 
     private static bool IsDamage(Exception e) => e switch
     {

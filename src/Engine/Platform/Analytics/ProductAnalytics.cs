@@ -10,7 +10,7 @@ public sealed record ProductAnalyticsOptions
     /// <summary>The folder that holds the queue file ("analytics" in the data folder).</summary>
     public required string Folder { get; init; }
 
-    /// <summary>The collection address (http or https); none: records are only queued.</summary>
+    /// <summary>The ingestion address (http or https); none: records are only queued.</summary>
     public string? Endpoint { get; init; }
 
     /// <summary>Most records in one request.</summary>
@@ -27,37 +27,52 @@ public sealed record ProductAnalyticsOptions
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>Most records the queue keeps; past it the oldest tenth is dropped, with a count in the log.</summary>
+    public int MaxQueuedRecords { get; init; } = 10000;
+
     /// <summary>
     /// The options of the settings: "Analytics.Endpoint", "Analytics.BatchSize",
-    /// "Analytics.GatherSeconds", "Analytics.RetrySeconds", "Analytics.MaxRetrySeconds".
+    /// "Analytics.GatherSeconds", "Analytics.RetrySeconds", "Analytics.MaxRetrySeconds",
+    /// "Analytics.MaxQueuedRecords".
     /// </summary>
     public static ProductAnalyticsOptions FromSettings() => new()
     {
         Folder = AnalyticsFolder.Path,
         Endpoint = Settings.GetString("Analytics.Endpoint"),
-        BatchSize = Settings.GetInt("Analytics.BatchSize", 50, 1, 1000),
+        BatchSize = Settings.GetInt("Analytics.BatchSize", 50, 1, ProductAnalytics.MostEventsInARequest),
         GatherDelay = Seconds(Settings.GetFloat("Analytics.GatherSeconds", 5, 0, 3600)),
         RetryDelay = Seconds(Settings.GetFloat("Analytics.RetrySeconds", 2, 0, 3600)),
         MaxRetryDelay = Seconds(Settings.GetFloat("Analytics.MaxRetrySeconds", 300, 0, 86400)),
+        MaxQueuedRecords = Settings.GetInt("Analytics.MaxQueuedRecords", 10000, 10, 1_000_000),
     };
 
     private static TimeSpan Seconds(float s) => TimeSpan.FromSeconds(float.IsFinite(s) ? Math.Max(0, s) : 0);
 }
 
 /// <summary>
-/// The product-analytics client: events, user properties and revenue are committed to an on-disk
-/// queue ("analytics/product_queue.db") when they are logged, and uploaded in batches by a
-/// background task to the endpoint of the settings, with the API key in the "X-Api-Key" header.
+/// The product-analytics client. Events, user properties and revenue are committed to an on-disk queue
+/// ("analytics/product_queue.db") when they are logged, each already in the form of the ingestion
+/// service's HTTP V2 API (<see cref="IngestionFormat"/>), and a background task posts them in batches to
+/// the endpoint of the settings as <c>{"api_key": KEY, "events": [...]}</c>.
 /// <list type="bullet">
-/// <item>Nothing is lost when the game is closed or killed: a record stays queued until the server has
-/// answered 2xx for its batch, and is removed then, so it is never sent again. (A kill in the instant
-/// between the server's answer and the removal makes the next start resend that batch; every record
-/// carries an "insert_id" by which the server drops such a repeat.)</item>
-/// <item>Offline, on a network error, a time-out or an answer of 408, 429 or 5xx (and 401 or 403, since
-/// a key can be corrected), the batch stays and the next attempt waits, doubling from
-/// <see cref="ProductAnalyticsOptions.RetryDelay"/> up to <see cref="ProductAnalyticsOptions.MaxRetryDelay"/>.</item>
-/// <item>A batch the server refuses as malformed (another 4xx) is split in halves; a single record
-/// still refused is dropped with a warning, so one bad record cannot stop the queue for ever.</item>
+/// <item>Nothing is lost when the game is closed or killed: a record stays queued until the service has
+/// answered 2xx for its batch, and is removed then. (A kill in the instant between the answer and the
+/// removal makes the next start resend that batch; every record carries an "insert_id" by which the
+/// service drops such a repeat.)</item>
+/// <item>A record leaves the queue unsent only when the service has said that this record is bad: a 400
+/// whose answer lists it (events_with_invalid_fields, events_with_missing_fields,
+/// events_with_invalid_id_lengths, silenced_events), after which the rest of the batch is sent again at
+/// once; or a 413 for a large record (64 KB or more) sent alone. A batch answered 413 is split in halves; a
+/// small record answered 413 alone is kept, as below.</item>
+/// <item>Every other failure keeps every record and waits before the next attempt, doubling from
+/// <see cref="ProductAnalyticsOptions.RetryDelay"/> up to <see cref="ProductAnalyticsOptions.MaxRetryDelay"/>
+/// (longer when a 429 or 503 names a Retry-After): offline, a network error, a time-out, 408, 429 and
+/// 5xx, and answers that speak of the address or the key rather than of the records (a 400 that lists
+/// no record, 401, 403, 404, 405 and every other 4xx, a 413 for one small record, a redirect). Those are a misconfiguration, told
+/// once in a warning until an upload succeeds again.</item>
+/// <item>The queue holds at most <see cref="ProductAnalyticsOptions.MaxQueuedRecords"/>; past it the
+/// oldest tenth is dropped, with a warning that counts them, so an unreachable service never fills the
+/// disk.</item>
 /// <item>Without an endpoint or an API key, records are only queued; they go out on a later start that has both.</item>
 /// </list>
 /// Logging calls return after one small database commit; the upload never runs on the game thread.
@@ -66,6 +81,15 @@ public sealed record ProductAnalyticsOptions
 public sealed class ProductAnalytics : IDisposable
 {
     public const string QueueFileName = "product_queue.db";
+
+    /// <summary>The most events the service takes in one request.</summary>
+    public const int MostEventsInARequest = 2000;
+
+    /// <summary>A record at least this large that the service refuses as too large, alone, is dropped; a smaller one is kept.</summary>
+    internal const int LargeRecordBytes = 64 * 1024;
+
+    /// <summary>How much of an error answer is read to find the records it names.</summary>
+    internal const int MaxAnswerBytes = 64 * 1024;
 
     private static readonly object SharedGate = new();
     private static ProductAnalytics? _shared;
@@ -79,8 +103,10 @@ public sealed class ProductAnalytics : IDisposable
     private HttpClient? _http;
     private Uri? _endpoint;
     private string? _apiKey;
+    private string? _deviceId;
     private int _signalled;
     private int _uploaded;
+    private int _dropped;
     private volatile bool _flushRequested;
     private bool _disposed;
 
@@ -137,6 +163,9 @@ public sealed class ProductAnalytics : IDisposable
     /// <summary>Records uploaded by this client since it started (for tests and diagnostics).</summary>
     public int UploadedCount => Volatile.Read(ref _uploaded);
 
+    /// <summary>Records dropped unsent by this client since it started: named bad by the service, or the oldest past the bound.</summary>
+    public int DroppedCount => Volatile.Read(ref _dropped);
+
     /// <summary>Closes the shared client, if any (the queue stays on disk).</summary>
     public static void CloseShared()
     {
@@ -161,6 +190,7 @@ public sealed class ProductAnalytics : IDisposable
             }
 
             IsStarted = true;
+            _deviceId = InstallId.In(_options.Folder);
             try
             {
                 _queue = EventQueue.Open(QueuePath);
@@ -202,20 +232,8 @@ public sealed class ProductAnalytics : IDisposable
         }
     }
 
-    public void LogEvent(string name, IDictionary<string, object>? properties = null) => Enqueue("event", name, json =>
-    {
-        if (properties is not null)
-        {
-            json.WriteStartObject("properties");
-            foreach (var (key, value) in properties)
-            {
-                json.WritePropertyName(key);
-                JsonValues.Write(json, value);
-            }
-
-            json.WriteEndObject();
-        }
-    });
+    public void LogEvent(string name, IDictionary<string, object>? properties = null) =>
+        Enqueue(json => IngestionFormat.WriteEvent(json, _deviceId!, name, SystemClock.UtcNow, properties));
 
     public void SetUserProperty(string key, bool value) => SetProperty(key, value);
 
@@ -226,12 +244,8 @@ public sealed class ProductAnalytics : IDisposable
     public void SetUserProperty(string key, double value) => SetProperty(key, value);
 
     /// <summary>Logs a purchase or an advertising revenue: product, quantity and price.</summary>
-    public void LogRevenue(string productId, int quantity, double price) => Enqueue("revenue", productId, json =>
-    {
-        json.WriteNumber("quantity", quantity);
-        json.WritePropertyName("price");
-        JsonValues.Write(json, price);
-    });
+    public void LogRevenue(string productId, int quantity, double price) =>
+        Enqueue(json => IngestionFormat.WriteRevenue(json, _deviceId!, productId, quantity, price, SystemClock.UtcNow));
 
     /// <summary>Asks the uploader to send what is queued now, without the gathering delay or a running back-off wait.</summary>
     public void Flush()
@@ -257,13 +271,10 @@ public sealed class ProductAnalytics : IDisposable
         }
     }
 
-    private void SetProperty(string key, object value) => Enqueue("user_property", key, json =>
-    {
-        json.WritePropertyName("value");
-        JsonValues.Write(json, value);
-    });
+    private void SetProperty(string key, object value) =>
+        Enqueue(json => IngestionFormat.WriteUserProperty(json, _deviceId!, key, value, SystemClock.UtcNow));
 
-    private void Enqueue(string type, string name, Action<Utf8JsonWriter> body)
+    private void Enqueue(Action<Utf8JsonWriter> write)
     {
         var queue = _queue;
         if (queue is null || _disposed)
@@ -271,20 +282,23 @@ public sealed class ProductAnalytics : IDisposable
             return;
         }
 
-        var record = JsonValues.ToText(json =>
+        if (!queue.Add(JsonValues.ToText(write)))
         {
-            json.WriteStartObject();
-            json.WriteString("insert_id", Guid.NewGuid().ToString("N"));
-            json.WriteString("type", type);
-            json.WriteString("name", name);
-            json.WriteString("time", SystemClock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            body(json);
-            json.WriteEndObject();
-        });
-        if (queue.Add(record))
-        {
-            Signal();
+            return;
         }
+
+        var max = Math.Max(1, _options.MaxQueuedRecords);
+        if (queue.Count > max)
+        {
+            var dropped = queue.DropOldest(queue.Count - (max - (max / 10)));
+            if (dropped > 0)
+            {
+                Interlocked.Add(ref _dropped, dropped);
+                Debug.LogWarning($"Product analytics: the upload queue holds more than {max} records (setting \"Analytics.MaxQueuedRecords\"); the oldest {dropped} were dropped.");
+            }
+        }
+
+        Signal();
     }
 
     private void Signal()
@@ -323,14 +337,15 @@ public sealed class ProductAnalytics : IDisposable
     private async Task DrainAsync(CancellationToken token)
     {
         var failures = 0;
-        var batchSize = Math.Max(1, _options.BatchSize);
+        var warned = false;
+        var batchSize = Math.Clamp(_options.BatchSize, 1, MostEventsInARequest);
         while (true)
         {
             token.ThrowIfCancellationRequested();
-            string failure;
+            Answer answer;
             if (Application.InternetReachability == NetworkReachability.NotReachable)
             {
-                failure = "offline";
+                answer = new Answer(Outcome.Failed, "offline");
             }
             else
             {
@@ -340,37 +355,69 @@ public sealed class ProductAnalytics : IDisposable
                     return;
                 }
 
-                var (outcome, reason) = await SendAsync(batch, token).ConfigureAwait(false);
-                if (outcome == Outcome.Sent)
+                answer = await SendAsync(batch, token).ConfigureAwait(false);
+                switch (answer.Outcome)
                 {
-                    _queue.RemoveThrough(batch[^1].Id);
-                    Interlocked.Add(ref _uploaded, batch.Count);
-                    failures = 0;
-                    Say($"Product analytics: uploaded {batch.Count} record(s).");
-                    continue;
-                }
+                    case Outcome.Sent:
+                        _queue.RemoveThrough(batch[^1].Id);
+                        Interlocked.Add(ref _uploaded, batch.Count);
+                        if (warned)
+                        {
+                            Debug.Log($"Product analytics: uploading again after {failures} failed attempt(s).");
+                        }
 
-                if (outcome == Outcome.Refused)
-                {
-                    if (batch.Count > 1)
-                    {
+                        failures = 0;
+                        warned = false;
+                        Say($"Product analytics: uploaded {batch.Count} record(s).");
+                        continue;
+                    case Outcome.Invalid:
+                        var bad = answer.Invalid.Where(i => i >= 0 && i < batch.Count).Distinct().Select(i => batch[i].Id).ToList();
+                        if (bad.Count > 0)
+                        {
+                            _queue.Remove(bad);
+                            Interlocked.Add(ref _dropped, bad.Count);
+                            Debug.LogWarning($"Product analytics: the service refused {bad.Count} of {batch.Count} record(s) as invalid ({answer.Reason}); they were dropped and the rest is sent again.");
+                            continue;
+                        }
+
+                        // A 400 that names no record speaks of the request as a whole: the key or the address.
+                        answer = new Answer(Outcome.Misconfigured, answer.Reason + " naming no record");
+                        break;
+                    case Outcome.TooLarge when batch.Count > 1:
                         batchSize = Math.Max(1, batch.Count / 2);
-                    }
-                    else
-                    {
-                        _queue.RemoveThrough(batch[0].Id);
-                        Debug.LogWarning($"Product analytics: the server refused a record ({reason}); it was dropped.");
-                    }
-
-                    continue;
+                        Say($"Product analytics: the service found {batch.Count} record(s) too large for one request; sending {batchSize} at a time.");
+                        continue;
+                    case Outcome.TooLarge when System.Text.Encoding.UTF8.GetByteCount(batch[0].Body) >= LargeRecordBytes:
+                        _queue.Remove([batch[0].Id]);
+                        Interlocked.Increment(ref _dropped);
+                        Debug.LogWarning($"Product analytics: the service refused a record of {System.Text.Encoding.UTF8.GetByteCount(batch[0].Body)} bytes as too large even alone ({answer.Reason}); it was dropped.");
+                        continue;
+                    case Outcome.TooLarge:
+                        // A small record refused as too large says more of what stands at the address (a
+                        // proxy's limit) than of the record: dropping it would drain the queue one by one.
+                        answer = new Answer(Outcome.Misconfigured, answer.Reason + " for one small record");
+                        break;
                 }
-
-                failure = reason;
             }
 
             failures++;
             var delay = RetryDelay(failures);
-            Say($"Product analytics: upload failed ({failure}); {PendingCount} record(s) kept, next try in {delay.TotalSeconds:0.##} s.");
+            if (answer.RetryAfter is { } asked && asked > delay)
+            {
+                delay = asked < _options.MaxRetryDelay ? asked : _options.MaxRetryDelay;
+            }
+
+            var line = $"Product analytics: upload failed ({answer.Reason}); {PendingCount} record(s) kept, next try in {delay.TotalSeconds:0.##} s.";
+            if (answer.Outcome == Outcome.Misconfigured && !warned)
+            {
+                warned = true;
+                Debug.LogWarning(line + $" The service speaks of the address or the key, not of the records: check the settings \"Analytics.Endpoint\" ({WebAddress.ForLog(_endpoint!)}) and \"Analytics.ApiKey\".");
+            }
+            else
+            {
+                Say(line);
+            }
+
             await WaitOrFlushAsync(delay, token).ConfigureAwait(false);
         }
     }
@@ -409,17 +456,16 @@ public sealed class ProductAnalytics : IDisposable
         _flushRequested = false;
     }
 
-    private async Task<(Outcome, string)> SendAsync(IReadOnlyList<(long Id, string Body)> batch, CancellationToken token)
+    private async Task<Answer> SendAsync(IReadOnlyList<(long Id, string Body)> batch, CancellationToken token)
     {
         var body = JsonValues.ToText(json =>
         {
             json.WriteStartObject();
-            json.WriteString("install_id", InstallId.In(_options.Folder));
-            json.WriteString("sent_at", DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            json.WriteStartArray("records");
+            json.WriteString("api_key", _apiKey);
+            json.WriteStartArray("events");
             foreach (var (_, record) in batch)
             {
-                json.WriteRawValue(record, skipInputValidation: true);
+                IngestionFormat.WriteQueued(json, record, _deviceId!);
             }
 
             json.WriteEndArray();
@@ -429,33 +475,93 @@ public sealed class ProductAnalytics : IDisposable
         {
             Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
         };
-        request.Headers.TryAddWithoutValidation("X-Api-Key", _apiKey);
+        request.Headers.Accept.ParseAdd("*/*");
         try
         {
-            // Only the status counts: the body is never read, so that a huge or endless answer is not
-            // taken into memory (the client would otherwise buffer it whole before returning).
             using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (status is >= 200 and < 300)
             {
-                return (Outcome.Sent, string.Empty);
+                // Only the status counts: the body is never read, so that a huge or endless answer is not
+                // taken into memory.
+                return new Answer(Outcome.Sent, string.Empty);
             }
 
-            var reason = status is >= 300 and < 400 ? $"HTTP {status}, a redirect, which is not followed" : $"HTTP {status}";
-            return status is >= 400 and < 500 and not (401 or 403 or 408 or 429) ? (Outcome.Refused, reason) : (Outcome.Failed, reason);
+            var reason = $"HTTP {status}";
+            switch (status)
+            {
+                case 400:
+                    var (listed, error) = await ReadRefusalAsync(response, token).ConfigureAwait(false);
+                    reason += error is null ? string.Empty : ": " + error;
+                    return new Answer(Outcome.Invalid, reason) { Invalid = listed };
+                case 413:
+                    return new Answer(Outcome.TooLarge, reason);
+                case 408 or 429 or >= 500:
+                    return new Answer(Outcome.Failed, reason) { RetryAfter = RetryAfter(response) };
+                case >= 300 and < 400:
+                    return new Answer(Outcome.Misconfigured, reason + ", a redirect, which is not followed");
+                default:
+                    return new Answer(Outcome.Misconfigured, reason);
+            }
         }
         catch (HttpRequestException e)
         {
-            return (Outcome.Failed, e.HttpRequestError.ToString());
+            return new Answer(Outcome.Failed, e.HttpRequestError.ToString());
         }
         catch (TaskCanceledException) when (!token.IsCancellationRequested)
         {
-            return (Outcome.Failed, "time-out");
+            return new Answer(Outcome.Failed, "time-out");
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or FormatException)
         {
-            return (Outcome.Failed, e.GetType().Name);
+            return new Answer(Outcome.Failed, e.GetType().Name);
         }
+    }
+
+    /// <summary>
+    /// The records a 400 answer names, by their index in the request, and the service's error text (short,
+    /// printable). At most <see cref="MaxAnswerBytes"/> are read, within the request's time-out; an answer
+    /// that cannot be read names no record.
+    /// </summary>
+    private async Task<(IReadOnlyList<int> Listed, string? Error)> ReadRefusalAsync(HttpResponseMessage response, CancellationToken token)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+        limit.CancelAfter(_options.RequestTimeout);
+        try
+        {
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            var buffer = new byte[MaxAnswerBytes];
+            var length = 0;
+            int read;
+            while (length < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(length), limit.Token).ConfigureAwait(false)) > 0)
+            {
+                length += read;
+            }
+
+            var (listed, error) = IngestionFormat.ReadRefusal(buffer.AsSpan(0, length));
+            return (listed, string.IsNullOrEmpty(_apiKey) ? error : error?.Replace(_apiKey, "(the key)", StringComparison.Ordinal));
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or HttpRequestException)
+        {
+            token.ThrowIfCancellationRequested();
+            return ([], null);
+        }
+    }
+
+    private static TimeSpan? RetryAfter(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header?.Delta is { } delta && delta > TimeSpan.Zero)
+        {
+            return delta;
+        }
+
+        if (header?.Date is { } date && date > DateTimeOffset.UtcNow)
+        {
+            return date - DateTimeOffset.UtcNow;
+        }
+
+        return null;
     }
 
     private void Say(string line)
@@ -470,6 +576,15 @@ public sealed class ProductAnalytics : IDisposable
     {
         Sent,
         Failed,
-        Refused,
+        Invalid,
+        TooLarge,
+        Misconfigured,
+    }
+
+    private readonly record struct Answer(Outcome Outcome, string Reason)
+    {
+        public IReadOnlyList<int> Invalid { get; init; } = [];
+
+        public TimeSpan? RetryAfter { get; init; }
     }
 }

@@ -70,6 +70,18 @@ public sealed class InMemoryPreferenceStore : IPreferenceStore
     {
     }
 
+    /// <summary>The value under <paramref name="key"/> as it is kept (an int, a float or a string), or null.</summary>
+    internal object? Raw(string key)
+    {
+        lock (_gate)
+        {
+            return _values.GetValueOrDefault(key);
+        }
+    }
+
+    /// <summary>Sets a value as it is kept (an int, a float or a string).</summary>
+    internal void SetRaw(string key, object value) => Set(key, value);
+
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);

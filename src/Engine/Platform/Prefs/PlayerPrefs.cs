@@ -49,6 +49,7 @@ public static class PlayerPrefs
     public static void Open(string dataFolder)
     {
         ReadProblem = null;
+        SaveProblems.Reset();
         var store = OpenAt(dataFolder);
         lock (Gate)
         {
@@ -146,9 +147,17 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteDatabaseException or InvalidDataException)
         {
-            Debug.LogError($"PlayerPrefs: could not open \"{path}\" ({e.Message}); preferences are kept in memory for this run only.");
+            // A full disk at start has no room for the store's log files: what was saved is read without
+            // them, and the store is opened again as soon as the disk takes it.
+            if (SqlitePreferenceStore.ReadOnlyCopy(path) is { } saved)
+            {
+                Debug.LogError($"PlayerPrefs: could not open \"{path}\" ({e.Message}); the saved values are read from it, and changes are kept in memory until it can be written.");
+                return new DeferredPreferenceStore(path, saved, e.Message);
+            }
+
+            Debug.LogError($"PlayerPrefs: could not open \"{path}\" ({e.Message}); preferences are kept in memory until it can be opened.");
             ReadProblem = "Progress cannot be saved; it lasts until the game closes.";
-            return new InMemoryPreferenceStore();
+            return new DeferredPreferenceStore(path, new InMemoryPreferenceStore(), e.Message);
         }
     }
 

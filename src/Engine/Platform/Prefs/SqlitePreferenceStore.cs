@@ -21,23 +21,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    private const string What = "the preference store";
+
     private readonly object _gate = new();
-    private readonly SqliteDatabase _connection;
-    private readonly SqliteStatement _select;
-    private readonly SqliteStatement _upsert;
-    private readonly SqliteStatement _delete;
+
+    // What the disk did not take yet, newest value per key (null: deleted), and what the open batch wrote.
+    private readonly Dictionary<string, (int Kind, object Value)?> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Kind, object Value)?> _inBatch = new(StringComparer.Ordinal);
+    private SqliteDatabase _connection;
+    private SqliteStatement _select;
+    private SqliteStatement _upsert;
+    private SqliteStatement _delete;
     private bool _disposed;
     private int _batchDepth;
 
     private SqlitePreferenceStore(string path, SqliteDatabase connection)
     {
         FilePath = path;
-        _connection = connection;
-        _select = connection.Prepare("SELECT kind, value FROM prefs WHERE key = $key");
-        _upsert = connection.Prepare(
-            "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
-        _delete = connection.Prepare("DELETE FROM prefs WHERE key = $key");
+        (_connection, _select, _upsert, _delete) = Statements(connection);
     }
 
     /// <summary>The database file.</summary>
@@ -58,9 +59,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 throw new InvalidDataException(truncated);
             }
 
-            if (Directory.Exists(path))
+            if (BoundedFile.Kind(path) is FileKind.Folder or FileKind.Other)
             {
-                throw new InvalidDataException("it is a folder, not a file");
+                throw new InvalidDataException("it " + BoundedFile.Problem(path));
             }
 
             return OpenChecked(path);
@@ -85,6 +86,62 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// when the store opened cleanly.
     /// </summary>
     public string? KeptAside { get; private set; }
+
+    /// <summary>
+    /// The values of the database at <paramref name="path"/>, read without writing anything beside it (no
+    /// write-ahead log, no shared memory: a full disk has no room for them), or null when it cannot be read.
+    /// </summary>
+    public static InMemoryPreferenceStore? ReadOnlyCopy(string path)
+    {
+        if (BoundedFile.Kind(path) is not FileKind.Regular)
+        {
+            return null;
+        }
+
+        // A store closed cleanly has no write-ahead log left: the file is read as it stands, nothing made beside
+        // it. With a log (the last run did not close), read-only, which reads the log too, where it can.
+        var wal = new FileInfo(path + "-wal");
+        string[] ways = wal.Exists && wal.Length > 0 ? ["mode=ro", "immutable=1"] : ["immutable=1"];
+        foreach (var options in ways)
+        {
+            try
+            {
+                using var database = SqliteDatabase.OpenReadOnly(path, options);
+                using var rows = database.Prepare("SELECT key, kind, value FROM prefs");
+                var copy = new InMemoryPreferenceStore();
+                while (rows.Step())
+                {
+                    var key = rows.GetText(0);
+                    long kind = rows.GetInt64(1);
+                    if (key is null)
+                    {
+                        continue;
+                    }
+
+                    if (kind == KindString && rows.GetText(2) is { } text)
+                    {
+                        copy.SetRaw(key, text);
+                    }
+                    else if (kind == KindInt)
+                    {
+                        copy.SetRaw(key, (int)rows.GetInt64(2));
+                    }
+                    else if (kind == KindFloat)
+                    {
+                        copy.SetRaw(key, BitConverter.Int32BitsToSingle((int)rows.GetInt64(2)));
+                    }
+                }
+
+                return copy;
+            }
+            catch (SqliteDatabaseException)
+            {
+                // The next way, or none.
+            }
+        }
+
+        return null;
+    }
 
     public int GetInt(string key, int defaultValue)
     {
@@ -113,11 +170,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => Read(key).Kind >= 0;
 
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        Guarded($"delete \"{key}\"", () => Run(_delete.Bind("$key", key)));
-    }
+    public void DeleteKey(string key) => Change(key, null);
 
     public void DeleteAll() => Guarded("delete every key", () => _connection.Execute("DELETE FROM prefs"));
 
@@ -130,6 +183,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_batchDepth++ == 0)
             {
+                _ = CatchUp();
                 try
                 {
                     _connection.Execute("BEGIN IMMEDIATE");
@@ -156,11 +210,51 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             try
             {
                 _connection.Execute("COMMIT");
+                _inBatch.Clear();
             }
             catch (SqliteDatabaseException e)
             {
-                Debug.LogError($"Preference store \"{FilePath}\": could not commit a batch: {e.Message}");
+                // The batch's values wait, together, for the disk to take them.
                 TryRollback();
+                foreach (var (key, value) in _inBatch)
+                {
+                    _pending[key] = value;
+                }
+
+                _inBatch.Clear();
+                Wait($"could not commit a batch: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the given values in one transaction (after deleting every key, with <paramref name="deleteAll"/>);
+    /// false when the disk refused them, nothing written then. A kind of -1 deletes the key.
+    /// </summary>
+    internal bool TryWriteAll(bool deleteAll, IEnumerable<(string Key, object? Value)> values)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                _connection.Execute("BEGIN IMMEDIATE");
+                if (deleteAll)
+                {
+                    _connection.Execute("DELETE FROM prefs");
+                }
+
+                foreach (var (key, value) in values)
+                {
+                    Put(key, Encode(value));
+                }
+
+                _connection.Execute("COMMIT");
+                return true;
+            }
+            catch (SqliteDatabaseException)
+            {
+                TryRollback();
+                return false;
             }
         }
     }
@@ -306,6 +400,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private (int Kind, object? Value) Read(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_pending.TryGetValue(key, out var waiting))
+            {
+                return waiting is { } w ? (w.Kind, w.Kind == KindString ? w.Value : (object)Convert.ToInt64(w.Value, System.Globalization.CultureInfo.InvariantCulture)) : (-1, null);
+            }
+        }
+
         (int, object?) result = (-1, null);
         Guarded($"read \"{key}\"", () =>
         {
@@ -330,17 +432,161 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return result;
     }
 
-    private void Write(string key, int kind, long value)
+    private void Write(string key, int kind, long value) => Change(key, (kind, value));
+
+    private void Write(string key, int kind, string value) => Change(key, (kind, value));
+
+    /// <summary>
+    /// One change (null deletes the key). Outside a batch, a store deleted from the disk is written again
+    /// first and what waited is written with it; a change the disk refuses waits, said in the window, and
+    /// is written as soon as the disk takes it.
+    /// </summary>
+    private void Change(string key, (int Kind, object Value)? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Guarded($"write \"{key}\"", () => Run(_upsert.Bind("$key", key).Bind("$kind", kind).Bind("$value", value)));
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth == 0 && (_pending.Count > 0 || !File.Exists(FilePath)))
+            {
+                // Written with what waits, in order, or left waiting with it.
+                _pending[key] = value;
+                if (Retry())
+                {
+                    SaveProblems.Written(What);
+                }
+                else
+                {
+                    Wait("the disk still refuses writes");
+                }
+
+                return;
+            }
+
+            try
+            {
+                Put(key, value);
+                if (_batchDepth > 0)
+                {
+                    _inBatch[key] = value;
+                }
+            }
+            catch (SqliteDatabaseException e)
+            {
+                _pending[key] = value;
+                Wait($"could not write \"{key}\": {e.Message}");
+            }
+        }
     }
 
-    private void Write(string key, int kind, string value)
+    private void Put(string key, (int Kind, object Value)? value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        Guarded($"write \"{key}\"", () => Run(_upsert.Bind("$key", key).Bind("$kind", kind).Bind("$value", value)));
+        switch (value)
+        {
+            case null:
+                Run(_delete.Bind("$key", key));
+                break;
+            case { Value: string text } v:
+                Run(_upsert.Bind("$key", key).Bind("$kind", v.Kind).Bind("$value", text));
+                break;
+            case { Value: var number } v:
+                Run(_upsert.Bind("$key", key).Bind("$kind", v.Kind).Bind("$value", Convert.ToInt64(number, System.Globalization.CultureInfo.InvariantCulture)));
+                break;
+        }
     }
+
+    private static (int Kind, object Value)? Encode(object? value) => value switch
+    {
+        int i => (KindInt, (long)i),
+        float f => (KindFloat, (long)BitConverter.SingleToInt32Bits(f)),
+        string s => (KindString, s),
+        _ => null,
+    };
+
+    private void Wait(string why) => SaveProblems.Failed(What, why, Retry);
+
+    /// <summary>Writes what waits, in one transaction; true once nothing waits.</summary>
+    private bool Retry()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return true;
+            }
+
+            if (!CatchUp())
+            {
+                return false;
+            }
+
+            if (_pending.Count == 0)
+            {
+                return true;
+            }
+
+            try
+            {
+                _connection.Execute("BEGIN IMMEDIATE");
+                foreach (var (key, value) in _pending)
+                {
+                    Put(key, value);
+                }
+
+                _connection.Execute("COMMIT");
+                _pending.Clear();
+                return true;
+            }
+            catch (SqliteDatabaseException)
+            {
+                TryRollback();
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A store deleted from the disk while the game runs would take every later change with it at closing:
+    /// the open database (still whole behind its deleted name) is copied to its file again and reopened there.
+    /// </summary>
+    private bool CatchUp()
+    {
+        if (File.Exists(FilePath))
+        {
+            return true;
+        }
+
+        try
+        {
+            using (var copy = _connection.Prepare("VACUUM INTO $file"))
+            {
+                copy.Bind("$file", FilePath);
+                while (copy.Step())
+                {
+                }
+            }
+
+            var reopened = OpenChecked(FilePath);
+            _connection.Dispose();
+            (_connection, _select, _upsert, _delete) = (reopened._connection, reopened._select, reopened._upsert, reopened._delete);
+            Debug.LogWarning($"Preference store \"{FilePath}\" was deleted while the game ran; it was written again from the values in use.");
+            return true;
+        }
+        catch (Exception e) when (e is SqliteDatabaseException or IOException or InvalidDataException)
+        {
+            TryDelete(FilePath);
+            Wait($"it was deleted while the game ran and cannot be written again: {e.Message}");
+            return false;
+        }
+    }
+
+    private static (SqliteDatabase, SqliteStatement, SqliteStatement, SqliteStatement) Statements(SqliteDatabase connection) => (
+        connection,
+        connection.Prepare("SELECT kind, value FROM prefs WHERE key = $key"),
+        connection.Prepare(
+            "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value"),
+        connection.Prepare("DELETE FROM prefs WHERE key = $key"));
 
     // A failing disk must not take the game down: the error is logged and the game goes on with the
     // values it holds in memory.

@@ -72,7 +72,7 @@ public static class RemoteConfigService
     /// <summary>Setting: seconds a fetch may take when the caller names no time-out.</summary>
     public const string TimeoutSetting = "RemoteConfig.TimeoutSeconds";
 
-    public const float DefaultTimeoutSeconds = 5f;
+    public const float DefaultTimeoutSeconds = 2f;
 
     /// <summary>The shortest and longest time-out a fetch may have; others are clamped into this range.</summary>
     public const float MinTimeoutSeconds = 0.5f;
@@ -93,6 +93,8 @@ public static class RemoteConfigService
 
     /// <summary>A document larger than this is refused.</summary>
     public const int MaxDocumentBytes = 1 << 20;
+
+    private const string NoAddress = "no address is set (setting \"" + UrlSetting + "\")";
 
     private static readonly object CacheGate = new();
     private static Runtime? _owner;
@@ -194,10 +196,8 @@ public static class RemoteConfigService
         var cachePath = CachePath();
         if (string.IsNullOrWhiteSpace(address))
         {
-            Debug.Log($"Remote configuration: no address is set (setting \"{UrlSetting}\"); " +
-                (_origin == RemoteConfigOrigin.Cached ? "the cached document stays in use." : "the document is empty."));
             _lastFetch = Task.CompletedTask;
-            runtime.Post(() => Report(runtime, RemoteConfigStatus.Failed, null, "no address is set"));
+            runtime.Post(() => Report(runtime, RemoteConfigStatus.Failed, null, NoAddress));
             return;
         }
 
@@ -314,6 +314,11 @@ public static class RemoteConfigService
             _origin = RemoteConfigOrigin.Remote;
             Debug.Log($"Remote configuration: fetched, {_document.EnumerateObject().Count()} keys.");
         }
+        else if (error == NoAddress)
+        {
+            // A build without a configuration service is a choice, not a fault: said once, quietly.
+            Debug.Log($"Remote configuration: {error}; " + (_origin == RemoteConfigOrigin.Default ? "the document is empty." : "the last good document stays in use."));
+        }
         else
         {
             Debug.LogWarning($"Remote configuration: the fetch failed ({error}); " +
@@ -366,18 +371,21 @@ public static class RemoteConfigService
         {
             lock (CacheGate)
             {
-                if (!File.Exists(path))
+                var kind = BoundedFile.Kind(path);
+                if (kind is FileKind.Missing)
                 {
                     return;
                 }
 
-                if (new FileInfo(path).Length > MaxDocumentBytes)
+                if (kind is not FileKind.Regular || new FileInfo(path).Length > MaxDocumentBytes)
                 {
-                    Debug.LogWarning($"Remote configuration: the cached document \"{path}\" is too large; it is ignored.");
+                    // Moved aside, so that the next document fetched can be kept in its place.
+                    var aside = BrokenFiles.MoveAside(path);
+                    Debug.LogWarning($"Remote configuration: the cached document \"{path}\" {(kind is FileKind.Regular ? "is too large" : BoundedFile.Problem(path))}; it is ignored{(aside is null ? string.Empty : $" and kept as \"{aside}\"")}.");
                     return;
                 }
 
-                text = File.ReadAllText(path);
+                text = BoundedFile.ReadAllText(path, MaxDocumentBytes);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

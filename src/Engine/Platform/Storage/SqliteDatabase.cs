@@ -50,6 +50,30 @@ internal sealed class SqliteDatabase : IDisposable
     }
 
     /// <summary>
+    /// Opens an existing file for reading only, with SQLite's URI <paramref name="options"/> ("mode=ro", or
+    /// "immutable=1" to read the file as it stands without any lock or companion file).
+    /// </summary>
+    public static SqliteDatabase OpenReadOnly(string path, string options)
+    {
+        var uri = "file:" + path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal) + "?" + options;
+        var rc = raw.sqlite3_open_v2(uri, out var handle, raw.SQLITE_OPEN_READONLY | raw.SQLITE_OPEN_URI, null);
+        try
+        {
+            SqliteDatabaseException.ThrowIfFailed(rc, handle);
+            return new SqliteDatabase(path, handle);
+        }
+        catch
+        {
+            if (handle != null)
+            {
+                raw.sqlite3_close_v2(handle);
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Opens the file as <see cref="Open"/> does, in write-ahead-log mode with the given
     /// <paramref name="synchronous"/> level, has SQLite check it (<paramref name="check"/>: "integrity_check"
     /// or the cheaper "quick_check") and hands it to <paramref name="setUp"/>, which makes its tables and

@@ -33,6 +33,23 @@ public static class LevelResults
         return null;
     }
 
+    /// <summary>Forgets every result (a reset of the progress): the state file is emptied.</summary>
+    public static void Forget()
+    {
+        _data = new Data { results = [] };
+        _folder = Application.PersistentDataPath;
+        _entries = [];
+        _unreadable = [];
+        try
+        {
+            Saves.Save(FILE_NAME, _data, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"State file \"{FILE_NAME}\" could not be written ({e.Message}); the results are forgotten for this session only.");
+        }
+    }
+
     /// <summary>Keeps a result when it beats the kept one; returns the best result after it.</summary>
     public static LevelBest Record(string levelName, LevelBest result)
     {

@@ -36,6 +36,40 @@ public static class Stars
         return outcome.HintShowedMove ? Math.Min(stars, 1) : stars;
     }
 
+    /// <summary>
+    /// Why a result has fewer than three stars, in a few words for the result screen ("A hint showed a
+    /// move: one star at most", "Par 6: ★★★ in 6 moves or fewer"); empty for three stars.
+    /// </summary>
+    public static string WhyWithheld(LevelOutcome outcome)
+    {
+        ArgumentNullException.ThrowIfNull(outcome);
+        int stars = For(outcome);
+        if (outcome.Skipped)
+        {
+            return "A skipped level earns no stars";
+        }
+
+        if (stars >= MAX)
+        {
+            return string.Empty;
+        }
+
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        if (outcome.HintShowedMove)
+        {
+            return "A hint showed a move: one star at most";
+        }
+
+        if (outcome.Par is not { } par)
+        {
+            return "No par is known for this level";
+        }
+
+        return stars == 2
+            ? string.Format(invariant, "★★★ in {0} moves or fewer", par)
+            : string.Format(invariant, "★★ in {0} moves or fewer", par + TwoStarSlack(par));
+    }
+
     /// <summary>Filled and empty stars as text: "★★☆".</summary>
     public static string Text(int stars) => new string('★', Math.Clamp(stars, 0, MAX)) + new string('☆', MAX - Math.Clamp(stars, 0, MAX));
 }

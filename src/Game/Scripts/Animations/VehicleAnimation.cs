@@ -11,7 +11,7 @@ using Engine;
 public class VehicleAnimation : Component
 {
     public const float DRIVE_OFF_TIME = 0.8f;
-    public const float DRIVE_OFF_DISTANCE = 18f;
+    public const float DRIVE_OFF_DISTANCE = 2.5f;
 
     [SerializeField]
     internal Animator? _animator;
@@ -117,7 +117,10 @@ public class VehicleAnimation : Component
         {
             _driveOff += dt;
             float t = Math.Min(_driveOff / DRIVE_OFF_TIME, 1f);
+            // It rolls off the dock and dwindles away on the board's edge, short of the interface around the board.
             _body.LocalPosition = _bodyRest + new Vector3(0f, 0f, _driveSign * DRIVE_OFF_DISTANCE * t * t);
+            float fade = Math.Clamp((t - 0.35f) / 0.65f, 0f, 1f);
+            _body.LocalScale = Vector3.One * (1f - (fade * fade * (3f - (2f * fade))));
             SpinWheels(_driveSign * 30f * dt * (1f + (4f * t)));
             if (t >= 1f && _body.gameObject.ActiveSelf)
             {

@@ -60,19 +60,25 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
         LastActionTile = null;
         LastTouchedObject = null;
         var rules = BoardRules.Current;
-        if (LocationController.Instance?.FindTileByPosition(groundPoint) is { IsActionAvailable: true } tile)
+        RaycastHit? hit = null;
+        if (camera is not null)
         {
-            LastActionTile = tile;
-            rules?.Touch(BoardReader.CoordOf(tile.transform.Position));
+            // What is drawn nearest under the finger takes the touch: a lit box, or what stands on a lit tile, acts.
+            (var lit, hit) = BoardPicking.Pick(camera.ScreenPointToRay(screenPoint), groundPoint);
+            if (lit is not null)
+            {
+                LastActionTile = lit;
+                rules?.Touch(BoardReader.CoordOf(lit.transform.Position));
+                hit = null;
+            }
         }
-        else if (camera is not null
-            && Physics.Raycast(camera.ScreenPointToRay(screenPoint), out var hit, RAYCAST_LENGTH, LayerMask.GetMask(RAYCAST_LAYER))
-            && hit.GameObject.GetComponent<CarMoveable>() is { } vehicle)
+
+        if (hit is { } touched && touched.GameObject.GetComponent<CarMoveable>() is { } vehicle)
         {
             rules?.Grab(vehicle);
             if (rules?.Holds(vehicle) == true)
             {
-                LastTouchedObject = hit.GameObject;
+                LastTouchedObject = touched.GameObject;
                 _activeMoveObj = vehicle;
             }
         }

@@ -107,6 +107,12 @@ public class ApplicationManager : SingletonComponent<ApplicationManager>
     {
         Time.TimeScale = 1f;
         GUIManager.Instance?.SetTransaction(true);
-        SceneManagerController.Instance?.UnloadActiveScene(CreateGame);
+        SceneManagerController.Instance?.UnloadActiveScene(() =>
+        {
+            // The last level's board is gone and the transition image covers the view: a quiet moment to
+            // give back what that level's play and hint searches needed at their peak.
+            MemoryRelease.BetweenLevels();
+            CreateGame();
+        });
     }
 }

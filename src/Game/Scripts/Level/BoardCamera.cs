@@ -38,8 +38,8 @@ public class BoardCamera : Component
     private List<LocationTile>? _framedTiles;
     private int _framedCount;
     private Vector2 _framedScreen;
-    private (float Top, float Bottom) _framedClear = (-1f, -1f);
-    private (float Top, float Bottom) _clear = (TOP_MARGIN, BOTTOM_MARGIN);
+    private (float Top, float Bottom, float Left, float Right) _framedClear = (-1f, -1f, -1f, -1f);
+    private (float Top, float Bottom, float Left, float Right) _clear = (TOP_MARGIN, BOTTOM_MARGIN, SIDE_MARGIN, SIDE_MARGIN);
 
     /// <summary>The tilt the camera looks down with after the last framing, in degrees.</summary>
     public float Pitch { get; private set; }
@@ -100,9 +100,10 @@ public class BoardCamera : Component
         var centre = (min + max) / 2f;
         float distance = ((max - min).Length() * 1.5f) + 2f;
         var lift = Vector3.Zero;
-        var (top, bottom) = _clear;
+        var (top, bottom, left, right) = _clear;
         float bandCentre = bottom - top;
-        float allowedX = 1f - (2f * SIDE_MARGIN);
+        float columnCentre = left - right;
+        float allowedX = 1f - left - right;
         float allowedY = 1f - top - bottom;
         float tan = MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad / 2f);
         for (int i = 0; i < 24; i++)
@@ -112,7 +113,7 @@ public class BoardCamera : Component
             float scale = MathF.Max((high.X - low.X) / 2f / allowedX, (high.Y - low.Y) / 2f / allowedY);
             distance *= 1f + ((scale - 1f) * 0.9f);
             lift += t.Up * (((high.Y + low.Y) / 2f) - bandCentre) * tan * distance * 0.9f;
-            lift += t.Right * ((high.X + low.X) / 2f) * tan * camera.Aspect * distance * 0.9f;
+            lift += t.Right * (((high.X + low.X) / 2f) - columnCentre) * tan * camera.Aspect * distance * 0.9f;
         }
 
         t.Position = centre - (t.Forward * distance) + lift;
@@ -171,12 +172,14 @@ public class BoardCamera : Component
         }
 
         // The interface's edges as they stand; while no marker shows (a screen without edges) the last ones hold.
-        if (BoardClearance.Insets() is { } insets && Screen.Height > 0)
+        if (BoardClearance.Insets() is { } insets && Screen.Height > 0 && Screen.Width > 0)
         {
             float gap = GAP * Math.Min(Screen.Width, Screen.Height);
             _clear = (
                 Math.Clamp((insets.Top + gap) / Screen.Height, 0f, 0.45f),
-                Math.Clamp((insets.Bottom + gap) / Screen.Height, 0f, 0.45f));
+                Math.Clamp((insets.Bottom + gap) / Screen.Height, 0f, 0.45f),
+                Math.Clamp((MathF.Max(insets.Left, 0f) + gap) / Screen.Width, SIDE_MARGIN, 0.45f),
+                Math.Clamp((MathF.Max(insets.Right, 0f) + gap) / Screen.Width, SIDE_MARGIN, 0.45f));
         }
 
         var screen = new Vector2(Screen.Width, Screen.Height);
@@ -192,8 +195,8 @@ public class BoardCamera : Component
         _framedClear = _clear;
     }
 
-    private static bool Near((float Top, float Bottom) a, (float Top, float Bottom) b) =>
-        MathF.Abs(a.Top - b.Top) < 1e-4f && MathF.Abs(a.Bottom - b.Bottom) < 1e-4f;
+    private static bool Near((float Top, float Bottom, float Left, float Right) a, (float Top, float Bottom, float Left, float Right) b) =>
+        MathF.Abs(a.Top - b.Top) < 1e-4f && MathF.Abs(a.Bottom - b.Bottom) < 1e-4f && MathF.Abs(a.Left - b.Left) < 1e-4f && MathF.Abs(a.Right - b.Right) < 1e-4f;
 
     /// <summary>
     /// The box's corners in normalised screen coordinates (−1 to 1): across, the box up to the height of

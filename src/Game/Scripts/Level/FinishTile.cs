@@ -40,6 +40,7 @@ public class FinishTile : Component
             return;
         }
 
+        GameSounds.Play(SoundBank.Delivery);
         StartCoroutine(FinishCoroutine(truck, container, isMoveForward));
     }
 
@@ -71,6 +72,12 @@ public class FinishTile : Component
     {
         yield return null;
         ObstaclesController.Instance?.RemoveObstacle(container);
+        if (_locationTile is { IsAlive: true } dock)
+        {
+            bool last = ObstaclesController.Instance is not { } left || left.GetContainers().Count == 0;
+            DockCelebration.Burst(dock.transform.Position, last ? 48 : 20, Time.FrameCount);
+        }
+
         StartCoroutine(truck.FinishMove(isMoveForward, CheckGoals));
     }
 

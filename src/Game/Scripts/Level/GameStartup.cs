@@ -21,44 +21,44 @@ public static class GameStartup
 
     private static bool _interactiveReported;
 
-    private static Task<(LevelLibrary Library, ConcurrentQueue<string> Problems)>? _levelsRead;
+    private static Task<(LevelCatalog Catalog, ConcurrentQueue<string> Problems)>? _levelsRead;
 
     /// <summary>
     /// Where the level lists come from: the board layouts of the tutorial levels, in order, and of the
-    /// random pool. By default the shipped levels, each board built only when its level is played. Tests
-    /// put their own boards here before booting.
+    /// random pool. By default the shipped levels' list, each level's file read and its board built only
+    /// when it is played, so that the start does not grow with the number of levels. Tests put their
+    /// own boards here before booting.
     /// </summary>
-    public static Func<LevelCatalog> Levels { get; set; } = () => LevelContent.Deferred(ShippedLevels());
+    public static Func<LevelCatalog> Levels { get; set; } = ShippedCatalog;
 
     /// <summary>
-    /// Starts reading the shipped level files on a worker thread, so that they are ready by the time the
+    /// Starts reading the shipped levels' list on a worker thread, so that it is ready by the time the
     /// main scene is built. The problems found are logged on the game thread when the levels are taken.
-    /// The task ends when the files are read (the host may then tidy up after them).
     /// </summary>
     public static Task ReadLevelsAhead()
     {
         return _levelsRead ??= Task.Run(() =>
         {
             var problems = new ConcurrentQueue<string>();
-            return (LevelLibrary.Load(reportError: problems.Enqueue), problems);
+            return (LevelCatalog.Indexed(reportError: problems.Enqueue), problems);
         });
     }
 
-    /// <summary>The shipped levels: those read ahead (their problems logged now), else read at once.</summary>
-    internal static LevelLibrary ShippedLevels()
+    /// <summary>The shipped levels by name: the list read ahead (its problems logged now), else read at once.</summary>
+    internal static LevelCatalog ShippedCatalog()
     {
         if (Interlocked.Exchange(ref _levelsRead, null) is not { } reading)
         {
-            return LevelLibrary.Load();
+            return LevelCatalog.Indexed();
         }
 
-        var (library, problems) = reading.GetAwaiter().GetResult();
+        var (catalog, problems) = reading.GetAwaiter().GetResult();
         foreach (var problem in problems)
         {
             Debug.LogError(problem);
         }
 
-        return library;
+        return catalog;
     }
 
     /// <summary>Milliseconds from process start to the first frame the player could act in; null until then.</summary>

@@ -71,6 +71,7 @@ public static class GeneralScene
         camera.AddComponent<BoardCamera>();
 
         GameInterface.Build(cam);
+        managers.AddComponent<GameSounds>();
         managers.SetActive(true);
     }
 

@@ -46,6 +46,9 @@ public class Level : SingletonComponent<Level>
     /// <summary>A campaign level played again from the list of won levels: it pays nothing and does not move the progression.</summary>
     public bool IsReplay { get; internal set; }
 
+    /// <summary>The level number this level is played as (a level played again keeps its own); 0 when no progression made it.</summary>
+    public int Number { get; internal set; }
+
     /// <summary>The name of the level file the layout was built from; null for a layout made otherwise.</summary>
     public string? LevelName => _layout?.FileName;
 

@@ -14,7 +14,7 @@ public static class LevelChoice
     {
         bool largest = name.Equals(Largest, StringComparison.OrdinalIgnoreCase);
         (LevelFile File, LevelLocation Layout, int Shapes)? best = null;
-        foreach (var level in GameStartup.ShippedLevels().All)
+        foreach (var level in largest ? LevelLibrary.Load().All : Named(name))
         {
             if (!largest && !level.FileName.Equals(name, StringComparison.OrdinalIgnoreCase))
             {
@@ -30,6 +30,19 @@ public static class LevelChoice
         }
 
         return best;
+    }
+
+    /// <summary>The shipped level listed under a name (any case), read alone; none when it is not listed or cannot be read.</summary>
+    private static IEnumerable<LevelFile> Named(string name)
+    {
+        string folder = LevelManifest.DefaultFolder;
+        var listed = LevelLibrary.ReadManifest(folder, [], Debug.LogError) is { } manifest
+            ? manifest.Tutorial.Concat(manifest.Pool).FirstOrDefault(n => n.Equals(name, StringComparison.OrdinalIgnoreCase))
+            : null;
+        if (listed is not null && LevelFileReader.ReadFile(Path.Combine(folder, listed), listed) is { Level: { } level })
+        {
+            yield return level;
+        }
     }
 
     /// <summary>

@@ -28,7 +28,11 @@ public class LevelsController : SingletonComponent<LevelsController>
     private Level? _currentLevel;
     private Level? _currentTemplate;
     private Data? _data;
+    private LevelDeal? _deal;
     private bool _keepsNothing;
+
+    /// <summary>Where the deal's draws come from: a fresh generator seeded from the clock, unless a test sets one.</summary>
+    internal Func<Random> Shuffle { get; set; } = () => new Random();
 
     private int _replayIndex = -1;
 
@@ -44,6 +48,9 @@ public class LevelsController : SingletonComponent<LevelsController>
     /// <summary>The index of the pool level drawn for the current level number, or -1.</summary>
     public int RandomLevelIndex => _data?.randomLevelIndex ?? -1;
 
+    /// <summary>How the pool is dealt: the player's band and what this round has dealt.</summary>
+    public LevelDeal? Deal => _deal;
+
     /// <summary>
     /// A new level for the current level number. The level created before is destroyed. With an empty
     /// pool past the tutorial the last tutorial level is played; null only when there are no levels at all.
@@ -53,6 +60,7 @@ public class LevelsController : SingletonComponent<LevelsController>
         if (_replayIndex >= 0 && _replayIndex < _tutorialLevels.Count)
         {
             var again = _tutorialLevels[_replayIndex];
+            int number = _replayIndex + 1;
             _replayIndex = -1;
             if (_currentLevel is not null)
             {
@@ -61,20 +69,30 @@ public class LevelsController : SingletonComponent<LevelsController>
 
             _currentLevel = CreateFrom(again);
             _currentLevel.IsReplay = true;
+            _currentLevel.Number = number;
             return _currentLevel;
         }
 
         LoadData();
         int n = Saves.CurrentLevel.Value;
-        int tutorials = _tutorialLevels.Count;
+        int tutorials;
         Level? template;
-        if (n <= tutorials)
+        while (true)
         {
-            template = _tutorialLevels[Math.Max(0, Math.Min(n - 1, tutorials - 1))];
-        }
-        else
-        {
-            template = PickRandomLevel();
+            tutorials = _tutorialLevels.Count;
+            template = n <= tutorials ? _tutorialLevels[Math.Max(0, Math.Min(n - 1, tutorials - 1))] : PickRandomLevel();
+            if (template is null || !IsUnreadable(template))
+            {
+                break;
+            }
+
+            // A level file is read when its level is first played: one that cannot be (logged as it was
+            // read) leaves its list for the rest of the run, and the list is asked again.
+            if (!_tutorialLevels.Remove(template))
+            {
+                _randomLevels.Remove(template);
+                _data!.randomLevelIndex = -1;
+            }
         }
 
         if (_currentLevel is not null)
@@ -97,8 +115,13 @@ public class LevelsController : SingletonComponent<LevelsController>
         }
 
         _currentLevel = CreateFrom(template);
+        _currentLevel.Number = n;
         return _currentLevel;
     }
+
+    /// <summary>Whether a level's layout comes from a file that cannot be read or built (reading it now if it was not yet).</summary>
+    private static bool IsUnreadable(Level template) =>
+        template.LayoutSource is { } source && source.Layout is null && source.IsBroken;
 
     /// <summary>A copy of <paramref name="template"/>; the board of the level played before it, if another, is let go until it comes back.</summary>
     private Level CreateFrom(Level template)
@@ -127,17 +150,22 @@ public class LevelsController : SingletonComponent<LevelsController>
         return true;
     }
 
-    /// <summary>Play has started: the record (with a fresh draw) reaches the file.</summary>
+    /// <summary>Play has started: the record (with a fresh draw) reaches the file, and so does the deal.</summary>
     public void OnLevelStarted()
     {
         LoadData();
         SaveData();
+        SaveDeal();
     }
 
-    /// <summary>A reward was claimed: the level number rises by one and the draw is cleared.</summary>
+    /// <summary>
+    /// A reward was claimed: the level number rises by one and the draw is cleared; a pool level won at
+    /// par raises the player's band, a skipped one lowers it.
+    /// </summary>
     public void OnLevelCompleted()
     {
         LoadData();
+        var outcome = global::Level.Instance is { IsAlive: true } level ? level.Outcome() : null;
         using (PlayerPrefs.BeginBatch())
         {
             Saves.CurrentLevel.Value++;
@@ -146,6 +174,22 @@ public class LevelsController : SingletonComponent<LevelsController>
         }
 
         SaveData();
+        if (outcome is not null)
+        {
+            _deal!.Finished(atPar: !outcome.Skipped && Stars.For(outcome) == Stars.MAX, skipped: outcome.Skipped);
+        }
+
+        _deal!.Follow(Saves.CurrentLevel.Value);
+        SaveDeal();
+    }
+
+    /// <summary>Forgets the progression's draw and the deal (a reset of the progress): the next level is drawn afresh, from a new deck at the first band.</summary>
+    public void ForgetProgress()
+    {
+        _data = _keepsNothing ? null : new Data();
+        _deal = _keepsNothing ? null : new LevelDeal();
+        SaveData();
+        SaveDeal();
     }
 
     /// <summary>Sets the level lists, as the level data does.</summary>
@@ -160,6 +204,7 @@ public class LevelsController : SingletonComponent<LevelsController>
     {
         _keepsNothing = true;
         _data = null;
+        _deal = null;
     }
 
     protected override void OnEnable() => LoadData();
@@ -179,12 +224,37 @@ public class LevelsController : SingletonComponent<LevelsController>
             return null;
         }
 
-        if (_data.randomLevelIndex < 0)
+        // The deal knows the pending level by name, so an update that moved it in the pool keeps it; a
+        // draw stored only by its place (by an older version) becomes the deal's own.
+        var names = PoolNames();
+        int level = Saves.CurrentLevel.Value;
+        if (_deal!.Pending is null && _data.randomLevelIndex >= 0)
         {
-            _data.randomLevelIndex = new Random().Next(count);
+            _deal.Adopt(names, _data.randomLevelIndex, level);
         }
 
-        return _randomLevels[_data.randomLevelIndex];
+        int index = _deal.Next(names, Shuffle(), level);
+        if (_data.randomLevelIndex >= 0 && _data.randomLevelIndex != index)
+        {
+            Debug.Log($"The level drawn for level {level} is {names[index]}, now at {index} in the pool, not {_data.randomLevelIndex}.");
+        }
+
+        _data.randomLevelIndex = index;
+        return _randomLevels[index];
+    }
+
+    /// <summary>The pool levels by file name; a name that comes again (levels made without files) is told apart by its place.</summary>
+    private List<string> PoolNames()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var names = new List<string>(_randomLevels.Count);
+        for (int i = 0; i < _randomLevels.Count; i++)
+        {
+            string name = _randomLevels[i].LevelName ?? _randomLevels[i].Name;
+            names.Add(seen.Add(name) ? name : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name}#{i}"));
+        }
+
+        return names;
     }
 
     private void LoadData()
@@ -197,10 +267,12 @@ public class LevelsController : SingletonComponent<LevelsController>
         if (_keepsNothing)
         {
             _data = new Data();
+            _deal = new LevelDeal();
             return;
         }
 
         _data = Saves.Load<Data>(FILE_NAME);
+        _deal = LevelDeal.Load();
         bool write = _data is null;
         _data ??= new Data();
         if (ReadDrawKey() is { } draw && draw.Level == Saves.CurrentLevel.Value && draw.Index != _data.randomLevelIndex)
@@ -211,9 +283,18 @@ public class LevelsController : SingletonComponent<LevelsController>
             write = true;
         }
 
+        _deal.Follow(Saves.CurrentLevel.Value);
         if (write)
         {
             SaveData();
+        }
+    }
+
+    private void SaveDeal()
+    {
+        if (_deal is not null && !_keepsNothing)
+        {
+            _deal.Save();
         }
     }
 

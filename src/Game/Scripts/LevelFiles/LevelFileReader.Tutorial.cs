@@ -239,9 +239,10 @@ public static partial class LevelFileReader
         }
 
         int step = 0;
-        if (item["step"] is not { } stepNode || !IsWholeNumber(stepNode) || stepNode.Number < 1 || stepNode.Number > stepCount)
+        // Step 0 watches while no step is showing: between two steps, or before a step that waits for its start.
+        if (item["step"] is not { } stepNode || !IsWholeNumber(stepNode) || stepNode.Number < 0 || stepNode.Number > stepCount)
         {
-            context.Report(item["step"] ?? item, string.Create(CultureInfo.InvariantCulture, $"\"step\" must be the number of one of the tutorial's steps, from 1 to {stepCount}"));
+            context.Report(item["step"] ?? item, string.Create(CultureInfo.InvariantCulture, $"\"step\" must be the number of one of the tutorial's steps, from 1 to {stepCount}, or 0 for while no step is showing"));
         }
         else
         {

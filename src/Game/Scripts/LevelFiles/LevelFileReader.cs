@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 /// <summary>
 /// Reads level files (the format is described in Content/Levels/FORMAT.md) into <see cref="LevelFile"/>
@@ -79,13 +80,22 @@ public static partial class LevelFileReader
         string text;
         try
         {
+            if (BoundedFile.Kind(path) is FileKind.Folder or FileKind.Other)
+            {
+                return new LevelReadResult(null, [new LevelProblem(name, 0, 0, string.Empty, $"'{path}' {BoundedFile.Problem(path)}")]);
+            }
+
             var info = new FileInfo(path);
             if (info.Exists && info.Length > MaxFileBytes)
             {
                 return new LevelReadResult(null, [new LevelProblem(name, 0, 0, string.Empty, $"the file is {info.Length} bytes long; a level file may have at most {MaxFileBytes}")]);
             }
 
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (UnreadableFileException e)
+        {
+            return new LevelReadResult(null, [new LevelProblem(name, 0, 0, string.Empty, e.Message)]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

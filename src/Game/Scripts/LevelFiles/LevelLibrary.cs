@@ -32,8 +32,23 @@ public sealed class LevelLibrary
         reportError ??= Debug.LogError;
         folder ??= LevelManifest.DefaultFolder;
         var problems = new List<LevelProblem>();
+        if (ReadManifest(folder, problems, reportError) is not { } manifest)
+        {
+            return new LevelLibrary([], [], problems);
+        }
+
+        return new LevelLibrary(ReadAll(folder, manifest.Tutorial, problems, reportError), ReadAll(folder, manifest.Pool, problems, reportError), problems);
+    }
+
+    /// <summary>
+    /// Reads the level list of a folder alone. Its problems (a list that cannot be read, entries left out)
+    /// are added to <paramref name="problems"/> and go to <paramref name="reportError"/>; null when there is no list.
+    /// </summary>
+    public static LevelManifest? ReadManifest(string folder, List<LevelProblem> problems, Action<string> reportError)
+    {
         string manifestPath = Path.Combine(folder, LevelManifest.FILE_NAME);
         LevelManifest? manifest;
+        int before = problems.Count;
         try
         {
             if (new FileInfo(manifestPath) is { Exists: true, Length: > LevelFileReader.MaxFileBytes } big)
@@ -41,7 +56,7 @@ public sealed class LevelLibrary
                 throw new IOException($"the file is {big.Length} bytes long; the level list may have at most {LevelFileReader.MaxFileBytes}");
             }
 
-            (manifest, var problem) = LevelManifest.Read(File.ReadAllText(manifestPath));
+            (manifest, var problem) = LevelManifest.Read(BoundedFile.ReadAllText(manifestPath, LevelFileReader.MaxFileBytes));
             if (problem is not null)
             {
                 problems.Add(problem);
@@ -55,8 +70,8 @@ public sealed class LevelLibrary
 
         if (manifest is null)
         {
-            reportError("Levels: no level list: " + problems[0]);
-            return new LevelLibrary([], [], problems);
+            reportError("Levels: no level list: " + problems[before]);
+            return null;
         }
 
         foreach (var skip in manifest.Skipped)
@@ -65,7 +80,7 @@ public sealed class LevelLibrary
             reportError("Level skipped: " + skip);
         }
 
-        return new LevelLibrary(ReadAll(folder, manifest.Tutorial, problems, reportError), ReadAll(folder, manifest.Pool, problems, reportError), problems);
+        return manifest;
     }
 
     private static List<LevelFile> ReadAll(string folder, IReadOnlyList<string> names, List<LevelProblem> problems, Action<string> reportError)

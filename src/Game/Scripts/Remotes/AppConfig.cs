@@ -31,6 +31,7 @@ public class ABTestConfig
     public List<ABTestGroupConfig?>? _groups;
 
     /// <summary>Share of eligible users drawn into the test, in percent.</summary>
+    [RemoteRange(0, 100)]
     public float users_percent;
 
     /// <summary>Whether the test takes new users.</summary>
@@ -43,6 +44,7 @@ public class ABTestGroupConfig : IWeightRandomInfo
 {
     public string? group_id;
 
+    [RemoteRange(0, float.MaxValue)]
     public float weight;
 
     /// <summary>The values this group changes; unset ones fall back to the default configuration.</summary>
@@ -62,9 +64,11 @@ public class GameConfigs
     public RemotesJson? param_1;
 
     /// <summary>Seconds without interstitials after a rewarded video that earned its reward.</summary>
+    [RemoteRange(0, MaxCooldownSeconds)]
     public float? After_video_cooldown;
 
     /// <summary>Seconds without interstitials after an interstitial.</summary>
+    [RemoteRange(0, MaxCooldownSeconds)]
     public float? After_interstitial_cooldown;
 
     /// <summary>Amplitude for a user whose first evaluation finds it true.</summary>
@@ -85,7 +89,11 @@ public class GameConfigs
     public string? Group_id;
 
     /// <summary>The first level at which interstitials are allowed.</summary>
+    [RemoteRange(0, float.MaxValue)]
     public int? InterstitialStartLevel;
+
+    /// <summary>The longest cooldown the document may set: a week.</summary>
+    internal const float MaxCooldownSeconds = 7 * 24 * 3600;
 }
 
 /// <summary>A reference to another key of the remote document; its text is the JSON stored there.</summary>

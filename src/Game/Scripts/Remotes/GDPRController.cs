@@ -24,7 +24,7 @@ public class GDPRController : Component
     public const string TIMEOUT_SETTING = "Consent.TimeoutSeconds";
 
     /// <summary>How long the answer is waited for when the setting names no bound.</summary>
-    public const float DEFAULT_TIMEOUT_SECONDS = 3f;
+    public const float DEFAULT_TIMEOUT_SECONDS = 1f;
 
     [SerializeField]
     private float _maxDelay = DEFAULT_TIMEOUT_SECONDS;

@@ -8,11 +8,11 @@ public class GDPRScreen : Component
 {
     public const string PRIVACY_POLICY_SETTING = "Consent.PrivacyPolicyUrl";
 
-    /// <summary>The privacy policy, unless the setting <see cref="PRIVACY_POLICY_SETTING"/> names another address.</summary>
-    public const string DEFAULT_PRIVACY_POLICY_URL = "https://dockyard-shuffle.example/privacy";
+    /// <summary>The privacy policy that ships with the game, in its content; used unless <see cref="PRIVACY_POLICY_SETTING"/> names another address.</summary>
+    public const string SHIPPED_PRIVACY_POLICY = "Content/privacy-policy.html";
 
     [SerializeField]
-    private string _PPUrl = DEFAULT_PRIVACY_POLICY_URL;
+    private string _PPUrl = string.Empty;
 
     [SerializeField]
     private Button? _buttonPP;
@@ -25,18 +25,44 @@ public class GDPRScreen : Component
 
     public string PrivacyPolicyUrl => _PPUrl;
 
-    /// <summary>Opens the privacy policy; the screen stays. Only http and https addresses are opened.</summary>
-    public void PPButtonHandler() => Application.OpenURL(_PPUrl);
+    [SerializeField]
+    private Label? _addressLabel;
+
+    /// <summary>
+    /// Opens the privacy policy; the screen stays. Where no browser can be opened, where the policy is
+    /// (its web address, or the file on this computer) is shown on the screen instead.
+    /// </summary>
+    public void PPButtonHandler()
+    {
+        if (!Application.OpenURL(_PPUrl) && _addressLabel is not null)
+        {
+            _addressLabel.Text = NoBrowserText(_PPUrl);
+            _addressLabel.gameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>What the screen says when no browser could be opened: where to find the policy instead.</summary>
+    public static string NoBrowserText(string address) =>
+        "No browser could be opened. The privacy policy is at "
+        + (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : address);
 
     public void AcceptButtonHandler() => OnAccepted?.Invoke();
 
-    internal void Bind(Button privacyPolicy, Button accept)
+    internal void Bind(Button privacyPolicy, Button accept, Label? address = null)
     {
+        _addressLabel = address;
         _buttonPP = privacyPolicy;
         _acceptButton = accept;
     }
 
-    protected override void Awake() => _PPUrl = Settings.GetString(PRIVACY_POLICY_SETTING, DEFAULT_PRIVACY_POLICY_URL) ?? DEFAULT_PRIVACY_POLICY_URL;
+    /// <summary>The address of the shipped privacy policy: a page on this computer, opened in the browser like any other.</summary>
+    public static string ShippedPrivacyPolicyUrl => Application.ShippedFileUrl(SHIPPED_PRIVACY_POLICY);
+
+    /// <summary>The privacy policy's address: the setting's when set, else the shipped page's.</summary>
+    public static string PrivacyPolicyAddress =>
+        Settings.GetString(PRIVACY_POLICY_SETTING) is { Length: > 0 } set ? set.Trim() : ShippedPrivacyPolicyUrl;
+
+    protected override void Awake() => _PPUrl = PrivacyPolicyAddress;
 
     protected override void OnEnable()
     {

@@ -31,6 +31,18 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
 
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// A Date header outside these years is nonsense (a broken or hostile source), treated as no
+    /// answer: the synchronised date stays far from the ends of the calendar, so adding the elapsed
+    /// time to it can never fail.
+    /// </summary>
+    private static readonly DateTime EarliestAnswer = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>More real time than this since a synchronisation (a century) is not believed.</summary>
+    private const float MaxElapsedSeconds = 100f * 366f * 86400f;
+
+    private static readonly DateTime LatestAnswer = new(2200, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     [SerializeField]
     private bool _useSync = true;
 
@@ -151,7 +163,7 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
         {
             Debug.LogWarning(header is null
                 ? "Network time: the time source's answer has no Date header."
-                : $"Network time: the time source's Date header '{AnswerText.ForLog(header)}' cannot be read.");
+                : $"Network time: the time source's Date header '{AnswerText.ForLog(header)}' cannot be read or lies outside the years {EarliestAnswer.Year}-{LatestAnswer.Year - 1}.");
             info._lastSyncDate = null;
             yield break;
         }
@@ -174,6 +186,8 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
     {
         plain = default;
         return DateTime.TryParseExact(header.Trim(), DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out universal)
+            && universal >= EarliestAnswer
+            && universal < LatestAnswer
             && DateTime.TryParseExact(header.Trim(), DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out plain);
     }
 
@@ -196,6 +210,7 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
             if (_info is not null && read(_info) is { } synced)
             {
                 float elapsed = Time.RealtimeSinceStartup - _info._realtimeSinceStartup;
+                elapsed = float.IsFinite(elapsed) ? Math.Clamp(elapsed, 0f, MaxElapsedSeconds) : 0f;
                 int days = (int)(elapsed / 86400f);
                 float rest = elapsed - (days * 86400f);
                 int hours = (int)(rest / 3600f);
@@ -203,7 +218,7 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
                 int minutes = (int)(rest / 60f);
                 rest -= minutes * 60f;
                 int seconds = (int)rest;
-                return synced.AddDays(days).AddHours(hours).AddMinutes(minutes).AddSeconds(seconds);
+                return Plus(synced, new TimeSpan(days, hours, minutes, seconds));
             }
 
             return null;
@@ -215,6 +230,15 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
         }
 
         return SystemClock.Now;
+    }
+
+    /// <summary><paramref name="date"/> plus <paramref name="span"/>, held at the ends of the calendar instead of failing.</summary>
+    internal static DateTime Plus(DateTime date, TimeSpan span)
+    {
+        long ticks = date.Ticks;
+        long room = span >= TimeSpan.Zero ? DateTime.MaxValue.Ticks - ticks : -ticks;
+        long add = span >= TimeSpan.Zero ? Math.Min(span.Ticks, room) : Math.Max(span.Ticks, room);
+        return new DateTime(ticks + add, date.Kind);
     }
 
     private void Begin(IEnumerator routine)

@@ -18,6 +18,12 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     public const string NEW_USERS_CONDITION = "new_users";
     public const string GROUP_ID_KEY = "GroupId_Key";
 
+    /// <summary>Setting: the environment of the configuration service to read from; it wins over the scene's value.</summary>
+    public const string ENVIRONMENT_SETTING = "RemoteConfig.Environment";
+
+    /// <summary>The refused values named one by one in the log; the count gives the rest.</summary>
+    private const int MaxRefusalsLogged = 10;
+
     private static readonly FieldInfo[] ConfigFields =
         [.. typeof(GameConfigs).GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken)];
 
@@ -79,10 +85,13 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     /// <summary>The generator of the test draws; tests set a seeded one.</summary>
     internal static Random Random { get; set; } = Random.Shared;
 
-    /// <summary>The environment to read from (editor data).</summary>
+    /// <summary>
+    /// The environment to read from: the setting <see cref="ENVIRONMENT_SETTING"/> when it is set, else the
+    /// scene's value; sent with each fetch (header "X-Remote-Config-Environment"). Empty: none is sent.
+    /// </summary>
     public string EnvironmentId
     {
-        get => _environmentId;
+        get => Settings.GetString(ENVIRONMENT_SETTING) is { Length: > 0 } set ? set.Trim() : _environmentId;
         set => _environmentId = value ?? string.Empty;
     }
 
@@ -104,7 +113,7 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     {
         _onConfigured = onConfigured;
         Subscribe();
-        RemoteConfigService.SetEnvironmentID(_environmentId);
+        RemoteConfigService.SetEnvironmentID(EnvironmentId);
         RemoteConfigService.FetchConfigs(new Dictionary<string, string>(), new Dictionary<string, string>());
     }
 
@@ -115,7 +124,7 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
         SetConfigs(null);
         Unsubscribe();
         Subscribe();
-        RemoteConfigService.SetEnvironmentID(_environmentId);
+        RemoteConfigService.SetEnvironmentID(EnvironmentId);
         RemoteConfigService.FetchConfigs(new Dictionary<string, string>(), new Dictionary<string, string>(), _timeout);
     }
 
@@ -187,7 +196,7 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     {
         var json = GetJson(APP_CONFIG_KEY);
         Debug.Log(">>>>>" + json);
-        var appConfig = Parse(json);
+        var appConfig = Parse(json, response.Origin);
         var defaults = appConfig._defaultConfig ?? new GameConfigs();
         var current = Configs;
         var group = current is null ? null : _currentGroup;
@@ -243,11 +252,38 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
 
     protected override void OnDestroy() => Unsubscribe();
 
-    private static AppConfig Parse(string json)
+    /// <summary>
+    /// The document read value by value: a value of the wrong type or out of its range costs that value
+    /// alone (one warning naming it, its default used), the rest is in use; the count closes the reading.
+    /// </summary>
+    private static AppConfig Parse(string json, RemoteConfigOrigin origin)
     {
+        var from = origin switch
+        {
+            RemoteConfigOrigin.Remote => "the fetched document",
+            RemoteConfigOrigin.Cached => "the cached document",
+            _ => "no document",
+        };
         try
         {
-            return RemotesJsonReader.Read<AppConfig>(json) ?? new AppConfig();
+            var refused = new List<RemotesJsonReader.Refusal>();
+            var config = RemotesJsonReader.Read<AppConfig>(json, refused) ?? new AppConfig();
+            foreach (var refusal in refused.Take(MaxRefusalsLogged))
+            {
+                Debug.LogWarning($"Remote configuration \"{APP_CONFIG_KEY}\": {refusal}.");
+            }
+
+            if (refused.Count > 0)
+            {
+                var more = refused.Count > MaxRefusalsLogged ? $" ({refused.Count - MaxRefusalsLogged} not listed)" : string.Empty;
+                Debug.LogWarning($"Remote configuration \"{APP_CONFIG_KEY}\" read from {from}: {refused.Count} value(s) refused{more}, their defaults used; the rest is in use.");
+            }
+            else
+            {
+                Debug.Log($"Remote configuration \"{APP_CONFIG_KEY}\" read from {from}: no value refused.");
+            }
+
+            return config;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {

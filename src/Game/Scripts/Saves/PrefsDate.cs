@@ -11,6 +11,8 @@ public class PrefsDate
     private DateTime _value;
     private readonly string _key;
     private readonly Func<DateTime> _default;
+    private readonly DateTime _earliest = DateTime.MinValue;
+    private readonly DateTime _latest = DateTime.MaxValue;
 
     public PrefsDate(string key, DateTime defaultValue)
         : this(key, () => defaultValue)
@@ -19,9 +21,17 @@ public class PrefsDate
 
     /// <summary>A date whose default is computed when the key is read (for example "now").</summary>
     internal PrefsDate(string key, Func<DateTime> defaultValue)
+        : this(key, defaultValue, DateTime.MinValue, DateTime.MaxValue)
+    {
+    }
+
+    /// <summary>As above, and a stored date outside <paramref name="earliest"/> to <paramref name="latest"/> (UTC) reads as the default.</summary>
+    internal PrefsDate(string key, Func<DateTime> defaultValue, DateTime earliest, DateTime latest)
     {
         _key = key;
         _default = defaultValue;
+        _earliest = earliest;
+        _latest = latest;
         _value = Read();
     }
 
@@ -46,17 +56,23 @@ public class PrefsDate
 
     internal void Reload() => _value = Read();
 
+    private bool InRange(DateTime date)
+    {
+        var universal = date.Kind == DateTimeKind.Local ? date.ToUniversalTime() : date;
+        return universal >= _earliest && universal <= _latest;
+    }
+
     private DateTime Read()
     {
         if (PlayerPrefs.HasKey(_key))
         {
             var text = PlayerPrefs.GetString(_key, string.Empty);
-            if (DateText.TryParse(text, out var stored))
+            if (DateText.TryParse(text, out var stored) && InRange(stored))
             {
                 return stored;
             }
 
-            Debug.LogWarning($"Saves: \"{_key}\" holds \"{text}\", which is not a date; it is replaced by the default.");
+            Debug.LogWarning($"Saves: \"{_key}\" holds \"{text}\", which is not a date{(stored == default ? string.Empty : $" between {_earliest:yyyy-MM-dd} and {_latest:yyyy-MM-dd}")}; it is replaced by the default.");
         }
 
         var value = _default();

@@ -17,14 +17,41 @@ public static partial class Saves
     /// Writes <paramref name="data"/> as the whole content of its file. The record goes to a
     /// temporary file beside it, is flushed to disk, and then replaces the old file in one rename, so
     /// that a kill at any moment leaves either the old or the new record. A failure (disk full, folder
-    /// not writable) is thrown to the caller with the old file untouched.
+    /// not writable) is thrown to the caller with the old file untouched, and the record is written again
+    /// as soon as the disk takes it (<see cref="SaveProblems"/>), unless a newer one is saved first. A folder
+    /// or a device standing in the file's place is moved aside first, like a file that cannot be read.
     /// </summary>
     public static void Save<T>(string name, T data, bool fromResources)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(data);
         var path = fromResources ? ResourcePath(name) : StateFilePath(name);
-        WriteWhole(path, NrbfWriter.ToBytes(data));
+        if (BoundedFile.Kind(path) is FileKind.Folder or FileKind.Other)
+        {
+            // Nothing could ever be written over a folder or a device in its place.
+            var problem = BoundedFile.Problem(path);
+            var aside = BrokenFiles.MoveAside(path);
+            Debug.LogError($"State file \"{path}\" {problem}; " + (aside != null ? $"it was kept as \"{aside}\" and the record is written in its place." : "the record cannot be written."));
+        }
+
+        var bytes = NrbfWriter.ToBytes(data);
+        var what = $"the state file \"{Path.GetFileName(path)}\"";
+        try
+        {
+            WriteWhole(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The record is written again when the disk takes it, unless a newer one is saved first.
+            SaveProblems.Failed(what, e.Message, () =>
+            {
+                WriteWhole(path, bytes);
+                return true;
+            });
+            throw;
+        }
+
+        SaveProblems.Written(what);
     }
 
     /// <summary>
@@ -36,7 +63,7 @@ public static partial class Saves
         where T : class
     {
         var path = StateFilePath(name);
-        if (!File.Exists(path))
+        if (BoundedFile.Kind(path) is FileKind.Missing)
         {
             return null;
         }
@@ -115,12 +142,8 @@ public static partial class Saves
     private static T ReadFile<T>(string path)
         where T : class
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxStateFileBytes)
-        {
-            throw new InvalidDataException($"it is {stream.Length} bytes long");
-        }
-
+        // The length is checked at opening; a folder, a device or a pipe in the file's place is refused.
+        using var stream = BoundedFile.OpenRead(path, MaxStateFileBytes);
         return NrbfReader.Read<T>(stream);
     }
 

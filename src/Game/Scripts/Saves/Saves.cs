@@ -35,30 +35,44 @@ public static partial class Saves
     public const string IS_RATE_US_SHOWN_KEY = "IS_RATE_US_SHOWN_KEY";
     public const string AD_REVENUE_KEY = "AD_REVENU_KEY";
 
-    public static readonly PrefsInt RewardedNoAdsFailCount = new(REWARDED_NO_ADS_FAIL_COUNT_KEY, 0);
-    public static readonly PrefsInt RewardedNoInternetFailCount = new(REWARDED_NO_INTERNET_FAIL_COUNT_KEY, 0);
-    public static readonly PrefsInt InterstitialNoAdsFailCount = new(INTERSTITIAL_NO_ADS_FAIL_COUNT_KEY, 0);
-    public static readonly PrefsInt InterstitialNoInternetFailCount = new(INTERSTITIAL_NO_INTERNET_FAIL_COUNT_KEY, 0);
-    public static readonly PrefsDate FirstLaunchDate = new(FIRST_LAUNCH_DATE_KEY, () => SystemClock.Now);
-    public static readonly PrefsInt IsPurchaseCompleted = new(IS_PURCHASE_COMPLETED_KEY, 0);
-    public static readonly PrefsInt SessionsCount = new(SESSIONS_COUNT_KEY, 0);
-    public static readonly PrefsInt IsRetentionEventSent = new(RETENTION_EVENT_SEND_KEY, 0);
-    public static readonly PrefsInt TotalAdsCount = new(TOTAL_ADS_COUNT_KEY, 0);
-    public static readonly PrefsDate LastSessionSendDate = new(LAST_SESSION_SEND_DATE_KEY, () => SystemClock.Now.AddSeconds(-0.1));
-    public static readonly PrefsInt IsGDPRAccepted = new(IS_GDPR_ACCEPTED_KEY, 0);
-    public static readonly PrefsInt IsGDPRShown = new(IS_GDPR_SHOWN_KEY, 0);
-    public static readonly PrefsInt CurrentLevel = new(CURRENT_LEVEL_KEY, 1);
-    public static readonly PrefsInt SoftCurrency = new(SOFT_CURRENCY_KEY, 0);
-    public static readonly PrefsInt HardCurrency = new(HARD_CURRENCY_KEY, 0);
-    public static readonly PrefsInt InterstitialShowCount = new(INTERSTITIAL_SHOW_KEY, 0);
-    public static readonly PrefsInt InterstitialTotalCount = new(INTERSTITAL_TOTAL_KEY, 0);
-    public static readonly PrefsInt RewardedShowCount = new(REWARDED_SHOW_KEY, 0);
-    public static readonly PrefsInt RewardedTotalCount = new(REWARDED_TOTAL_KEY, 0);
-    public static readonly PrefsDate FirstRunDate = new(FIRST_RUN_DATE_KEY, () => SystemClock.Now);
-    public static readonly PrefsInt LastRetantionDay = new(LAST_RETENTION_DAY_KEY, 0);
-    public static readonly PrefsInt IsFirstRun = new(IS_FIRST_RUN_KEY, 1);
+    /// <summary>The highest level number: far beyond any player, far below where adding one could wrap.</summary>
+    public const int MaxLevel = 1_000_000;
+
+    /// <summary>The highest count or amount of coins kept; a claim or a count beyond it stays at it.</summary>
+    public const int MaxCount = 1_000_000_000;
+
+    /// <summary>The highest day number of the retention report (some 270 years).</summary>
+    public const int MaxDay = 100_000;
+
+    /// <summary>A stored date outside these is nonsense: read as the default, so no arithmetic on it can leave the calendar.</summary>
+    private static readonly DateTime EarliestDate = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static readonly DateTime LatestDate = new(2200, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    public static readonly PrefsInt RewardedNoAdsFailCount = new(REWARDED_NO_ADS_FAIL_COUNT_KEY, 0, 0, MaxCount);
+    public static readonly PrefsInt RewardedNoInternetFailCount = new(REWARDED_NO_INTERNET_FAIL_COUNT_KEY, 0, 0, MaxCount);
+    public static readonly PrefsInt InterstitialNoAdsFailCount = new(INTERSTITIAL_NO_ADS_FAIL_COUNT_KEY, 0, 0, MaxCount);
+    public static readonly PrefsInt InterstitialNoInternetFailCount = new(INTERSTITIAL_NO_INTERNET_FAIL_COUNT_KEY, 0, 0, MaxCount);
+    public static readonly PrefsDate FirstLaunchDate = new(FIRST_LAUNCH_DATE_KEY, () => SystemClock.Now, EarliestDate, LatestDate);
+    public static readonly PrefsInt IsPurchaseCompleted = new(IS_PURCHASE_COMPLETED_KEY, 0, 0, 1);
+    public static readonly PrefsInt SessionsCount = new(SESSIONS_COUNT_KEY, 0, 0, MaxCount);
+    public static readonly PrefsInt IsRetentionEventSent = new(RETENTION_EVENT_SEND_KEY, 0, 0, 1);
+    public static readonly PrefsInt TotalAdsCount = new(TOTAL_ADS_COUNT_KEY, 0, 0, MaxCount);
+    public static readonly PrefsDate LastSessionSendDate = new(LAST_SESSION_SEND_DATE_KEY, () => SystemClock.Now.AddSeconds(-0.1), EarliestDate, LatestDate);
+    public static readonly PrefsInt IsGDPRAccepted = new(IS_GDPR_ACCEPTED_KEY, 0, 0, 1);
+    public static readonly PrefsInt IsGDPRShown = new(IS_GDPR_SHOWN_KEY, 0, 0, 1);
+    public static readonly PrefsInt CurrentLevel = new(CURRENT_LEVEL_KEY, 1, 1, MaxLevel);
+    public static readonly PrefsInt SoftCurrency = new(SOFT_CURRENCY_KEY, 0, 0, MaxCount);
+    public static readonly PrefsInt HardCurrency = new(HARD_CURRENCY_KEY, 0, 0, MaxCount);
+    public static readonly PrefsInt InterstitialShowCount = new(INTERSTITIAL_SHOW_KEY, 0, 0, MaxCount);
+    public static readonly PrefsInt InterstitialTotalCount = new(INTERSTITAL_TOTAL_KEY, 0, 0, MaxCount);
+    public static readonly PrefsInt RewardedShowCount = new(REWARDED_SHOW_KEY, 0, 0, MaxCount);
+    public static readonly PrefsInt RewardedTotalCount = new(REWARDED_TOTAL_KEY, 0, 0, MaxCount);
+    public static readonly PrefsDate FirstRunDate = new(FIRST_RUN_DATE_KEY, () => SystemClock.Now, EarliestDate, LatestDate);
+    public static readonly PrefsInt LastRetantionDay = new(LAST_RETENTION_DAY_KEY, 0, 0, MaxDay);
+    public static readonly PrefsInt IsFirstRun = new(IS_FIRST_RUN_KEY, 1, 0, 1);
     public static readonly PrefsString AppVersion = new(CURRENT_APP_VERSION_KEY, () => Application.Version);
-    public static readonly PrefsInt IsRateUsShown = new(IS_RATE_US_SHOWN_KEY, 0);
+    public static readonly PrefsInt IsRateUsShown = new(IS_RATE_US_SHOWN_KEY, 0, 0, 1);
     public static readonly PrefsDouble AdRevenue = new(AD_REVENUE_KEY, 0);
 
     // The type initialiser makes the wrappers come to life exactly when the table is first touched,

@@ -9,9 +9,9 @@ public static class SavesInapp
     public const string SLOT_1_KEY = "SLOT_1_KEY";
     public const string SLOT_2_KEY = "SLOT_2_KEY";
 
-    public static readonly PrefsInt NoAds = new(NO_ADS_KEY, 0);
-    public static readonly PrefsInt Slot_1 = new(SLOT_1_KEY, 0);
-    public static readonly PrefsInt Slot_2 = new(SLOT_2_KEY, 0);
+    public static readonly PrefsInt NoAds = new(NO_ADS_KEY, 0, 0, 1);
+    public static readonly PrefsInt Slot_1 = new(SLOT_1_KEY, 0, 0, 1);
+    public static readonly PrefsInt Slot_2 = new(SLOT_2_KEY, 0, 0, 1);
 
     static SavesInapp()
     {

@@ -285,7 +285,7 @@ public static class ObstacleTemplates
         return root;
     }
 
-    /// <summary>How high the lit box of a glow rises: above every vehicle and carried load, so it shows around and over what stands on the tile.</summary>
+    /// <summary>The highest a lit box rises: above every vehicle and carried load. Each box rises only a little above what stands on its tile (<see cref="LitBox"/>).</summary>
     public const float GlowHeight = 1.25f;
 
     /// <summary>
@@ -301,12 +301,17 @@ public static class ObstacleTemplates
             parts.Add(ModelKit.Shape(glow, part, shape, size, at, color with { A = alpha }, unlit: true));
 
         Part("Plate", ShapeKind.Plane, new Vector3(0.86f, 1f, 0.86f), new Vector3(0f, height, 0f), color.A);
+        var rim = new List<ShapeRenderer>();
         foreach (float y in new[] { height + 0.03f, GlowHeight })
         {
             foreach (float side in new[] { -0.45f, 0.45f })
             {
                 Part("Edge", ShapeKind.Box, new Vector3(0.98f, 0.04f, 0.07f), new Vector3(0f, y, side), color.A);
                 Part("Edge", ShapeKind.Box, new Vector3(0.07f, 0.04f, 0.98f), new Vector3(side, y, 0f), color.A);
+                if (y == GlowHeight)
+                {
+                    rim.AddRange(parts.TakeLast(2));
+                }
             }
         }
 
@@ -315,6 +320,9 @@ public static class ObstacleTemplates
         animation._renderers = [.. parts];
         animation._alphas = [.. parts.Select(p => p.Color.A)];
         animation._color = color;
+        animation._light = parts[^1];
+        animation._rim = [.. rim];
+        animation._floor = height;
         if (withAnimator)
         {
             animation._animator = glow.AddComponent<Animator>();

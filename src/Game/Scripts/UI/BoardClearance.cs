@@ -3,9 +3,9 @@ using Engine;
 namespace Velkor.UI;
 
 /// <summary>
-/// Marks an interface element along the top or the bottom edge of the screen that the board should not
-/// be drawn under (the buttons at the top, the main screen's title and hint). The board camera keeps
-/// the board between the shown ones.
+/// Marks an interface element along an edge of the screen that the board should not be drawn under (the
+/// buttons at the top, the main screen's title and hint; in a wide window, the columns of buttons at the
+/// sides). The board camera keeps the board between the shown ones.
 /// </summary>
 public class BoardClearance : Component
 {
@@ -16,6 +16,8 @@ public class BoardClearance : Component
     {
         Top,
         Bottom,
+        Left,
+        Right,
     }
 
     [SerializeField]
@@ -28,13 +30,15 @@ public class BoardClearance : Component
     }
 
     /// <summary>
-    /// Pixels kept clear at the top and at the bottom of the screen by the shown markers, or null when
-    /// none is shown.
+    /// Pixels kept clear at the top, the bottom, the left and the right of the screen by the shown
+    /// markers, or null when none is shown.
     /// </summary>
-    public static (float Top, float Bottom)? Insets()
+    public static (float Top, float Bottom, float Left, float Right)? Insets()
     {
         float top = 0f;
         float bottom = 0f;
+        float left = 0f;
+        float right = 0f;
         bool any = false;
         foreach (var marker in Shown)
         {
@@ -45,17 +49,24 @@ public class BoardClearance : Component
 
             var r = rect.GetScreenRect();
             any = true;
-            if (marker._edge == Edge.Top)
+            switch (marker._edge)
             {
-                top = MathF.Max(top, Screen.Height - r.Y);
-            }
-            else
-            {
-                bottom = MathF.Max(bottom, r.Y + r.Height);
+                case Edge.Top:
+                    top = MathF.Max(top, Screen.Height - r.Y);
+                    break;
+                case Edge.Bottom:
+                    bottom = MathF.Max(bottom, r.Y + r.Height);
+                    break;
+                case Edge.Left:
+                    left = MathF.Max(left, r.X + r.Width);
+                    break;
+                default:
+                    right = MathF.Max(right, Screen.Width - r.X);
+                    break;
             }
         }
 
-        return any ? (top, bottom) : null;
+        return any ? (top, bottom, left, right) : null;
     }
 
     protected override void OnEnable() => Shown.Add(this);

@@ -27,6 +27,11 @@ public class CanvasFit : Component
     protected override void Awake()
     {
         _canvas = GetComponent<Canvas>();
+        if (_canvas is not null)
+        {
+            _canvas.MinScaleFactor = MinScale;
+        }
+
         Fit();
     }
 

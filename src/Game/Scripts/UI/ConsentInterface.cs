@@ -36,26 +36,31 @@ public static class ConsentInterface
         cardImage.Border = 6;
 
         var heading = GameInterface.Text(card.gameObject, "Heading", HEADING.ToUpperInvariant(), 50, GameInterface.Ink, bold: true);
-        heading.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(580, 90), new Vector2(0, -40), new Vector2(0.5f, 1f));
-
+        heading.OneLine = true;
         var message = GameInterface.Text(card.gameObject, "Message", MESSAGE, 33, GameInterface.Ink);
-        message.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(560, 280), new Vector2(0, -125), new Vector2(0.5f, 1f));
 
-        var accept = GameInterface.Child(card.gameObject, "AcceptButton").Place(new Vector2(0.5f, 0f), new Vector2(480, 120), new Vector2(0, 130), new Vector2(0.5f, 0f));
+        var accept = GameInterface.Child(card.gameObject, "AcceptButton");
         var acceptImage = accept.gameObject.AddComponent<Image>();
         acceptImage.Color = GameInterface.Green;
         acceptImage.Roundness = 0.3f;
         acceptImage.Border = 5;
         var acceptButton = accept.gameObject.AddComponent<Button>();
-        GameInterface.Text(accept.gameObject, "Label", "ACCEPT", 44, Color.White, bold: true).transform.As().Stretch();
+        var acceptLabel = GameInterface.Text(accept.gameObject, "Label", "ACCEPT", 44, Color.White, bold: true);
+        acceptLabel.transform.As().Stretch();
 
-        var policy = GameInterface.Child(card.gameObject, "PrivacyPolicyButton").Place(new Vector2(0.5f, 0f), new Vector2(400, 80), new Vector2(0, 36), new Vector2(0.5f, 0f));
+        var policy = GameInterface.Child(card.gameObject, "PrivacyPolicyButton");
         policy.gameObject.AddComponent<Image>().Color = Color.Clear;
         var policyButton = policy.gameObject.AddComponent<Button>();
         GameInterface.Text(policy.gameObject, "Label", "Privacy policy", 34, GameInterface.Ink with { A = 0.75f }, bold: true).transform.As().Stretch();
 
+        // Shown when no browser could be opened: the address to type in, in the window itself.
+        var address = GameInterface.Text(card.gameObject, "PrivacyPolicyAddress", string.Empty, 32, GameInterface.Ink);
+        address.gameObject.SetActive(false);
+
+        card.gameObject.AddComponent<ConsentLayout>().Bind(heading, message, accept, acceptLabel, policy, address);
+
         var screen = root.AddComponent<GDPRScreen>();
-        screen.Bind(policyButton, acceptButton);
+        screen.Bind(policyButton, acceptButton, address);
         return screen;
     }
 }
@@ -71,6 +76,11 @@ public class ConsentCanvasFit : Component
     protected override void Awake()
     {
         _canvas = GetComponent<Canvas>();
+        if (_canvas is not null)
+        {
+            _canvas.MinScaleFactor = Velkor.UI.CanvasFit.MinScale;
+        }
+
         Fit();
     }
 
@@ -87,5 +97,95 @@ public class ConsentCanvasFit : Component
         var design = screenAspect > 1f ? Landscape : Portrait;
         _canvas.ReferenceResolution = design;
         _canvas.MatchWidthOrHeight = screenAspect > design.X / design.Y ? 1f : 0f;
+    }
+}
+
+/// <summary>
+/// Lays the consent card out for the window: as wide as the design allows, its message wrapped at the
+/// interface's readable size, and everything closer together where the window is short. The address of
+/// the privacy policy shows under its button once a browser could not be opened.
+/// </summary>
+public class ConsentLayout : Component
+{
+    /// <summary>Canvas units between the card and the window's edges.</summary>
+    public const float Margin = 10f;
+
+    /// <summary>A rough width of a character of the message, as a part of its font size, to know how many lines it wraps to.</summary>
+    private const float CharacterWidth = 0.56f;
+
+    private Label? _heading;
+    private Label? _message;
+    private RectTransform? _accept;
+    private Label? _acceptLabel;
+    private RectTransform? _policy;
+    private Label? _address;
+    private (float Width, float Height, bool Address, int Length) _laidOut;
+
+    internal void Bind(Label heading, Label message, RectTransform accept, Label acceptLabel, RectTransform policy, Label address) =>
+        (_heading, _message, _accept, _acceptLabel, _policy, _address) = (heading, message, accept, acceptLabel, policy, address);
+
+    protected override void OnEnable() => Layout();
+
+    protected override void LateUpdate() => Layout();
+
+    public void Layout()
+    {
+        if (gameObject.RectTransform is not { } card || card.Parent is not RectTransform parent || _heading is null || _message is null || _accept is null || _policy is null || _address is null)
+        {
+            return;
+        }
+
+        var room = parent.GetCanvasRect();
+        bool address = _address.gameObject.ActiveSelf;
+        var key = (room.Width, room.Height, address, _address.Text.Length);
+        if (key == _laidOut)
+        {
+            return;
+        }
+
+        _laidOut = key;
+        float width = MathF.Min(640f, room.Width - (2f * Margin));
+        float inner = width - 60f;
+        float messageHeight = TextHeight(_message.Text, _message.FontSize, inner);
+        float addressHeight = address ? TextHeight(_address.Text, _address.FontSize, inner) : 0f;
+
+        // Roomy: the designed sizes; compact: closer rows and smaller buttons, for a short window.
+        float Total(bool roomy) => (roomy ? 40f + 90f + 10f : 16f + 64f + 4f) + messageHeight + (roomy ? 20f + 120f + 10f + 80f + 26f : 8f + 96f + 2f + 60f + 8f) + addressHeight;
+        bool roomy = Total(true) <= room.Height - (2f * Margin);
+        float height = Total(roomy);
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(width, height), Vector2.Zero);
+
+        float y = -(roomy ? 40f : 16f);
+        float headingHeight = roomy ? 90f : 64f;
+        _heading.FontSize = roomy ? 50f : 40f;
+        _heading.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(inner, headingHeight), new Vector2(0, y), new Vector2(0.5f, 1f));
+        y -= headingHeight + (roomy ? 10f : 4f);
+        _message.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(inner, messageHeight), new Vector2(0, y), new Vector2(0.5f, 1f));
+        y -= messageHeight + (roomy ? 20f : 8f);
+        float acceptHeight = roomy ? 120f : 96f;
+        _accept.Place(new Vector2(0.5f, 1f), new Vector2(MathF.Min(480f, inner), acceptHeight), new Vector2(0, y), new Vector2(0.5f, 1f));
+        if (_acceptLabel is not null)
+        {
+            _acceptLabel.FontSize = roomy ? 44f : 38f;
+        }
+
+        y -= acceptHeight + (roomy ? 10f : 2f);
+        float policyHeight = roomy ? 80f : 60f;
+        _policy.Place(new Vector2(0.5f, 1f), new Vector2(MathF.Min(400f, inner), policyHeight), new Vector2(0, y), new Vector2(0.5f, 1f));
+        y -= policyHeight;
+        _address.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(inner, addressHeight), new Vector2(0, y), new Vector2(0.5f, 1f));
+    }
+
+    /// <summary>About how tall a text wraps to in that width, with a line to spare.</summary>
+    private static float TextHeight(string text, float fontSize, float width)
+    {
+        int perLine = Math.Max(1, (int)(width / (fontSize * CharacterWidth)));
+        int lines = 0;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            lines += Math.Max(1, (int)MathF.Ceiling(paragraph.Length / (float)perLine));
+        }
+
+        return (lines + 0.5f) * fontSize * 1.25f;
     }
 }

@@ -42,12 +42,14 @@ public static class GameInterface
         BuildProgressNotice(safe.gameObject);
         var result = BuildResultScreen(safe.gameObject);
         var won = BuildWonLevelsScreen(safe.gameObject);
-        BuildMoneyCounter(safe.gameObject);
+        var counter = BuildMoneyCounter(safe.gameObject);
+        result.gameObject.GetComponentInChildren<ResultLayout>()?.KeepBelow(counter);
         BuildHandPointer(root);
         var transition = BuildTransition(root);
 
         var manager = root.AddComponent<GUIManager>();
         manager.Bind([main, game, result, won], transition, canvas, guiCamera, raycaster);
+        SettingsInterface.Build(root);
         root.SetActive(true);
         return manager;
     }
@@ -109,42 +111,40 @@ public static class GameInterface
         var dim = Child(rect.gameObject, "Dim").Stretch(-400, -400, -400, -400);
         dim.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.8f);
 
+        // Placed by the screen itself for the room it has (WonLevelsScreen.Layout): the title beside the
+        // back button and the coin counter where the row is wide enough, under them otherwise, and as many
+        // columns and rows of cards as fit between the title and the page buttons.
         var title = Text(rect.gameObject, "Title", "Won levels", 54, Color.White, bold: true);
-        title.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(600, 90), new Vector2(0, -140), new Vector2(0.5f, 1f));
+        title.OneLine = true;
         var back = RoundButton(rect.gameObject, "BackButton", "Back", new Vector2(0f, 1f), new Vector2(30, -30), new Vector2(150, 96), Glass, Ink);
         var empty = Text(rect.gameObject, "EmptyLabel", "No level won yet", 40, Color.White, bold: true);
-        empty.transform.As().Place(new Vector2(0.5f, 0.5f), new Vector2(600, 80), Vector2.Zero);
+        empty.transform.As().Place(new Vector2(0.5f, 0.5f), new Vector2(520, 80), Vector2.Zero);
 
-        const int columns = 4;
-        const int rows = 5;
         var cells = new List<WonLevelCell>();
-        for (int row = 0; row < rows; row++)
+        for (int i = 0; i < WonLevelsScreen.MaxColumns * WonLevelsScreen.MaxRows; i++)
         {
-            for (int column = 0; column < columns; column++)
-            {
-                var offset = new Vector2((column - ((columns - 1) / 2f)) * 160f, 380f - (row * 185f));
-                var cell = Child(rect.gameObject, $"Level{cells.Count}").Place(new Vector2(0.5f, 0.5f), new Vector2(148, 170), offset);
-                var image = cell.gameObject.AddComponent<Image>();
-                image.Color = Cream;
-                image.Roundness = 0.2f;
-                image.Border = 4;
-                var button = cell.gameObject.AddComponent<Button>();
-                var number = Text(cell.gameObject, "Number", "1", 54, Ink, bold: true);
-                number.transform.As().Stretch(0, 70, 0, 10);
-                var stars = Text(cell.gameObject, "Stars", Stars.Text(0), 34, Gold, bold: true);
-                stars.Shadow = true;
-                stars.transform.As().Stretch(0, 38, 0, 90);
-                var moves = Text(cell.gameObject, "Moves", "–", 26, Ink with { A = 0.7f });
-                moves.transform.As().Stretch(0, 6, 0, 128);
-                cells.Add(new WonLevelCell(button, number, stars, moves));
-            }
+            var cell = Child(rect.gameObject, $"Level{i}").Place(new Vector2(0.5f, 0.5f), WonLevelsScreen.CellSize, Vector2.Zero);
+            var image = cell.gameObject.AddComponent<Image>();
+            image.Color = Cream;
+            image.Roundness = 0.2f;
+            image.Border = 4;
+            var button = cell.gameObject.AddComponent<Button>();
+            var number = Text(cell.gameObject, "Number", "1", 52, Ink, bold: true);
+            number.transform.As().Stretch(0, 102, 0, 6);
+            var stars = Text(cell.gameObject, "Stars", Stars.Text(0), 34, Gold, bold: true);
+            stars.Shadow = true;
+            stars.transform.As().Stretch(0, 58, 0, 74);
+            var moves = Text(cell.gameObject, "Moves", "–", 32, Ink with { A = 0.75f });
+            moves.OneLine = true;
+            moves.transform.As().Stretch(0, 8, 0, 118);
+            cells.Add(new WonLevelCell(button, number, stars, moves));
         }
 
-        var previous = RoundButton(rect.gameObject, "PreviousPageButton", "◀", new Vector2(0.5f, 0f), new Vector2(-200, 60), new Vector2(130, 96), Glass, Ink);
-        var next = RoundButton(rect.gameObject, "NextPageButton", "▶", new Vector2(0.5f, 0f), new Vector2(200, 60), new Vector2(130, 96), Glass, Ink);
+        var previous = RoundButton(rect.gameObject, "PreviousPageButton", "◀", new Vector2(0.5f, 0f), new Vector2(-190, 40), new Vector2(130, 96), Glass, Ink);
+        var next = RoundButton(rect.gameObject, "NextPageButton", "▶", new Vector2(0.5f, 0f), new Vector2(190, 40), new Vector2(130, 96), Glass, Ink);
         var page = Text(rect.gameObject, "PageLabel", string.Empty, 36, Color.White, bold: true);
-        page.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(200, 96), new Vector2(0, 60), new Vector2(0.5f, 0f));
-        screen.Bind(new WonLevelsParts(back, previous, next, page, empty, cells));
+        page.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(220, 96), new Vector2(0, 40), new Vector2(0.5f, 0f));
+        screen.Bind(new WonLevelsParts(back, previous, next, page, empty, cells, title));
         return screen;
     }
 
@@ -178,6 +178,7 @@ public static class GameInterface
         screen.Bind(home, skip, touch, level);
         BuildAids(rect.gameObject);
         BuildTutorial(rect.gameObject);
+        rect.gameObject.AddComponent<GameScreenLayout>();
         return screen;
     }
 
@@ -250,7 +251,7 @@ public static class GameInterface
 
         var deadEnd = Child(aids.gameObject, "DeadEnd").Place(new Vector2(0.5f, 1f), new Vector2(600, 180), new Vector2(0, -214), new Vector2(0.5f, 1f));
         var deadEndImage = deadEnd.gameObject.AddComponent<Image>();
-        deadEndImage.Color = new Color(0.62f, 0.12f, 0.12f, 0.94f);
+        deadEndImage.Color = new Color(0.62f, 0.12f, 0.12f, 1f);
         deadEndImage.Roundness = 0.15f;
         deadEndImage.Border = 5;
         var deadEndText = Text(deadEnd.gameObject, "DeadEndLabel", PlayerAidsPanel.DEAD_END_TEXT, 38, Color.White, bold: true);
@@ -294,41 +295,56 @@ public static class GameInterface
         var dim = Child(rect.gameObject, "Dim").Stretch(-400, -400, -400, -400);
         dim.gameObject.AddComponent<Image>().Color = new Color(0.02f, 0.05f, 0.12f, 0.72f);
 
-        // Centred in the room below the coin counter (which stays on top to count the reward in), so that the ribbon clears it.
-        var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 1000), new Vector2(0, -65));
-        panel.gameObject.AddComponent<KeepBottomInWindow>();
+        // The card is laid out by ResultLayout for the window's room, below the coin counter (which stays
+        // on top to count the reward in) wherever the two would meet.
+        var panel = Child(rect.gameObject, "Panel").Place(new Vector2(0.5f, 0.5f), new Vector2(620, 1000), Vector2.Zero);
         var panelImage = panel.gameObject.AddComponent<Image>();
         panelImage.Color = Cream;
         panelImage.Roundness = 0.08f;
         panelImage.Border = 6;
+        var layout = panel.gameObject.AddComponent<ResultLayout>();
 
-        var ribbon = Child(panel.gameObject, "Ribbon").Place(new Vector2(0.5f, 1f), new Vector2(520, 120), new Vector2(0, 50), new Vector2(0.5f, 1f));
+        var ribbon = Child(panel.gameObject, "Ribbon");
         var ribbonImage = ribbon.gameObject.AddComponent<Image>();
         ribbonImage.Color = Green;
         ribbonImage.Roundness = 0.35f;
         ribbonImage.Border = 5;
-        Text(ribbon.gameObject, "Heading", "LEVEL COMPLETE!", 46, Color.White, bold: true).transform.As().Stretch();
+        var heading = Text(ribbon.gameObject, "Heading", ResultScreen.WON_HEADING, 46, Color.White, bold: true);
+        heading.OneLine = true;
+        heading.transform.As().Stretch(16, 0, 16, 0);
+        layout.Ribbon(ribbon, new Vector2(520, 120), new Vector2(520, 84), heading, 46, 38);
 
         var stars = Text(panel.gameObject, "StarsLabel", Stars.Text(0), 96, Gold, bold: true);
-        stars.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(520, 110), new Vector2(0, -105), new Vector2(0.5f, 1f));
         stars.Shadow = true;
+        layout.Add(stars.transform.As(), (110, 80), (35, 6), 520, [(stars, 96, 68)], pops: true);
         var movesLine = Text(panel.gameObject, "ResultMovesLabel", string.Empty, 36, Ink, bold: true);
-        movesLine.transform.As().Place(new Vector2(0.5f, 1f), new Vector2(520, 50), new Vector2(0, -220), new Vector2(0.5f, 1f));
-        var rewardObject = Child(panel.gameObject, "Reward").Place(new Vector2(0.5f, 1f), new Vector2(460, 150), new Vector2(0, -280), new Vector2(0.5f, 1f));
-        var coin = Child(rewardObject.gameObject, "Coin").Place(new Vector2(0f, 0.5f), new Vector2(120, 120), new Vector2(40, 0), new Vector2(0f, 0.5f));
+        movesLine.OneLine = true;
+        layout.Add(movesLine.transform.As(), (50, 40), (5, 0), 520, [(movesLine, 36, 32)]);
+        var reason = Text(panel.gameObject, "StarsReasonLabel", string.Empty, 32, Ink with { A = 0.8f });
+        reason.OneLine = true;
+        layout.Add(reason.transform.As(), (44, 38), (5, 0), 560, [(reason, 32, 32)]);
+
+        var rewardObject = Child(panel.gameObject, "Reward");
+        var coin = Child(rewardObject.gameObject, "Coin");
         CoinImage(coin.gameObject);
         var reward = Text(rewardObject.gameObject, "RewardLabel", "+300", 96, Ink, bold: true);
-        reward.transform.As().Stretch(170, 0, 0, 0);
         reward.Alignment = TextAnchor.MiddleLeft;
+        layout.Add(rewardObject, (150, 90), (10, 4), 460, [(reward, 96, 64)], h =>
+        {
+            float size = h * 0.8f;
+            coin.Place(new Vector2(0f, 0.5f), new Vector2(size, size), new Vector2(40, 0), new Vector2(0f, 0.5f));
+            reward.transform.As().Stretch(40 + size + 10, 0, 0, 0);
+        });
 
-        var ads = WideButton(panel.gameObject, "ClaimAdsButton", "WATCH VIDEO", new Vector2(0, 400), Green, out var adsLabel, out _);
-        var noAds = WideButton(panel.gameObject, "ClaimNoAdsButton", "CLAIM", new Vector2(0, 250), Orange, out var noAdsLabel, out var noAdsCaption);
-        var cont = Child(panel.gameObject, "ContinueButton").Place(new Vector2(0.5f, 0f), new Vector2(360, 90), new Vector2(0, 60), new Vector2(0.5f, 0f));
+        var ads = WideButton(panel.gameObject, "ClaimAdsButton", "WATCH VIDEO", Green, layout, (30, 8), out var adsLabel, out _);
+        var noAds = WideButton(panel.gameObject, "ClaimNoAdsButton", "CLAIM", Orange, layout, (22, 8), out var noAdsLabel, out var noAdsCaption);
+        var cont = Child(panel.gameObject, "ContinueButton");
         cont.gameObject.AddComponent<Image>().Color = Color.Clear;
         var contButton = cont.gameObject.AddComponent<Button>();
-        Text(cont.gameObject, "Label", "Continue", 38, Ink with { A = 0.7f }, bold: true).transform.As().Stretch();
+        var contLabel = Text(cont.gameObject, "Label", "Continue", 38, Ink with { A = 0.7f }, bold: true);
+        layout.Add(cont, (90, 66), (32, 6), 360, [(contLabel, 38, 34)]);
 
-        screen.BindOutcome(new ResultOutcomeParts(stars, movesLine));
+        screen.BindOutcome(new ResultOutcomeParts(stars, movesLine, heading, reason, ribbonImage));
         screen.Bind(new ResultScreenParts(rewardObject.gameObject, 3, 2, reward, adsLabel, noAdsLabel, contButton, ads, noAds, noAdsCaption));
 
         // The claim buttons' actions, as the interface data connects them.
@@ -337,7 +353,7 @@ public static class GameInterface
         return screen;
     }
 
-    private static void BuildMoneyCounter(GameObject parent)
+    private static RectTransform BuildMoneyCounter(GameObject parent)
     {
         var counterRect = Child(parent, "MoneyCounter").Stretch();
         var pill = Child(counterRect.gameObject, "Pill").Place(new Vector2(1f, 1f), new Vector2(230, 84), new Vector2(-30, -36), new Vector2(1f, 1f));
@@ -355,6 +371,7 @@ public static class GameInterface
         counterRect.gameObject.SetActive(false);
         counterRect.gameObject.AddComponent<GUIMoneyCounter>().Bind(label, [ScreenTypes.Game]);
         counterRect.gameObject.SetActive(true);
+        return pill;
     }
 
     /// <summary>The hand that shows where the finger is, over the whole window (it follows screen positions).</summary>
@@ -395,23 +412,31 @@ public static class GameInterface
         return button;
     }
 
-    private static Button WideButton(GameObject parent, string name, string caption, Vector2 offset, Color fill, out Label amount, out Label captionLabel)
+    private static Button WideButton(GameObject parent, string name, string caption, Color fill, ResultLayout layout, (float Roomy, float Compact) gapAbove, out Label amount, out Label captionLabel)
     {
-        var rect = Child(parent, name).Place(new Vector2(0.5f, 0f), new Vector2(500, 128), offset, new Vector2(0.5f, 0f));
+        var rect = Child(parent, name);
         var image = rect.gameObject.AddComponent<Image>();
         image.Color = fill;
         image.Roundness = 0.3f;
         image.Border = 5;
         var button = rect.gameObject.AddComponent<Button>();
         var label = Text(rect.gameObject, "Caption", caption, 36, Color.White, bold: true);
+        label.OneLine = true;
         label.transform.As().Stretch(30, 0, 200, 0);
         label.Alignment = TextAnchor.MiddleLeft;
         captionLabel = label;
-        var coin = Child(rect.gameObject, "Coin").Place(new Vector2(1f, 0.5f), new Vector2(56, 56), new Vector2(-24, 0), new Vector2(1f, 0.5f));
+        var coin = Child(rect.gameObject, "Coin");
         CoinImage(coin.gameObject).RaycastTarget = false;
-        amount = Text(rect.gameObject, "Amount", "+0", 40, Color.White, bold: true);
-        amount.transform.As().Stretch(280, 0, 90, 0);
-        amount.Alignment = TextAnchor.MiddleRight;
+        var value = Text(rect.gameObject, "Amount", "+0", 40, Color.White, bold: true);
+        value.OneLine = true;
+        value.Alignment = TextAnchor.MiddleRight;
+        amount = value;
+        layout.Add(rect, (128, 96), gapAbove, 500, [(label, 36, 32), (value, 40, 34)], h =>
+        {
+            float size = h * 0.44f;
+            coin.Place(new Vector2(1f, 0.5f), new Vector2(size, size), new Vector2(-24, 0), new Vector2(1f, 0.5f));
+            value.transform.As().Stretch(280, 0, 24 + size + 10, 0);
+        });
         return button;
     }
 

@@ -20,9 +20,16 @@ public class MainScreen : GUIScreen
     /// <summary>The level label's text for a level number: "level 7".</summary>
     public static string LevelText(int levelNumber) => "level " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The level label's text now: the file's title while a level file is played on its own, else the level number.</summary>
-    public static string CurrentLevelText() =>
-        LevelsController.Instance is { IsAlive: true, KeepsNothing: true, CampaignLevels: [var only] } ? only.gameObject.Name : LevelText(Saves.CurrentLevel.Value);
+    /// <summary>
+    /// The level label's text now: the file's title while a level file is played on its own, else the
+    /// number of the level being played (a won level played again shows its own number).
+    /// </summary>
+    public static string CurrentLevelText() => LevelsController.Instance switch
+    {
+        { IsAlive: true, KeepsNothing: true, CampaignLevels: [var only] } => only.gameObject.Name,
+        { IsAlive: true, CurrentLevel: { IsAlive: true, Number: > 0 } level } => LevelText(level.Number),
+        _ => LevelText(Saves.CurrentLevel.Value),
+    };
 
     internal void Bind(Button tapToStartButton, Label levelLabel, Button? wonLevelsButton = null)
     {

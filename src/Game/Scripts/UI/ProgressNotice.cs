@@ -4,7 +4,8 @@ using Velkor.UI;
 /// <summary>
 /// One line under the top bar of the game screen that tells the player their saved progress could
 /// not be read (or cannot be saved): shown for the whole run when the preference store reported a
-/// problem, whenever the game screen is up; never otherwise.
+/// problem at opening, and while something waits to be written (a full disk), whenever the game
+/// screen is up; never otherwise.
 /// </summary>
 public class ProgressNotice : Component
 {
@@ -17,24 +18,16 @@ public class ProgressNotice : Component
         _label = label;
     }
 
-    protected override void Start()
+    protected override void Update()
     {
-        var problem = PlayerPrefs.ReadProblem;
-        if (problem is null)
-        {
-            gameObject.SetActive(false);
-            return;
-        }
-
-        if (_label is not null)
+        // What could not be read at the start stays said; what waits to be written, while it waits.
+        var problem = PlayerPrefs.ReadProblem ?? SaveProblems.Current;
+        if (problem is not null && _label is not null && _label.Text != problem)
         {
             _label.Text = problem;
         }
-    }
 
-    protected override void Update()
-    {
-        bool shown = GUIManager.Instance is { IsAlive: true } gui && gui.ActiveScreen?.ScreenType == ScreenTypes.Game;
+        bool shown = problem is not null && GUIManager.Instance is { IsAlive: true } gui && gui.ActiveScreen?.ScreenType == ScreenTypes.Game;
         if (_plate is not null && _plate.ActiveSelf != shown)
         {
             _plate.SetActive(shown);

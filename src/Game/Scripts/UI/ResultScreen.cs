@@ -11,6 +11,13 @@ public class ResultScreen : GUIScreen
 {
     public const string REWARDED_PLACEMENT = "result_coins";
 
+    /// <summary>The ribbon's heading after a won level and after a skipped one.</summary>
+    public const string WON_HEADING = "LEVEL COMPLETE!";
+    public const string SKIPPED_HEADING = "LEVEL SKIPPED";
+
+    private static readonly Color WonRibbon = new(0.27f, 0.74f, 0.36f);
+    private static readonly Color SkippedRibbon = new(0.42f, 0.48f, 0.58f);
+
     [SerializeField]
     private GameObject? _rewardLabelObject;
 
@@ -202,6 +209,21 @@ public class ResultScreen : GUIScreen
         }
 
         parts.Stars.Text = Stars.Text(_stars);
+        if (parts.Heading is { } heading)
+        {
+            heading.Text = outcome.Skipped ? SKIPPED_HEADING : WON_HEADING;
+        }
+
+        if (parts.Ribbon is { } ribbon)
+        {
+            ribbon.Color = outcome.Skipped ? SkippedRibbon : WonRibbon;
+        }
+
+        if (parts.Reason is { } reason)
+        {
+            reason.Text = Stars.WhyWithheld(outcome);
+        }
+
         parts.Moves.Text = outcome.Skipped
             ? "Skipped"
             : "Moves " + outcome.Moves.ToString(CultureInfo.InvariantCulture) + (outcome.Par is { } par ? " · Par " + par.ToString(CultureInfo.InvariantCulture) : string.Empty);
@@ -239,7 +261,7 @@ public class ResultScreen : GUIScreen
 }
 
 /// <summary>The labels of the result screen that show how the level went.</summary>
-internal sealed record ResultOutcomeParts(Label Stars, Label Moves);
+internal sealed record ResultOutcomeParts(Label Stars, Label Moves, Label? Heading = null, Label? Reason = null, Image? Ribbon = null);
 
 /// <summary>The parts of the result screen, as the interface data gives them.</summary>
 internal sealed record ResultScreenParts(

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Velkor.Saves;
 using Velkor.UI;
@@ -10,11 +11,31 @@ using Velkor.UI;
 /// </summary>
 public class WonLevelsScreen : GUIScreen
 {
+    /// <summary>The most columns and rows of cards a page shows, however large the window.</summary>
+    public const int MaxColumns = 8;
+    public const int MaxRows = 5;
+
+    /// <summary>A card's size and the room it takes with the gap to the next, in canvas units.</summary>
+    public static readonly Vector2 CellSize = new(148, 176);
+    public static readonly Vector2 CellPitch = new(160, 190);
+
+    /// <summary>Canvas units kept from the window's edges; the top row (back button, coin counter) and the page buttons' row.</summary>
+    private const float Edge = 20f;
+    private const float TopRow = 30f + 96f;
+    private const float CounterWidth = 230f + 30f;
+    private const float TitleHeight = 80f;
+    private const float TitleWidth = 380f;
+    private const float BottomRow = 40f + 96f;
+
     [SerializeField]
     private WonLevelsParts? _parts;
 
     private int _page;
     private readonly List<int> _shown = [];
+    private (int Columns, int Rows, Vector2 Size) _laidOut;
+
+    /// <summary>The cards a page shows in the window as it is now.</summary>
+    public int PerPage => Math.Max(1, _laidOut.Columns * _laidOut.Rows);
 
     /// <summary>The campaign indexes (from 0) of the levels on the page shown, in order.</summary>
     public IReadOnlyList<int> Shown => _shown;
@@ -59,7 +80,64 @@ public class WonLevelsScreen : GUIScreen
         }
 
         _page = 0;
+        Layout();
         Fill();
+    }
+
+    // A window that changes its size while the list is shown gets the list laid out anew.
+    protected override void LateUpdate()
+    {
+        if (Layout())
+        {
+            Fill();
+        }
+    }
+
+    /// <summary>
+    /// Places the title and as many columns and rows of cards as the screen's room takes; true when the
+    /// layout changed. The title stands in the top row between the back button and the coin counter where
+    /// the row is wide enough, under them otherwise; the cards fill what is left above the page buttons.
+    /// </summary>
+    private bool Layout()
+    {
+        if (_parts is not { } p || gameObject.RectTransform is not { } rect)
+        {
+            return false;
+        }
+
+        var room = rect.GetCanvasRect().Size;
+        if (_laidOut.Size == room && _laidOut.Columns > 0)
+        {
+            return false;
+        }
+
+        float side = MathF.Max(180f, CounterWidth) + Edge;
+        bool titleInRow = room.X - (2f * side) >= TitleWidth;
+        float titleTop = titleInRow ? 30f + ((96f - TitleHeight) / 2f) : TopRow + 10f;
+        if (p.Title?.gameObject.RectTransform is { } title)
+        {
+            float width = titleInRow ? room.X - (2f * side) : room.X - (2f * Edge);
+            title.Place(new Vector2(0.5f, 1f), new Vector2(width, TitleHeight), new Vector2(0, -titleTop), new Vector2(0.5f, 1f));
+        }
+
+        float gridTop = (titleInRow ? TopRow : titleTop + TitleHeight) + Edge;
+        float gridBottom = BottomRow + Edge;
+        float gridHeight = room.Y - gridTop - gridBottom;
+        int columns = Math.Clamp((int)((room.X - (2f * Edge) + CellPitch.X - CellSize.X) / CellPitch.X), 1, MaxColumns);
+        int rows = Math.Clamp((int)((gridHeight + CellPitch.Y - CellSize.Y) / CellPitch.Y), 1, MaxRows);
+
+        // The grid in the middle of its room, measured from the screen's centre.
+        float middle = (gridBottom - gridTop) / 2f;
+        for (int i = 0; i < p.Cells.Count; i++)
+        {
+            int column = i % columns;
+            int row = i / columns;
+            var at = new Vector2((column - ((columns - 1) / 2f)) * CellPitch.X, middle + (((rows - 1) / 2f) - row) * CellPitch.Y);
+            p.Cells[i].Button.gameObject.RectTransform!.Place(new Vector2(0.5f, 0.5f), CellSize, at);
+        }
+
+        _laidOut = (columns, rows, room);
+        return true;
     }
 
     protected override void OnDisable()
@@ -107,15 +185,15 @@ public class WonLevelsScreen : GUIScreen
     {
         var p = _parts!;
         var won = WonLevels();
-        int perPage = p.Cells.Count;
+        int perPage = Math.Min(PerPage, p.Cells.Count);
         int pages = Math.Max(1, (won.Count + perPage - 1) / perPage);
         _page = Math.Clamp(_page, 0, pages - 1);
         _shown.Clear();
-        for (int i = 0; i < perPage; i++)
+        for (int i = 0; i < p.Cells.Count; i++)
         {
             int at = (_page * perPage) + i;
             var cell = p.Cells[i];
-            if (at >= won.Count)
+            if (i >= perPage || at >= won.Count)
             {
                 cell.Button.gameObject.SetActive(false);
                 continue;
@@ -141,4 +219,4 @@ public class WonLevelsScreen : GUIScreen
 internal sealed record WonLevelCell(Button Button, Label Number, Label Stars, Label Moves);
 
 /// <summary>The parts of the list of won levels, as the interface lays them out.</summary>
-internal sealed record WonLevelsParts(Button Back, Button Previous, Button Next, Label Page, Label Empty, IReadOnlyList<WonLevelCell> Cells);
+internal sealed record WonLevelsParts(Button Back, Button Previous, Button Next, Label Page, Label Empty, IReadOnlyList<WonLevelCell> Cells, Label? Title = null);

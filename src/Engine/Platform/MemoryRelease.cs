@@ -38,8 +38,8 @@ public static partial class MemoryRelease
         }
     }
 
-    /// <summary>A quiet moment between levels: gives memory back unless that was done a short while ago.</summary>
-    public static void BetweenLevels()
+    /// <summary>A quiet moment (between levels): gives memory back unless that was done a short while ago.</summary>
+    public static void WhenDue()
     {
         if (Environment.TickCount64 - _last >= BetweenLevelsSeconds * 1000)
         {

@@ -111,7 +111,7 @@ public class ApplicationManager : SingletonComponent<ApplicationManager>
         {
             // The last level's board is gone and the transition image covers the view: a quiet moment to
             // give back what that level's play and hint searches needed at their peak.
-            MemoryRelease.BetweenLevels();
+            MemoryRelease.WhenDue();
             CreateGame();
         });
     }

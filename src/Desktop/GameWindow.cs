@@ -83,13 +83,12 @@ public sealed class GameWindow
             }
         }
 
-        // What needs no window starts at once on worker threads: the shipped levels are read, the faces
-        // rasterised, and whether the display takes multisampling is found out while the log, the store
-        // and the window open. Reading the levels leaves tens of megabytes of garbage, given back at once,
-        // before the window's own memory comes on top of it.
+        // What needs no window starts at once on worker threads: the shipped levels' list is read, the
+        // faces rasterised, and whether the display takes multisampling is found out while the log, the
+        // store and the window open. (A level's own file is read when it is played.)
         if (_gameBoot && levelMode is null)
         {
-            _ = GameStartup.ReadLevelsAhead().ContinueWith(_ => DesktopHost.GiveBackMemory(), TaskScheduler.Default);
+            _ = GameStartup.ReadLevelsAhead();
         }
 
         var fontsAhead = FontSet.PrepareAhead();

@@ -87,7 +87,8 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
             }
         }
 
-        if (hit is { } touched && !actionDone)
+        // While a lesson leads, a touch takes hold only of what its hand points at.
+        if (hit is { } touched && !actionDone && TutorialController.AllowsTaking(touched.GameObject))
         {
             if (touched.GameObject.GetComponent<ISelectable>() is { } selectable)
             {

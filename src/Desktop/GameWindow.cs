@@ -14,6 +14,7 @@ namespace Desktop;
 /// the mouse to the interface, runs one engine frame and draws the scenes and the interface over them.
 /// Closing the window (or SIGTERM / Ctrl+C) runs the quit hooks, so the game saves, and exits cleanly.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "Run disposes the renderer when the window closes; the window is not used after it.")]
 public sealed class GameWindow
 {
     public const int StartWidth = 540;

@@ -52,7 +52,7 @@ public class TutorialController : SingletonComponent<TutorialController>
     {
         bool TruckAction(CarBase c) => c is CarTruck == (step.AvailableAction is ActionType.Attach or ActionType.Detach);
         var actor = CarsController.Instance?.Cars
-            .Where(c => EngineObject.Exists(c) && c is CarMoveable { IsSelected: false, IsTaken: false } && c.GetActionTiles().Contains(tile))
+            .Where(c => EngineObject.Exists(c) && c is CarMoveable { IsSelected: false, IsTaken: false } vehicle && BoardRules.Current?.ActionTileOf(vehicle) == tile)
             .OrderByDescending(TruckAction)
             .FirstOrDefault();
         if (actor is null)

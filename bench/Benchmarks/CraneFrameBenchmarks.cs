@@ -54,7 +54,7 @@ public class CraneFrameBenchmarks
         {
             if (!crane.IsBusy && crane.ActionTiles.FirstOrDefault(t => t.IsActionAvailable) is { } tile)
             {
-                tile.DoAction();
+                BoardRules.Current!.Touch(BoardReader.CoordOf(tile.transform.Position));
             }
         }
 

@@ -84,7 +84,8 @@ public class YardWorkBenchmarks
         level.Initialize();
         _host.RunSeconds(0.2);
 
-        _dragged.Take(container);
+        BoardRules.Current!.Select(_dragged);
+        BoardRules.Current!.Touch(new TileCoord(8, 4));
         _host.RunSeconds(0.7);
         _dragged.Select();
         _host.RunFrame();
@@ -115,11 +116,13 @@ public class YardWorkBenchmarks
         for (int i = 0; i < _workers.Count; i++)
         {
             int phase = (_frame + (i * 7)) % CYCLE;
-            var (vehicle, obj, tile) = _workers[i];
+            var (vehicle, _, tile) = _workers[i];
             if (phase == 0)
             {
                 // Take what stands in front, or set the held object down on the empty tile.
-                vehicle.DoCarAction(tile.IsEmpty ? tile : obj);
+                var rules = BoardRules.Current!;
+                rules.Select(vehicle);
+                rules.Touch(BoardReader.CoordOf(tile.transform.Position));
             }
         }
 

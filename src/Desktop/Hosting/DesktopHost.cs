@@ -226,7 +226,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private static void SettleAfterStart() => GiveBackMemory();
 
-    /// <summary>Gives memory the start no longer needs back to the system (<see cref="MemoryRelease"/>); the start calls it twice.</summary>
+    /// <summary>Gives memory the start no longer needs back to the system (<see cref="MemoryRelease"/>); the start calls it once, when the player can act.</summary>
     public static void GiveBackMemory() => MemoryRelease.Now();
 
     /// <summary>Runs the quit hooks (what the game saves on quit), unloads the scenes and closes the store and the log.</summary>

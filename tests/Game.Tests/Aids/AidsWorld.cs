@@ -143,6 +143,9 @@ internal sealed class AidsWorld : IDisposable
             _ => "?",
         };
 
+        // A hundredth is the board's precision; a value a hair below zero reads as zero.
+        static double Round(float v) => Math.Round(v, 2) + 0.0;
+
         // Everything under the layout, and whatever the registries know that has left it (a trailer set free, a held vehicle).
         var root = EngineObject.FindObjectOfType<LevelLocation>()!.gameObject;
         var items = root.GetComponentsInChildren<IAction>(includeInactive: true).OfType<Component>().ToList();
@@ -163,7 +166,7 @@ internal sealed class AidsWorld : IDisposable
 
             var go = item.gameObject;
             var p = go.Transform.Position;
-            sb.Append(CultureInfo.InvariantCulture, $"{go.Name}: at {p.X:0.00},{p.Y:0.00},{p.Z:0.00} yaw {go.Transform.EulerAngles.Y:0} parent {go.Transform.Parent?.gameObject.Name} selected {(item is CarMoveable cm && cm.IsSelected)} layer {go.Layer} active {go.ActiveInHierarchy}");
+            sb.Append(CultureInfo.InvariantCulture, $"{go.Name}: at {Round(p.X):0.00},{Round(p.Y):0.00},{Round(p.Z):0.00} yaw {go.Transform.EulerAngles.Y:0} parent {go.Transform.Parent?.gameObject.Name} selected {(item is CarMoveable cm && cm.IsSelected)} layer {go.Layer} active {go.ActiveInHierarchy}");
             switch (item)
             {
                 case CarTruck t:
@@ -177,6 +180,18 @@ internal sealed class AidsWorld : IDisposable
                     break;
                 case ObstacleContainer c:
                     sb.Append(CultureInfo.InvariantCulture, $" locked {c.IsLockedOnTrailer} taken {c.IsTaken}");
+                    break;
+                case CarLoader l:
+                    sb.Append(CultureInfo.InvariantCulture, $" busy {l.IsBusy} holds {Name(l.TakenObjects.FirstOrDefault() as Component)} taken {l.IsTaken} move {l.MoveType} raised {l._moveAnimator?.GetInteger("Action") == (int)l.CarType}");
+                    break;
+                case CarTractor r:
+                    sb.Append(CultureInfo.InvariantCulture, $" busy {r.IsBusy} holds {Name(r._takenObject as Component)} taken {r.IsTaken} move {r.MoveType} raised {r._moveAnimator?.GetInteger("Action") == (int)r.CarType}");
+                    break;
+                case ObsctaclePit pit:
+                    sb.Append(CultureInfo.InvariantCulture, $" filler {Name(pit.Filler as Component)} levelled {pit.IsFilledWithSand}");
+                    break;
+                case CarCrane crane:
+                    sb.Append(CultureInfo.InvariantCulture, $" busy {crane.IsBusy} active {Name(crane.ActiveObject as Component)}");
                     break;
             }
 
@@ -193,6 +208,24 @@ internal sealed class AidsWorld : IDisposable
         sb.AppendLine("obstacles: " + string.Join(",", ObstaclesController.Instance!.Obstacles.Select(Name)));
         sb.AppendLine("placeables: " + string.Join(",", LocationController.Instance.Placeables.Select(Name)));
         return sb.ToString();
+    }
+
+    /// <summary>Every object below the board's layout with its parent and whether it is active, in hierarchy order.</summary>
+    public static List<string> ObjectFlags()
+    {
+        var root = EngineObject.FindObjectOfType<LevelLocation>()!.transform;
+        var flags = new List<string>();
+        void Walk(Transform t)
+        {
+            flags.Add($"{t.Parent?.gameObject.Name}/{t.gameObject.Name}:{t.gameObject.ActiveSelf} layer {t.gameObject.Layer}");
+            foreach (var child in t.Children)
+            {
+                Walk(child);
+            }
+        }
+
+        Walk(root);
+        return flags;
     }
 
     public void Dispose()

@@ -18,13 +18,15 @@ public sealed class UndoLoaderTractorTests
         for (int i = 0; i < moves.Count - 1; i++)
         {
             string before = AidsWorld.DescribeBoard();
-            string signature = world.History.CaptureNow()!.Signature;
+            var position = world.History.Position;
+            var flags = AidsWorld.ObjectFlags();
             world.Player.Play(moves[i]);
             world.WaitForRest();
             world.Tap("UndoButton");
             world.WaitForRest();
             Assert.Equal(before, AidsWorld.DescribeBoard());
-            Assert.Equal(signature, world.History.CaptureNow()!.Signature);
+            Assert.Equal(position, world.History.Position);
+            Assert.Equal(flags, AidsWorld.ObjectFlags());
             world.Player.Play(moves[i]);
             world.WaitForRest();
         }

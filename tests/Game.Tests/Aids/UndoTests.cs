@@ -60,8 +60,8 @@ public sealed class UndoTests
         for (int i = 0; i < moves.Count - 1; i++)
         {
             string before = AidsWorld.DescribeBoard();
-            string signature = world.History.CaptureNow()!.Signature;
-            var flags = world.History.Identity!.Objects.Select(o => $"{o.Transform.Parent?.gameObject.Name}/{o.Name}:{o.ActiveSelf}").ToList();
+            var position = world.History.Position;
+            var flags = AidsWorld.ObjectFlags();
             world.Player.Play(moves[i]);
             world.WaitForRest();
             Assert.Equal(i + 1, world.History.MoveCount);
@@ -71,8 +71,9 @@ public sealed class UndoTests
             world.WaitForRest();
             Assert.Equal(i, world.History.MoveCount);
             Assert.True(before == AidsWorld.DescribeBoard(), $"after undoing move {i + 1} ({moves[i]}):\n{Diff(before, AidsWorld.DescribeBoard())}");
-            var flagsNow = world.History.Identity!.Objects.Select(o => $"{o.Transform.Parent?.gameObject.Name}/{o.Name}:{o.ActiveSelf}").ToList();
-            Assert.True(signature == world.History.CaptureNow()!.Signature, $"move {i + 1}: " + string.Join(" | ", flags.Zip(flagsNow).Where(p => p.First != p.Second)));
+            var flagsNow = AidsWorld.ObjectFlags();
+            Assert.Equal(position, world.History.Position);
+            Assert.True(flags.SequenceEqual(flagsNow), $"move {i + 1}: " + string.Join(" | ", flags.Zip(flagsNow).Where(p => p.First != p.Second)));
 
             // The board that came back plays on like the one that was there.
             world.Player.Play(moves[i]);
@@ -176,44 +177,11 @@ public sealed class UndoTests
     }
 
     /// <summary>
-    /// The state kept while a board settles is brought up to date in place: frame after frame through a
-    /// whole level, an undo (a fresh board under it) and the deliveries, it must be what taking the
-    /// board afresh gives, down to every field, pose and reference.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void A_kept_state_brought_up_to_date_each_frame_is_the_board_taken_afresh(string json)
-    {
-        using var world = new AidsWorld(json);
-        var watch = new GameObject("KeptStateWatch").AddComponent<KeptStateWatch>();
-        var moves = world.Level.Solution;
-        for (int i = 0; i < moves.Count - 1; i++)
-        {
-            world.Player.Play(moves[i]);
-            world.WaitForRest();
-            if (i == 2)
-            {
-                world.Tap("UndoButton");
-                world.WaitForRest();
-                world.Player.Play(moves[i]);
-                world.WaitForRest();
-            }
-
-            Assert.True(i + 1 == world.History.MoveCount, $"move {i}: {world.History.MoveCount}");
-        }
-
-        world.Player.Play(moves[^1]);
-        world.Host.WaitFor(() => world.Session.Shown == ScreenTypes.Result, "the result screen", 300);
-        Assert.True(watch.Frames > 300, $"{watch.Frames} frames watched");
-        Assert.True(watch.Mismatches.Count == 0, string.Join("\n", watch.Mismatches.Take(10)));
-    }
-
-    /// <summary>
-    /// The sand rises in the pit for a while after the pour has settled; a move started meanwhile is
-    /// taken back to the board as it stood when that move began, not as it stood when the pour came to rest.
+    /// The sand rises in the pit for a while after the pour; a move started meanwhile and taken back
+    /// brings the board back as the rules had it before that move: the pit levelled, its sand settled.
     /// </summary>
     [Fact]
-    public void Undo_of_a_move_made_while_the_last_one_settles_brings_back_the_board_as_it_stood_then()
+    public void Undo_of_a_move_made_while_the_last_one_settles_lays_the_pit_as_the_pour_leaves_it()
     {
         using var world = new AidsWorld(SAND_AND_PALLET);
         var moves = world.Level.Solution;
@@ -222,18 +190,14 @@ public sealed class UndoTests
             world.Player.Play(moves[i]);
         }
 
-        // The pour: the player lifts the finger and the board soon comes to rest.
+        // The pour, and straight on to the next move (the loader's tile) while the sand still rises.
         world.WaitForRest();
         world.Host.Tap(world.Player.ScreenOf(moves[5].From.WorldPosition + new System.Numerics.Vector3(0f, 0.3f, 0f)));
         world.Host.RunFrames(3);
         world.WaitForRest();
-        var pit = EngineObject.FindObjectsOfType<PitAnimation>().Single(p => p._pit!.IsFilledWithSand);
-        var atRest = pit._fill!.transform.LocalScale;
-        world.Host.RunFrames(5);
-        var whenTouched = pit._fill.transform.LocalScale;
-        Assert.True(atRest.Y < whenTouched.Y && whenTouched.Y < 1f, $"the sand stood at {atRest.Y} at rest and {whenTouched.Y} then");
-
-        // Straight on to the next move (the loader's tile), well inside the settling time.
+        var rising = EngineObject.FindObjectsOfType<PitAnimation>().Single(p => p._pit!.IsFilledWithSand)._fill!.transform.LocalScale;
+        Assert.True(rising.Y < 1f, $"the sand stood at {rising.Y}");
+        var position = world.History.Position;
         world.Host.Tap(world.Player.ScreenOf(moves[6].From.WorldPosition + new System.Numerics.Vector3(0f, 0.3f, 0f)));
         world.WaitForRest();
         Assert.Equal(7, world.History.MoveCount);
@@ -243,33 +207,7 @@ public sealed class UndoTests
         world.Tap("UndoButton");
         world.WaitForRest();
         Assert.Equal(6, world.History.MoveCount);
-        Assert.Equal(whenTouched, restored);
-    }
-
-    private sealed class KeptStateWatch : Component
-    {
-        private BoardSnapshot? _kept;
-
-        public int Frames { get; private set; }
-
-        public List<string> Mismatches { get; } = [];
-
-        protected override void LateUpdate()
-        {
-            if (BoardHistory.Current?.Identity is not { IsAlive: true } ids)
-            {
-                return;
-            }
-
-            // Kept across a fresh board too: the same layout, other objects.
-            _kept ??= BoardSnapshot.Capture(ids);
-            _kept.Refresh(ids);
-            if (SnapshotDifference.Between(_kept, BoardSnapshot.Capture(ids), ids) is { } difference)
-            {
-                Mismatches.Add($"frame {Time.FrameCount}: {difference}");
-            }
-
-            Frames++;
-        }
+        Assert.Equal(position, world.History.Position);
+        Assert.Equal(System.Numerics.Vector3.One, restored);
     }
 }

@@ -95,35 +95,6 @@ public sealed class BoardTests : IDisposable
         Assert.Same(b.Tile(1, 0), b.Board.GetNextTile(corner, Direction.Down));
     }
 
-    /// <summary>
-    /// A row of five tiles x = 0..4 at z = 0; the walk starts on x = 0 and heads right. Each case sets
-    /// up tile x = 1 (and sometimes x = 3) and names the last tile reached.
-    /// </summary>
-    public static TheoryData<string, Action<BoardBuilder, List<IPlaceable>>, bool, int> Walks => new()
-    {
-        { "an empty row", (_, _) => { }, false, 4 },
-        { "a wall on the next tile", (b, _) => b.Wall(1, 0), false, 0 },
-        { "a wall further on", (b, _) => b.Wall(3, 0), false, 2 },
-        { "an empty busy tile", (b, _) => b.Tile(1, 0).SetBusyState(true), false, 0 },
-        { "a passable busy tile holding a wall", (b, _) => { b.Wall(1, 0); b.Tile(1, 0).SetPassability(true); b.Tile(1, 0).SetBusyState(true); }, false, 4 },
-        { "a listed first object", (b, m) => m.Add(b.Wall(1, 0).GetComponent<IPlaceable>()!), true, 4 },
-        { "a listed first object on a busy tile", (b, m) => { m.Add(b.Wall(1, 0).GetComponent<IPlaceable>()!); b.Tile(1, 0).SetBusyState(true); }, true, 0 },
-        { "a listed object standing second", (b, m) => { b.Wall(1, 0); m.Add(b.Wall(1, 0).GetComponent<IPlaceable>()!); }, true, 0 },
-        { "an empty list of exceptions", (b, _) => b.Wall(1, 0), true, 0 },
-    };
-
-    [Theory]
-    [MemberData(nameof(Walks))]
-    public void The_path_walk_stops_before_the_first_tile_a_vehicle_cannot_enter(string what, Action<BoardBuilder, List<IPlaceable>> setUp, bool passList, int lastX)
-    {
-        var b = new BoardBuilder(5, 1);
-        var missed = new List<IPlaceable>();
-        setUp(b, missed);
-        b.Build();
-        var end = b.Board.GetLastAvailablePosOnPath(new Vector3(0.2f, 0f, 0.1f), Direction.Right, passList ? missed : null);
-        Assert.True(end == BoardBuilder.At(lastX, 0), $"{what}: ended at {end}");
-    }
-
     [Fact]
     public void An_object_set_onto_a_filled_pit_comes_first_and_closes_the_tile_until_it_is_removed()
     {
@@ -142,7 +113,6 @@ public sealed class BoardTests : IDisposable
         Assert.Same(ballPlaceable, tile.PlaceableObjects[0]);
         Assert.Same(pit.GetComponent<IPlaceable>(), tile.PlaceableObjects[^1]);
         Assert.False(tile.IsPassable);
-        Assert.Equal([ActionType.Take], tile.GetAvailableActions());
 
         tile.RemoveObject(ballPlaceable);
         Assert.True(tile.IsPassable);
@@ -150,22 +120,17 @@ public sealed class BoardTests : IDisposable
     }
 
     [Fact]
-    public void Removing_nothing_clears_the_tile_and_puts_its_light_out()
+    public void Removing_nothing_clears_the_tile()
     {
         var b = new BoardBuilder(1, 1);
         b.Wall(0, 0);
         b.Obstacle<ObsctacleBall>(0, 0, ObstacleType.Ball);
         b.Build();
         var tile = b.Tile(0, 0);
-        tile.ShowActionTile(true, true);
-        Assert.True(tile._actionGlowGreenFx!.ActiveSelf);
 
         tile.RemoveObject(null);
         Assert.True(tile.IsEmpty);
         Assert.Empty(tile.PlaceableObjects);
-        Assert.False(tile.IsActionAvailable);
-        Assert.False(tile._actionGlowGreenFx.ActiveSelf);
-        Assert.Equal([ActionType.Put], tile.GetAvailableActions());
     }
 
     [Fact]
@@ -205,21 +170,6 @@ public sealed class BoardTests : IDisposable
     }
 
     [Fact]
-    public void A_tile_offers_what_its_first_object_offers_or_nothing_when_that_object_has_no_actions()
-    {
-        var b = new BoardBuilder(3, 1);
-        b.Wall(0, 0);
-        var plain = new GameObject("plain");
-        plain.Transform.Position = BoardBuilder.At(1, 0);
-        plain.AddComponent<LocationObjectPlacement>();
-        b.Build();
-
-        Assert.Equal([ActionType.Destroy], b.Tile(0, 0).GetAvailableActions());
-        Assert.Equal([ActionType.None], b.Tile(1, 0).GetAvailableActions());
-        Assert.Equal([ActionType.Put], b.Tile(2, 0).GetAvailableActions());
-    }
-
-    [Fact]
     public void Building_the_board_clears_the_tiles_and_skips_carried_objects_and_objects_off_the_board()
     {
         var b = new BoardBuilder(2, 1);
@@ -237,17 +187,6 @@ public sealed class BoardTests : IDisposable
         Assert.True(b.Tile(1, 0).IsEmpty);
         Assert.True(b.Tile(1, 0).IsPassable);
         Assert.Equal(3, b.Board.Placeables.Count);
-    }
-
-    [Fact]
-    public void A_touch_on_a_lit_tile_that_no_vehicle_or_crane_owns_only_puts_its_light_out()
-    {
-        var b = new BoardBuilder(2, 1).Build();
-        var tile = b.Tile(1, 0);
-        tile.ShowActionTile(true, true);
-        tile.DoAction();
-        Assert.False(tile.IsActionAvailable);
-        Assert.False(tile._actionGlowGreenFx!.ActiveSelf);
     }
 
     [Fact]

@@ -11,36 +11,6 @@ public sealed class ObstacleTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string, Func<BoardBuilder, IAction>, ActionType[]> Offers => new()
-    {
-        { "container", b => b.Obstacle<ObstacleContainer>(0, 0, ObstacleType.Container), [ActionType.Take] },
-        { "empty trailer", b => b.Trailer(0, 0, Direction.Up), [ActionType.Take, ActionType.Put, ActionType.Attach, ActionType.Detach] },
-        { "loaded attached trailer", b => { var t = b.Trailer(0, 0, Direction.Up, withContainer: true); t.IsAttached = true; return t; }, [ActionType.Take, ActionType.Put, ActionType.Attach, ActionType.Detach] },
-        { "flatbed", b => b.Flatbed(0, 0, Direction.Up), [ActionType.Take, ActionType.Put, ActionType.Attach, ActionType.Detach] },
-        { "pallet", b => b.Obstacle<ObsctaclePallet>(0, 0, ObstacleType.Pallet), [ActionType.Take] },
-        { "empty pit", b => b.Obstacle<ObsctaclePit>(0, 0, ObstacleType.Pit), [ActionType.Put] },
-        { "pit holding a container", b => Filled(b, b.Obstacle<ObstacleContainer>(1, 0, ObstacleType.Container)), [ActionType.Put] },
-        { "pit holding a pallet", b => Filled(b, b.Obstacle<ObsctaclePallet>(1, 0, ObstacleType.Pallet)), [ActionType.Take, ActionType.Put] },
-        { "pit holding a loaded pallet", b => { var p = b.Obstacle<ObsctaclePallet>(1, 0, ObstacleType.Pallet); p._putObject = b.Obstacle<ObsctacleBall>(1, 0, ObstacleType.Ball); return Filled(b, p); }, [ActionType.Take] },
-        { "sand heap", b => b.Obstacle<ObsctacleSandHeap>(0, 0, ObstacleType.SandHeap), [ActionType.Take] },
-        { "busy sand heap", b => { var s = b.Obstacle<ObsctacleSandHeap>(0, 0, ObstacleType.SandHeap); s.IsBusy = true; return s; }, [ActionType.None] },
-        { "ball", b => b.Obstacle<ObsctacleBall>(0, 0, ObstacleType.Ball), [ActionType.Take] },
-        { "wall", b => b.Wall(0, 0), [ActionType.Destroy] },
-        { "inert object", b => b.Obstacle<ObstacleNonInteractable>(0, 0, ObstacleType.NonInteractable), [ActionType.None] },
-    };
-
-    [Theory]
-    [MemberData(nameof(Offers))]
-    public void Each_obstacle_offers_its_actions_in_its_present_state(string what, Func<BoardBuilder, IAction> make, ActionType[] expected)
-    {
-        var b = new BoardBuilder(2, 1);
-        var obstacle = make(b);
-        b.Build();
-        _host.RunFrame();
-        Assert.True(expected.SequenceEqual(obstacle.GetAvailableActions()), what);
-        Assert.NotSame(obstacle.GetAvailableActions(), obstacle.GetAvailableActions());
-    }
-
     [Fact]
     public void A_trailer_with_a_container_below_it_starts_loaded_and_the_container_stands_on_no_tile()
     {
@@ -98,7 +68,6 @@ public sealed class ObstacleTests : IDisposable
         Assert.True(container.transform.Position.Y > -0.15f);
         _host.RunFrames(2);
         Assert.Equal(-0.15f, container.transform.Position.Y, 5);
-        Assert.Equal([ActionType.Put], pit.GetAvailableActions());
 
         pit.RemoveFiller();
         Assert.Null(pit.Filler);
@@ -122,7 +91,6 @@ public sealed class ObstacleTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(0f, tile.transform.Position.Y);
         Assert.True(tile.IsEmpty);
-        Assert.False(tile.IsActionAvailable);
     }
 
     [Fact]

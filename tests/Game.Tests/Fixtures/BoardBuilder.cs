@@ -365,3 +365,10 @@ public static class BoardAssert
         Assert.DoesNotContain(b.Location.LocationTiles, t => t.PlaceableObjects.Contains(placeable));
     }
 }
+
+/// <summary>Moves played on a board made in code, through the board's rules as any input plays them.</summary>
+public static class BoardMoves
+{
+    /// <summary>Touches the tile: a lit tile acts, a vehicle there is selected.</summary>
+    public static BoardMoveResult Touch(this LocationTile tile) => BoardRules.Current!.Touch(BoardReader.CoordOf(tile.transform.Position));
+}

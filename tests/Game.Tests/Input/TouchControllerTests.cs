@@ -84,7 +84,7 @@ public sealed class TouchControllerTests : IDisposable
         _host.Tap(b.ScreenOf(BoardBuilder.At(1, 3)));
         _host.RunSeconds(0.5);
         Assert.False(truck.HasAttaching);
-        Assert.Null(trailer.transform.Parent);
+        Assert.Same(b.Root.Transform, trailer.transform.Parent);
         Assert.Equal(["start", "end", "start", "end", "start", .. Enumerable.Repeat("drag", 20), "end", "start", "end"], _touches.Select(t => t.Split(' ')[0]));
     }
 
@@ -116,27 +116,29 @@ public sealed class TouchControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_touch_on_a_lit_tile_acts_on_the_tile_and_never_selects_the_vehicle_standing_on_it()
+    public void A_touch_on_a_lit_tile_acts_on_the_tile_and_never_selects_or_drags_the_vehicle_standing_on_it()
     {
+        // The loader lights the truck's tile in front of it: a press there lifts the truck.
         var b = new BoardBuilder(3, 3);
-        var selected = b.Truck(0, 1, Direction.Up, "selected");
-        var other = b.Truck(2, 1, Direction.Up, "other");
+        var loader = b.Loader(0, 1, Direction.Right, "loader");
+        var truck = b.Truck(1, 1, Direction.Up, "truck");
         b.WithCamera().WithTouch().Build();
         Settle();
-        selected.Select();
-        b.Tile(2, 1).ShowActionTile(true, true);
+        _host.Tap(TruckTop(b, loader));
+        _host.RunSeconds(0.2);
+        Assert.True(b.Tile(1, 1).IsActionAvailable);
 
-        var at = b.ScreenOf(BoardBuilder.At(2, 1));
+        var at = b.ScreenOf(BoardBuilder.At(1, 1));
         _host.PointerDown(at.X, at.Y);
         _host.PointerMove(at.X, at.Y + 300f);
         _host.PointerUp(at.X, at.Y + 300f);
-        _host.RunFrames(20);
+        _host.RunSeconds(1);
 
-        Assert.False(b.Tile(2, 1).IsActionAvailable);
-        Assert.True(selected.IsSelected);
-        Assert.False(other.IsSelected);
-        Assert.Equal(BoardBuilder.At(2, 1), other.transform.Position);
-        Assert.Equal(BoardBuilder.At(0, 1), selected.transform.Position);
+        Assert.False(b.Tile(1, 1).IsActionAvailable);
+        Assert.Same(truck, loader.TakenObjects.Single());
+        Assert.False(truck.IsSelected);
+        Assert.False(loader.IsSelected);
+        Assert.Equal(BoardBuilder.At(0, 1), loader.transform.Position);
     }
 
     [Fact]
@@ -254,7 +256,7 @@ public sealed class TouchControllerTests : IDisposable
     private void Settle() => _host.RunSeconds(0.2);
 
     /// <summary>The screen point of the top of the truck's box, where a finger lands on it.</summary>
-    private static Vector2 TruckTop(BoardBuilder b, CarTruck truck) => b.ScreenOf(truck.transform.Position + new Vector3(0f, 0.6f, 0f));
+    private static Vector2 TruckTop(BoardBuilder b, CarMoveable truck) => b.ScreenOf(truck.transform.Position + new Vector3(0f, 0.6f, 0f));
 
     private void OnStarted(Vector3 p) => _touches.Add($"start {p.X},{p.Y}");
 

@@ -101,6 +101,18 @@ public sealed class LevelLabTests : IDisposable
         Assert.Contains("broken.json line 2, column", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("device")]
+    public void Solve_refuses_what_is_not_a_regular_file_without_reading_it(string kind)
+    {
+        string level = Path.Combine(_folder, "odd.json");
+        SpecialFiles.Make(kind, level);
+        var (code, _, error) = Run("solve", level);
+        Assert.Equal(Lab.REFUSED, code);
+        Assert.Contains("odd.json: is not a regular file", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Rate_writes_the_same_rating_and_shortest_every_time_and_check_refuses_a_stale_one()
     {

@@ -36,7 +36,7 @@ public sealed class CraneTests : IDisposable
         { "a free flatbed, an empty trailer in front", b => { b.Trailer(Front.X, Front.Z, Direction.Up); b.Flatbed(Back.X, Back.Z, Direction.Up); }, "front right left" },
         { "a trailer with its container, a wall behind", b => { b.Trailer(Front.X, Front.Z, Direction.Up, withContainer: true); b.Wall(Back.X, Back.Z); }, "right left" },
         { "a truck that tows nothing", b => b.Truck(Right.X, Right.Z, Direction.Up), "front back left" },
-        { "a truck that tows", b => Towing(b.Truck(Right.X, Right.Z, Direction.Up)), string.Empty },
+        { "a truck that tows", b => Towing(b, b.Truck(Right.X, Right.Z, Direction.Down)), string.Empty },
         { "a ball", b => b.Obstacle<ObsctacleBall>(Front.X, Front.Z, ObstacleType.Ball), string.Empty },
         { "a wall and an inert object", b => { b.Wall(Front.X, Front.Z); b.Obstacle<ObstacleNonInteractable>(Back.X, Back.Z, ObstacleType.NonInteractable); }, string.Empty },
     };
@@ -89,7 +89,7 @@ public sealed class CraneTests : IDisposable
             frames++;
             Assert.True(frames < 200, "the move never ends");
             yaws.Add(crane._cabine!.Transform.LocalEulerAngles.Y);
-            Assert.True(Sides(b).All(s => !s.Tile.IsActionAvailable), "a tile is lit while the crane moves");
+            Assert.True(Sides(b).All(s => !s.Tile.IsActionAvailable), $"a tile is lit while the crane moves: {string.Join(",", Sides(b).Where(s => s.Tile.IsActionAvailable).Select(s => s.Name))} frame {frames}");
             if (container.transform.Parent == crane._objectsTransform)
             {
                 hooked = true;
@@ -112,7 +112,7 @@ public sealed class CraneTests : IDisposable
         Assert.Contains(yaws, y => y > 20f && y < 70f);
         Assert.Equal(90f, yaws[^1], 2);
         Assert.Equal(BoardBuilder.At(Right.X, Right.Z), container.transform.Position);
-        Assert.Null(container.transform.Parent);
+        Assert.Same(b.Root.Transform, container.transform.Parent);
         Assert.False(container.IsTaken);
         Assert.False(b.Tile(Right.X, Right.Z).IsBusy);
         Assert.True(b.Tile(Front.X, Front.Z).IsEmpty);
@@ -262,8 +262,8 @@ public sealed class CraneTests : IDisposable
         Assert.Same(container, crane.ActiveObject);
 
         // Two touches in one frame on two destinations: the first one wins.
-        b.Tile(Right.X, Right.Z).DoAction();
-        b.Tile(Left.X, Left.Z).DoAction();
+        b.Tile(Right.X, Right.Z).Touch();
+        b.Tile(Left.X, Left.Z).Touch();
         _host.RunSeconds(0.5);
         Assert.True(crane.IsBusy);
         Assert.False(b.Tile(Left.X, Left.Z).IsActionAvailable);
@@ -272,7 +272,7 @@ public sealed class CraneTests : IDisposable
         TouchVehicle(b, truck);
         _host.RunSeconds(0.2);
         Touch(b, Left);
-        crane.DoCarAction(b.Tile(Left.X, Left.Z));
+        Assert.Equal(BoardMoveResult.Busy, b.Tile(Left.X, Left.Z).Touch());
         WaitForMove(b, crane);
         _host.RunSeconds(1);
         Assert.Equal(BoardBuilder.At(Right.X, Right.Z), container.transform.Position);
@@ -323,7 +323,7 @@ public sealed class CraneTests : IDisposable
         Assert.True(b.Tile(Right.X, Right.Z).IsActionAvailable);
 
         // A touch on the tile where the active object stands starts nothing.
-        crane.DoCarAction(b.Tile(Back.X, Back.Z));
+        Assert.NotEqual(BoardMoveResult.Made, b.Tile(Back.X, Back.Z).Touch());
         _host.RunFrames(3);
         Assert.False(crane.IsBusy);
     }
@@ -505,7 +505,6 @@ public sealed class CraneTests : IDisposable
         b.Build();
         _host.RunSeconds(0.2);
         var shared = b.Tile(2, 1);
-        Assert.Same(first, b.Cars.GetCraneByActionTile(shared));
         Assert.True(shared.IsActionAvailable, "the first crane's destination is put out by the other crane");
         Assert.Equal(otherHasWork, b.Tile(3, 2).IsActionAvailable);
 
@@ -542,7 +541,7 @@ public sealed class CraneTests : IDisposable
             Settle();
             world.Tap("UndoButton");
             Settle();
-            Assert.Equal(before, Board());
+            Assert.True(before == Board(), $"after undoing {move}:\n{string.Join("\n", before.Split('\n').Zip(Board().Split('\n')).Where(p => p.First != p.Second).Select(p => $"was: {p.First}\nnow: {p.Second}"))}");
             world.Player.Play(move);
             Settle();
         }
@@ -552,7 +551,7 @@ public sealed class CraneTests : IDisposable
 
         // Everything standing in the scene counts too: what the crane set down loose must not stay behind as a ghost.
         static string Board() => Aids.AidsWorld.DescribeBoard() + string.Join(" ", EngineObject.FindObjectsOfType<CarCrane>().Select(c =>
-            $"{c.Name}: cabin {c._cabine!.Transform.LocalEulerAngles.Y:0} objects [{string.Join(",", c._availableObjects.Select(o => o.gameObject.Name))}] active {c.ActiveObject?.gameObject.Name}"))
+            $"{c.Name}: cabin {c._cabine!.Transform.LocalEulerAngles.Y:0} objects [{string.Join(",", BoardRules.Current!.ObjectsOf(c).Select(o => o.gameObject.Name))}] active {c.ActiveObject?.gameObject.Name}"))
             + " in the scene: " + string.Join(",", EngineObject.FindObjectsOfType<LocationObjectPlacement>().Select(p => p.gameObject.Name).Order(StringComparer.Ordinal));
     }
 
@@ -594,7 +593,23 @@ public sealed class CraneTests : IDisposable
         return (pit, pit.gameObject.GetComponentInChildren<ObsctaclePallet>(includeInactive: true)!);
     }
 
-    private static void Towing(CarTruck truck) => truck.HasAttaching = true;
+    /// <summary>A trailer behind the truck, which hitches it as the board starts (through the board's rules, as touches would).</summary>
+    private static void Towing(BoardBuilder b, CarTruck truck)
+    {
+        var at = BoardReader.CoordOf(truck.transform.Position).Step(BoardReader.FacingOf(truck.transform).Opposite());
+        b.Trailer(at.X, at.Z, Direction.Down);
+        truck.gameObject.AddComponent<HitchOnStart>();
+    }
+
+    private sealed class HitchOnStart : Component
+    {
+        protected override void Start()
+        {
+            var truck = GetComponent<CarTruck>()!;
+            BoardRules.Current!.Select(truck);
+            BoardRules.Current.Touch(BoardReader.CoordOf(truck.transform.Position).Step(BoardReader.FacingOf(truck.transform).Opposite()));
+        }
+    }
 
     /// <summary>Runs frames until the crane has set its object down, checking the whole board's registry after each.</summary>
     private void WaitForMove(BoardBuilder b, CarCrane crane)

@@ -141,7 +141,7 @@ public sealed class LoaderTests : IDisposable
 
         // Busy: the loader ignores drags and touches, and cannot be selected anew.
         loader.Move(new Vector3(1f, 0f, 9f));
-        loader.DoCarAction(b.Tile(1, 2));
+        Assert.NotEqual(BoardMoveResult.Made, b.Tile(1, 2).Touch());
         Assert.False(loader._isMoving);
         Assert.DoesNotContain("cargo_taken", _events);
         hand.Frames(30);
@@ -211,7 +211,6 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal(-0.15f, pallet.transform.Position.Y, 3);
         Assert.Equal(LayerMask.IgnoreRaycast, pallet.gameObject.Layer);
         Assert.True(b.Tile(2, 1).IsPassable);
-        Assert.Equal([ActionType.Take, ActionType.Put], pit.GetAvailableActions());
 
         // The truck drives across the pit and back.
         hand.Drag(2, 0, 2, 1);
@@ -338,10 +337,9 @@ public sealed class LoaderTests : IDisposable
         Assert.True(tractor.IsBusy);
         hand.Touch(1, 0);
         Assert.True(loader.IsSelected);
-        Assert.Equal([ActionType.None], tractor.GetAvailableActions());
         Assert.False(b.Tile(1, 1).IsActionAvailable);
+        Assert.Equal(BoardMoveResult.Busy, b.Tile(1, 1).Touch());
         hand.Seconds(0.5);
-        Assert.Equal([ActionType.Take], tractor.GetAvailableActions());
         Assert.True(b.Tile(1, 1).IsActionAvailable);
     }
 
@@ -355,14 +353,21 @@ public sealed class LoaderTests : IDisposable
     private static Action? Towed(BoardBuilder b, IAttachable carrier)
     {
         var truck = b.Truck(1, 3, Direction.Up);
-        return () => truck.Attach(carrier);
+        return () => Hitch(truck, carrier.transform);
     }
 
     private static Action? Towing(BoardBuilder b)
     {
         var truck = b.Truck(1, 2, Direction.Down);
         var trailer = b.Trailer(1, 3, Direction.Down);
-        return () => truck.Attach(trailer);
+        return () => Hitch(truck, trailer.transform);
+    }
+
+    /// <summary>The truck hitches what stands behind it, as a player's touches do.</summary>
+    private static void Hitch(CarTruck truck, Engine.Transform behind)
+    {
+        BoardRules.Current!.Select(truck);
+        Assert.Equal(BoardMoveResult.Made, BoardRules.Current.Touch(BoardReader.CoordOf(behind.Position)));
     }
 
     private YardHand Start(BoardBuilder b)

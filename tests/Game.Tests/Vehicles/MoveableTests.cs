@@ -144,7 +144,7 @@ public sealed class MoveableTests : IDisposable
     }
 
     [Fact]
-    public void Selecting_one_vehicle_after_another_unselects_the_first_before_the_second_lights_up()
+    public void Selecting_one_vehicle_after_another_unselects_the_first_before_the_second_lights_up_and_selecting_it_again_changes_nothing()
     {
         var b = new BoardBuilder(3, 3);
         var first = b.Truck(0, 1, Direction.Up, "first");
@@ -177,8 +177,8 @@ public sealed class MoveableTests : IDisposable
             CarMoveable.OnSelected -= OnSelected;
         }
 
-        Assert.Equal(["first True", "first False", "second True", "second False", "second True"], log);
-        Assert.Equal([first, second, second], selected);
+        Assert.Equal(["first True", "first False", "second True"], log);
+        Assert.Equal([first, second], selected);
         Assert.False(first.IsSelected);
         Assert.Same(second, b.Cars.SelectedCar);
     }
@@ -202,7 +202,7 @@ public sealed class MoveableTests : IDisposable
     }
 
     [Fact]
-    public void The_tile_bookkeeping_follows_the_midpoint_and_the_vehicle_stops_between_tiles_when_it_loses_the_selection()
+    public void The_tile_bookkeeping_follows_the_midpoint_and_a_vehicle_held_while_another_is_selected_is_let_go_onto_its_tile()
     {
         var b = new BoardBuilder(1, 5);
         var truck = b.Truck(0, 0, Direction.Up);
@@ -225,10 +225,10 @@ public sealed class MoveableTests : IDisposable
         }
 
         other.Select();
-        var stoppedAt = truck.transform.Position;
         _host.RunFrames(30);
-        Assert.Equal(stoppedAt, truck.transform.Position);
-        Assert.True(truck._isMoving);
+        Assert.True(Vector3.Distance(BoardBuilder.At(0, 2), truck.transform.Position) < 0.01f, $"the truck stands at {truck.transform.Position}");
+        Assert.False(truck._isMoving || truck._isDragged);
+        Assert.True(other.IsSelected);
         BoardAssert.StandsWhereItIs(b, truck, other);
     }
 
@@ -285,73 +285,5 @@ public sealed class MoveableTests : IDisposable
         truck.Move(new Vector3(0f, 0f, 0f));
         _host.RunFrames(10);
         Assert.True(truck._moveAnimator.GetFloat("Blend") < -0.5f);
-    }
-
-    [Fact]
-    public void The_tile_in_front_is_the_action_tile_and_there_is_none_at_the_edge()
-    {
-        var b = new BoardBuilder(2, 2);
-        var inward = b.Obstacle<ObsctacleBall>(0, 0, ObstacleType.Ball);
-        var loaderObject = new GameObject("Loader");
-        loaderObject.Transform.Position = BoardBuilder.At(1, 1);
-        var loader = loaderObject.AddComponent<CarLoader>();
-        b.Build();
-        _host.RunFrame();
-        Assert.Empty(loader.GetActionTiles());
-        loaderObject.Transform.Rotation = BoardBuilder.Facing(Direction.Down);
-        Assert.Equal([b.Tile(1, 0)], loader.GetActionTiles());
-        _ = inward;
-    }
-
-    [Fact]
-    public void Writing_the_forced_action_rechecks_the_lights_once_with_the_vehicle_unselected()
-    {
-        var b = new BoardBuilder(1, 2);
-        var go = new GameObject("spy");
-        go.AddComponent<LocationObjectPlacement>();
-        var spy = go.AddComponent<SpyVehicle>();
-        b.Build();
-        _host.RunFrame();
-        spy.Checks.Clear();
-
-        spy.ForceType = ActionType.Take;
-        Assert.Equal([false], spy.Checks);
-        Assert.Equal(ActionType.Take, spy.ForceType);
-    }
-
-    [Fact]
-    public void The_first_crane_in_the_registry_owns_a_tile_that_two_cranes_share()
-    {
-        var b = new BoardBuilder(3, 1);
-        var left = new GameObject("left crane");
-        left.Transform.SetParent(b.Root.Transform, false);
-        left.Transform.Rotation = BoardBuilder.Facing(Direction.Right);
-        var leftCrane = left.AddComponent<CarCrane>();
-        var right = new GameObject("right crane");
-        right.Transform.SetParent(b.Root.Transform, false);
-        right.Transform.Position = BoardBuilder.At(2, 0);
-        right.Transform.Rotation = BoardBuilder.Facing(Direction.Left);
-        var rightCrane = right.AddComponent<CarCrane>();
-        b.Build();
-        _host.RunFrame();
-
-        Assert.Equal([b.Tile(1, 0)], leftCrane.ActionTiles);
-        Assert.Equal([b.Tile(1, 0)], rightCrane.ActionTiles);
-        Assert.Same(leftCrane, b.Cars.GetCraneByActionTile(b.Tile(1, 0)));
-        Assert.Null(b.Cars.GetCraneByActionTile(b.Tile(0, 0)));
-    }
-
-    /// <summary>A movable vehicle that records its lighting passes.</summary>
-    private sealed class SpyVehicle : CarMoveable
-    {
-        public List<bool> Checks { get; } = [];
-
-        public override List<ActionType> GetAvailableActions() => [ActionType.None];
-
-        public override void DoCarAction(IAction action)
-        {
-        }
-
-        public override void CheckActionsAvailability(bool isSelected) => Checks.Add(isSelected);
     }
 }

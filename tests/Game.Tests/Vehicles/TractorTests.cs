@@ -66,7 +66,6 @@ public sealed class TractorTests : IDisposable
         Assert.True(b.Tile(1, 2).IsEmpty);
         Assert.Same(tractor._grabTransform, heap.transform.Parent);
         Assert.True(heap.IsBusy);
-        Assert.Equal([ActionType.None], heap.GetAvailableActions());
         Assert.Equal((int)CarType.Tractor, tractor._moveAnimator!.GetInteger("Action"));
         Assert.False(heap.IsTaken);
         hand.Frames(28);

@@ -30,10 +30,7 @@ public sealed class TruckTests : IDisposable
     {
         // what, what stands behind the truck, forced action, lit, hitched by a touch on it
         { "a trailer right behind", b => b.Trailer(0, 3, Direction.Up), ActionType.None, true, true },
-        { "a trailer 0.4 off the hitch point", b => Shifted(b.Trailer(0, 3, Direction.Up), 0.4f), ActionType.None, true, true },
-        { "a trailer 0.7 off the hitch point", b => Shifted(b.Trailer(0, 3, Direction.Up), 0.7f), ActionType.None, true, false },
         { "a trailer facing away", b => b.Trailer(0, 3, Direction.Down), ActionType.None, false, false },
-        { "a trailer another truck tows", b => Attached(b.Trailer(0, 3, Direction.Up)), ActionType.None, false, false },
         { "a flatbed right behind", b => b.Flatbed(0, 3, Direction.Up), ActionType.None, true, true },
         { "a trailer, hitching forced", b => b.Trailer(0, 3, Direction.Up), ActionType.Attach, true, true },
         { "a trailer, only driving allowed", b => b.Trailer(0, 3, Direction.Up), ActionType.Move, false, false },
@@ -42,7 +39,7 @@ public sealed class TruckTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Hitches))]
-    public void The_tile_behind_lights_for_a_hitch_when_a_free_trailer_faces_the_truck_and_a_touch_hitches_only_when_close(
+    public void The_tile_behind_lights_for_a_hitch_when_a_free_trailer_faces_the_truck_and_a_touch_there_hitches_it(
         string what, Func<BoardBuilder, Component> behind, ActionType force, bool lit, bool hitched)
     {
         var b = new BoardBuilder(1, 6);
@@ -58,7 +55,7 @@ public sealed class TruckTests : IDisposable
         Assert.True(lit == tile.IsActionAvailable, what);
         Assert.Equal(lit, tile._actionGlowGreenFx!.ActiveSelf);
 
-        tile.DoAction();
+        tile.Touch();
         Assert.True(hitched == truck.HasAttaching, what);
     }
 
@@ -72,7 +69,7 @@ public sealed class TruckTests : IDisposable
         _host.RunFrame();
         truck.Select();
         _host.RunFrame();
-        b.Tile(0, 3).DoAction();
+        b.Tile(0, 3).Touch();
 
         Assert.Equal(["attached Truck"], _events);
         Assert.True(trailer.IsAttached);
@@ -86,7 +83,7 @@ public sealed class TruckTests : IDisposable
             _host.RunFrame();
             truck.MoveStarted();
             truck.Move(new Vector3(0f, 0f, 9f));
-            truck.DoCarAction(trailer);
+            Assert.NotEqual(BoardMoveResult.Made, b.Tile(0, 3).Touch());
             Assert.True(truck.IsBusy);
         }
 
@@ -171,7 +168,7 @@ public sealed class TruckTests : IDisposable
         truck.Select();
         _host.RunFrame();
         Assert.True(b.Tile(0, 1).IsActionAvailable);
-        b.Tile(0, 1).DoAction();
+        b.Tile(0, 1).Touch();
         Assert.Equal(["attached Truck", "detached Truck"], _events);
         Assert.False(truck.HasAttaching);
         Assert.False(trailer.IsAttached);
@@ -180,7 +177,7 @@ public sealed class TruckTests : IDisposable
         _host.RunFrames(29);
         Assert.Same(truck._objectsTransform, trailer.transform.Parent);
         _host.RunFrame();
-        Assert.Null(trailer.transform.Parent);
+        Assert.Same(b.Root.Transform, trailer.transform.Parent);
         Assert.Equal(LayerMask.Default, trailer.gameObject.Layer);
         Assert.Null(truck.AttachedObject);
         Assert.False(truck.IsSelected);
@@ -222,22 +219,6 @@ public sealed class TruckTests : IDisposable
         b.Board.SetObjectsOnTile(flatbed.GetComponent<IPlaceable>()!, b.Tile(1, 0), b.Tile(0, 1));
         _host.RunFrames(5);
         BoardAssert.StandsWhereItIs(b, truck, trailer, flatbed);
-    }
-
-    [Fact]
-    public void A_forced_unhitch_puts_out_the_light_of_a_truck_that_tows_nothing_and_no_force_leaves_it()
-    {
-        var b = new BoardBuilder(1, 3);
-        var truck = b.Truck(0, 1, Direction.Up);
-        b.Build();
-        _host.RunFrame();
-        var tile = b.Tile(0, 0);
-
-        tile.ShowActionTile(true, false);
-        truck.ForceType = ActionType.None;
-        Assert.True(tile.IsActionAvailable);
-        truck.ForceType = ActionType.Detach;
-        Assert.False(tile.IsActionAvailable);
     }
 
     public static TheoryData<string, Func<BoardBuilder, Component>, bool> Loads => new()
@@ -339,31 +320,6 @@ public sealed class TruckTests : IDisposable
     }
 
     [Fact]
-    public void A_truck_offers_itself_only_to_a_selected_loader_or_crane()
-    {
-        var b = new BoardBuilder(3, 3);
-        var truck = b.Truck(0, 0, Direction.Up);
-        var other = b.Truck(1, 0, Direction.Up, "other");
-        var loaderObject = new GameObject("Loader");
-        loaderObject.Transform.Position = BoardBuilder.At(2, 0);
-        var loader = loaderObject.AddComponent<CarLoader>();
-        var crane = new GameObject("Crane").AddComponent<CarCrane>();
-        b.Build();
-        _host.RunFrame();
-
-        Assert.Equal([ActionType.None], truck.GetAvailableActions());
-        truck.Select();
-        Assert.Equal([ActionType.None], truck.GetAvailableActions());
-        other.Select();
-        Assert.Equal([ActionType.None], truck.GetAvailableActions());
-        loader.Select();
-        Assert.Equal([ActionType.Take], truck.GetAvailableActions());
-        b.Cars._selectedCar = crane;
-        Assert.Equal([ActionType.Take], truck.GetAvailableActions());
-        Assert.Equal([ActionType.None], crane.GetAvailableActions());
-    }
-
-    [Fact]
     public void A_truck_towing_a_loaded_trailer_onto_the_finish_tile_delivers_and_leaves_the_board()
     {
         // z: 0 truck's start ... 5 finish tile; the trailer starts on 0 with its container, the truck on 1.
@@ -394,18 +350,6 @@ public sealed class TruckTests : IDisposable
         Assert.Empty(b.Cars.Cars);
     }
 
-    private static Component Shifted(Component c, float x)
-    {
-        c.transform.Position += new Vector3(x, 0f, 0f);
-        return c;
-    }
-
-    private static Component Attached(ObsctacleTrailer trailer)
-    {
-        trailer.gameObject.AddComponent<AttachOnStart>();
-        return trailer;
-    }
-
     private static Component Loaded<T>(BoardBuilder b, ObstacleType type)
         where T : ObstacleBase, new()
     {
@@ -420,9 +364,9 @@ public sealed class TruckTests : IDisposable
     {
         truck.Select();
         _host.RunFrame();
-        var behind = truck.GetActionTiles().Single();
+        var behind = BoardRules.Current!.ActionTileOf(truck)!;
         Assert.True(behind.IsActionAvailable);
-        behind.DoAction();
+        behind.Touch();
         Assert.True(truck.HasAttaching);
         _host.RunSeconds(0.5);
         Assert.False(truck.IsBusy);
@@ -454,12 +398,6 @@ public sealed class TruckTests : IDisposable
     private void OnAttached(ITakeable truck) => _events.Add($"attached {truck.gameObject.Name}");
 
     private void OnDetached(ITakeable truck) => _events.Add($"detached {truck.gameObject.Name}");
-
-    /// <summary>Marks its trailer as towed by some other truck once the trailer has started.</summary>
-    private sealed class AttachOnStart : Component
-    {
-        protected override void Start() => GetComponent<ObsctacleTrailer>()!.IsAttached = true;
-    }
 
     /// <summary>A component to run sequences on, as the finish tile does.</summary>
     private sealed class Stand : Component

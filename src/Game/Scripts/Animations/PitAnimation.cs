@@ -35,10 +35,26 @@ public class PitAnimation : Component
             return;
         }
 
-        // Shown and hidden by size and height alone: what shows is a matter of the look, not of the board.
         _time = Math.Max(_time, 0f);
-
         _time += Time.DeltaTime;
+        Draw();
+    }
+
+    /// <summary>Shows the pit as the pour leaves it once the sand has settled (a board laid in a later position).</summary>
+    internal void Settle()
+    {
+        _time = RISE_TIME + SETTLE_TIME;
+        Draw();
+    }
+
+    // Shown and hidden by size and height alone: what shows is a matter of the look, not of the board.
+    private void Draw()
+    {
+        if (_fill is null)
+        {
+            return;
+        }
+
         float rise = Math.Min(_time / RISE_TIME, 1f);
         float level = 1f - ((1f - rise) * (1f - rise));
         _fill.transform.LocalScale = new Vector3(1f, level, 1f);

@@ -21,6 +21,24 @@ public class TrailerAnimation : Component
     private float _put = -1f;
     private float _release = -1f;
 
+    /// <summary>Ends a bounce under way at once (a board laid in a later position).</summary>
+    internal void Settle()
+    {
+        _animator?.ResetTrigger("Put");
+        _animator?.ResetTrigger("Release");
+        _put = -1f;
+        _release = -1f;
+        if (_cargoPoint is not null)
+        {
+            _cargoPoint.LocalPosition = _cargoRest;
+        }
+
+        if (_deck is not null)
+        {
+            _deck.LocalPosition = _deckRest;
+        }
+    }
+
     protected override void Awake()
     {
         _cargoRest = _cargoPoint?.LocalPosition ?? Vector3.Zero;

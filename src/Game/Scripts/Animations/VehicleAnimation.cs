@@ -5,7 +5,7 @@ using Engine;
 /// The movement animation of a truck, loader or tractor, driven by its animation controller: "Selected"
 /// shows the selection ring and the bobbing marker, "Blend" spins the wheels and leans the body, "Action"
 /// plays the kind's tool (a hitch jolt, the bucket or the grab going up with <c>_carType</c> and down with
-/// −1), and "FinishType" drives the body off the board, forwards (1) or in reverse (0), out of sight
+/// −1), the trigger "Bump" shakes the body once (a refused drive), and "FinishType" drives the body off the board, forwards (1) or in reverse (0), out of sight
 /// within 0.9 s. Only the body moves; the vehicle's own object, which the board tracks, stays put.
 /// </summary>
 public class VehicleAnimation : Component
@@ -40,6 +40,10 @@ public class VehicleAnimation : Component
     [SerializeField]
     internal Vector3 _seat;
 
+    /// <summary>How large a held load is drawn in the tool's seat, against its size on the ground.</summary>
+    [SerializeField]
+    internal float _seatScale = 1f;
+
     [SerializeField]
     internal int _carTypeValue;
 
@@ -52,8 +56,34 @@ public class VehicleAnimation : Component
     private float _time;
     private float _driveOff = -1f;
     private float _driveSign = 1f;
+    private float _bump = -1f;
+
+    /// <summary>How long the bump of a refused drive lasts, in seconds.</summary>
+    public const float BUMP_TIME = 0.25f;
 
     public bool IsDrivingOff => _driveOff >= 0f;
+
+    /// <summary>Puts the tool where its last "Action" sends it at once (a board laid in a later position).</summary>
+    internal void Snap()
+    {
+        if (_animator is not null)
+        {
+            _toolTarget = _animator.GetInteger("Action") == _carTypeValue ? 1f : 0f;
+        }
+
+        _toolLift = _toolTarget;
+        _jolt = -1f;
+        if (_body is not null)
+        {
+            _body.LocalPosition = _bodyRest;
+        }
+
+        if (_tool is not null)
+        {
+            _tool.LocalPosition = _toolRest + (_toolRaise * _toolLift);
+            SeatLoad();
+        }
+    }
 
     protected override void Awake()
     {
@@ -108,6 +138,22 @@ public class VehicleAnimation : Component
         SpinWheels(blend * 12f * dt);
         var lean = Mathf.Euler(-blend * 3f, 0f, 0f);
         float dip = 0f;
+        float nudge = 0f;
+        if (_animator?.ConsumeTrigger("Bump") == true)
+        {
+            _bump = 0f;
+        }
+
+        if (_bump >= 0f)
+        {
+            // A refused drive: the body shakes forward and back once, the object the board tracks stays put.
+            _bump += dt;
+            nudge = 0.06f * MathF.Sin(Math.Min(_bump / BUMP_TIME, 1f) * MathF.PI * 2f);
+            if (_bump >= BUMP_TIME)
+            {
+                _bump = -1f;
+            }
+        }
         if (_jolt >= 0f)
         {
             _jolt += dt;
@@ -119,7 +165,7 @@ public class VehicleAnimation : Component
         }
 
         _body.LocalRotation = lean;
-        _body.LocalPosition = _bodyRest + new Vector3(0f, dip, 0f);
+        _body.LocalPosition = _bodyRest + new Vector3(0f, dip, nudge);
 
         if (_tool is not null)
         {
@@ -148,6 +194,7 @@ public class VehicleAnimation : Component
             if (child.gameObject.GetComponent<LocationObjectPlacement>() is not null)
             {
                 child.LocalPosition = Vector3.Lerp(front, _seat, k);
+                child.LocalScale = Vector3.One * (1f + ((_seatScale - 1f) * k));
             }
         }
     }

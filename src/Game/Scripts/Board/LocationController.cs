@@ -3,27 +3,41 @@ using Engine;
 using Velkor.Core;
 
 /// <summary>
-/// The board controller: the registry of placeable objects, and every lookup that movement and
-/// actions use (the tile at a point, the next tile in a direction, how far a vehicle may drive).
+/// The board controller: the registry of placeable objects and the scene's lookups (the tile at a
+/// point, the next tile in a direction). What may move where is the board's rules' business (<see cref="BoardRules"/>, on the same object).
 /// </summary>
 public class LocationController : SingletonComponent<LocationController>
 {
     internal Location? _location;
     internal List<IPlaceable> _placeables = [];
     private readonly TileGrid _grid = new();
+    private readonly Dictionary<Transform, int> _order = new(ReferenceEqualityComparer.Instance);
 
     public List<IPlaceable> Placeables => _placeables;
 
     /// <summary>The board's tiles, or null when there is no board.</summary>
     public List<LocationTile>? Tiles => _location?.LocationTiles;
 
-    /// <summary>Builds the board of the current layout: finds the placeables and the board, clears the tiles and registers every placeable.</summary>
+    /// <summary>The object the board's objects stand below when nothing holds them (the layout's root).</summary>
+    public Transform? BoardRoot => gameObject.GetComponentInParent<LevelLocation>()?.transform ?? _location?.transform.Parent;
+
+    /// <summary>
+    /// Builds the board of the current layout: finds the placeables and the board, clears the tiles and
+    /// registers every placeable; the board's rules read it afresh when next asked.
+    /// </summary>
     public void Initialize()
     {
+        _order.Clear();
+        if (BoardRoot is { } root)
+        {
+            Number(root);
+        }
+
         _placeables = FindObjectsOfType<IPlaceable>();
         _location = FindObjectOfType<Location>();
         _location?.Initialize();
         SetPlaceableObjects();
+        (gameObject.GetComponent<BoardRules>() ?? gameObject.AddComponent<BoardRules>()).Reset();
     }
 
     /// <summary>
@@ -109,6 +123,44 @@ public class LocationController : SingletonComponent<LocationController>
         return bestDistance < 1f ? best : null;
     }
 
+    /// <summary>
+    /// Sets an object free on the board: it stands below the layout's root again, among the root's
+    /// children in the order the layout was built in, so that the board reads alike however it got there.
+    /// </summary>
+    public void SetFree(Transform t)
+    {
+        var root = BoardRoot;
+        t.SetParent(root, worldPositionStays: true);
+        if (root is null || !_order.TryGetValue(t, out int mine))
+        {
+            return;
+        }
+
+        int index = 0;
+        foreach (var child in root.Children)
+        {
+            if (child != t && _order.TryGetValue(child, out int theirs) && theirs < mine)
+            {
+                index++;
+            }
+        }
+
+        t.SetSiblingIndex(index);
+    }
+
+    /// <summary>Takes an object and what it holds off the registry before it goes from the board.</summary>
+    public void Forget(GameObject go)
+    {
+        foreach (var placeable in go.GetComponentsInChildren<IPlaceable>(includeInactive: true))
+        {
+            _placeables.Remove(placeable);
+            foreach (var tile in Tiles ?? [])
+            {
+                tile.PlaceableObjects.Remove(placeable);
+            }
+        }
+    }
+
     /// <summary>Moves a placeable's registration from one tile to another (either may be missing).</summary>
     public void SetObjectsOnTile(IPlaceable placeable, LocationTile? oldTile, LocationTile? newTile)
     {
@@ -142,64 +194,6 @@ public class LocationController : SingletonComponent<LocationController>
         return next == tile ? null : next;
     }
 
-    /// <summary>
-    /// The position of the farthest tile a vehicle starting at <paramref name="position"/> reaches by driving
-    /// straight in <paramref name="direction"/>. Empty tiles that are not busy, passable tiles, and tiles whose
-    /// first object is listed in <paramref name="missed"/> (and that are not busy) let it through.
-    /// </summary>
-    public Vector3 GetLastAvailablePosOnPath(Vector3 position, Direction direction, List<IPlaceable>? missed)
-    {
-        var current = FindTileByPosition(position);
-        if (current is null)
-        {
-            // Off the board there is nowhere to drive.
-            return position;
-        }
-
-        int guard = _location?.LocationTiles.Count ?? 0;
-        while (guard-- > 0)
-        {
-            var next = GetNextTile(current, direction);
-            if (next is null)
-            {
-                break;
-            }
-
-            bool free = next.IsEmpty;
-            if (missed is { Count: > 0 })
-            {
-                var first = next.PlaceableObjects.Count > 0 ? next.PlaceableObjects[0] : null;
-                if (first is not null && ContainsReference(missed, first))
-                {
-                    free = true;
-                }
-            }
-
-            if ((free && !next.IsBusy) || next.IsPassable)
-            {
-                current = next;
-                continue;
-            }
-
-            break;
-        }
-
-        return current.transform.Position;
-    }
-
-    private static bool ContainsReference(List<IPlaceable> list, IPlaceable item)
-    {
-        foreach (var p in list)
-        {
-            if (ReferenceEquals(p, item))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     /// <summary>The transform's world position, reusing the parent's matrix across siblings (same arithmetic as <see cref="Transform.Position"/>).</summary>
     private static Vector3 WorldPosition(Transform t, ref Transform? lastParent, ref Matrix4x4 parentMatrix)
     {
@@ -216,6 +210,15 @@ public class LocationController : SingletonComponent<LocationController>
         }
 
         return Vector3.Transform(t.LocalPosition, parentMatrix);
+    }
+
+    private void Number(Transform t)
+    {
+        _order[t] = _order.Count;
+        foreach (var child in t.Children)
+        {
+            Number(child);
+        }
     }
 
     private void SetPlaceableObjects()

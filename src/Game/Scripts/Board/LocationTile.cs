@@ -1,8 +1,9 @@
 using Engine;
 
 /// <summary>
-/// One square of the board. It knows what stands on it (the first object is the one it reports),
-/// whether vehicles may cross it, whether it is reserved, and whether it is lit for an action.
+/// One square of the board in the scene: what stands on it (the first object is the one it reports),
+/// whether it is reserved while a crane swings something onto it, and whether it is lit for an action
+/// (the board's rules light it).
 /// </summary>
 public class LocationTile : Component, IAction, IPutTarget
 {
@@ -59,7 +60,7 @@ public class LocationTile : Component, IAction, IPutTarget
         CheckTileObjects(obj);
     }
 
-    /// <summary>Removes one object, or with nothing clears the tile of everything; the light goes out either way.</summary>
+    /// <summary>Removes one object, or with nothing clears the tile of everything.</summary>
     public void RemoveObject(IPlaceable? obj)
     {
         if (obj is not null)
@@ -77,81 +78,7 @@ public class LocationTile : Component, IAction, IPutTarget
             _placeableObjects = [];
         }
 
-        _isActionAvailable = false;
         _isEmpty = _placeableObjects.Count == 0;
-        ShowActionTile(false, false);
-    }
-
-    public List<ActionType> GetAvailableActions()
-    {
-        if (_isEmpty)
-        {
-            return [ActionType.Put];
-        }
-
-        if (_placeableObjects.Count > 0 && _placeableObjects[0].gameObject.GetComponent<IAction>() is { } action)
-        {
-            return action.GetAvailableActions();
-        }
-
-        return [ActionType.None];
-    }
-
-    /// <summary>A touch on the lit tile: hands the action to the crane that owns the tile and to the selected vehicle.</summary>
-    public void DoAction()
-    {
-        if (!_isActionAvailable)
-        {
-            return;
-        }
-
-        var cars = CarsController.Instance;
-        CarBase? car = null;
-        if (cars is not null)
-        {
-            foreach (var c in cars.Cars)
-            {
-                if (c is ISelectable { IsSelected: true })
-                {
-                    car = c;
-                    break;
-                }
-            }
-        }
-
-        var crane = cars?.GetCraneByActionTile(this);
-        bool craneActs = crane is not null && crane.HasActiveObject && crane.MaySwing;
-        if (!craneActs && (car is null || !car.GetActionTiles().Contains(this)))
-        {
-            ShowActionTile(false, false);
-            return;
-        }
-
-        if (craneActs)
-        {
-            crane!.DoCarAction(this);
-        }
-
-        if (car is null)
-        {
-            return;
-        }
-
-        IAction? target;
-        if (_isEmpty)
-        {
-            target = this;
-        }
-        else
-        {
-            target = _placeableObjects.Count > 0 ? _placeableObjects[0].gameObject.GetComponent<IAction>() : null;
-            if (target is null)
-            {
-                return;
-            }
-        }
-
-        car.DoCarAction(target);
     }
 
     /// <summary>Lights the tile (green for a priority action) or puts it out; a busy tile cannot be lit.</summary>

@@ -3,13 +3,10 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>Something that says which actions it offers (every tile, vehicle and obstacle).</summary>
+/// <summary>A part of the board a move can concern: every tile, vehicle and obstacle.</summary>
 public interface IAction
 {
     GameObject gameObject { get; }
-
-    /// <summary>A new list on each call; callers only test it for a value.</summary>
-    List<ActionType> GetAvailableActions();
 
     T? GetComponent<T>()
         where T : class;
@@ -108,5 +105,5 @@ public interface ITakeable
 /// <summary>A vehicle that takes an <see cref="ITakeable"/>.</summary>
 public interface ITaker
 {
-    void Take(ITakeable takeable);
+    void Take(ITakeable takeable, LocationTile from);
 }

@@ -2,10 +2,11 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// Turns touches on the play field into game actions: a touch on a lit tile performs that tile's
-/// action; otherwise it selects the vehicle under the finger and, if it is movable, drags it, each
-/// drag step projected onto the ground plane. Publishes the raw screen positions of touch start,
-/// drag and touch end. It sits on a full-screen raycast target of the game screen's canvas.
+/// Turns touches on the play field into moves for the board's rules (<see cref="BoardRules"/>): a touch
+/// on a lit tile touches that tile; otherwise a press on a vehicle grabs it (selecting it), each drag
+/// step, projected onto the ground plane, pulls it along its axis within its lane, and the release asks
+/// the rules where it settles. Publishes the raw screen positions of touch start, drag and touch end.
+/// It sits on a full-screen raycast target of the game screen's canvas.
 /// </summary>
 public class TouchController : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
@@ -49,7 +50,7 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
     /// <summary>A touch is in progress: pointer-down accepted, pointer-up not yet received.</summary>
     public bool IsTouching => _isTouching;
 
-    /// <summary>The lit tile whose action the last accepted touch ran, or null.</summary>
+    /// <summary>The lit tile the last accepted touch touched, or null.</summary>
     public LocationTile? LastActionTile { get; private set; }
 
     /// <summary>The object that the last accepted touch hit and used (a vehicle it selected or grabbed), or null.</summary>
@@ -71,9 +72,9 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
         var camera = Camera.Main;
         var groundPoint = GetWorldPos(eventData.Position);
 
-        bool actionDone = false;
         LastActionTile = null;
         LastTouchedObject = null;
+        var rules = BoardRules.Current;
         RaycastHit? hit = null;
         if (camera is not null)
         {
@@ -82,23 +83,19 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
             if (lit is not null)
             {
                 LastActionTile = lit;
-                lit.DoAction();
-                actionDone = true;
+                rules?.Touch(BoardReader.CoordOf(lit.transform.Position));
+                hit = null;
             }
         }
 
-        if (hit is { } touched && !actionDone)
+        // While a lesson leads, a touch takes hold only of what its hand points at.
+        if (hit is { } touched && touched.GameObject.GetComponent<CarMoveable>() is { } vehicle && TutorialController.AllowsTaking(touched.GameObject))
         {
-            if (touched.GameObject.GetComponent<ISelectable>() is { } selectable)
+            rules?.Grab(vehicle);
+            if (rules?.Holds(vehicle) == true)
             {
-                selectable.Select();
                 LastTouchedObject = touched.GameObject;
-            }
-
-            if (touched.GameObject.GetComponent<IMoveable>() is { } moveable)
-            {
-                _activeMoveObj = moveable;
-                LastTouchedObject = touched.GameObject;
+                _activeMoveObj = vehicle;
             }
         }
 

@@ -4,9 +4,10 @@ using Velkor.Advertising;
 using Velkor.UI;
 
 /// <summary>
-/// Watches the finish tile of a level. A truck that stands on it towing a loaded trailer, or whose
-/// loaded trailer has reached it while reversing, delivers the container and drives off the board.
-/// When no container is left, the interstitial "before_result" is requested and the result screen opens.
+/// The finish tile of a level. When the board's rules say a truck delivered here (it stands on the tile
+/// towing a loaded trailer, or its loaded trailer reached it in reverse), the container leaves and the
+/// truck drives off the board. When no container is left, the interstitial "before_result" is requested
+/// and the result screen opens.
 /// </summary>
 public class FinishTile : Component
 {
@@ -19,7 +20,6 @@ public class FinishTile : Component
     [SerializeField]
     private bool _isFinish;
 
-    private bool _isLevelFinished;
     private bool _isResultShown;
 
     public LocationTile? LocationTile => _locationTile;
@@ -29,62 +29,17 @@ public class FinishTile : Component
     /// <summary>Every container has been delivered and the result has been asked for.</summary>
     public bool IsResultShown => _isResultShown;
 
-    /// <summary>Detects a delivery on the watched tile; a miss does nothing and is tried again next frame.</summary>
-    public void CheckTile()
+    /// <summary>
+    /// A delivery the board's rules made on this tile: the next frame the container leaves the registry
+    /// and the truck drives off (forwards when it stands on the tile, in reverse when its trailer does).
+    /// </summary>
+    public void Deliver(CarTruck truck, ObstacleContainer container, bool isMoveForward)
     {
-        if (_locationTile is null)
+        if (_isResultShown)
         {
             return;
         }
 
-        CarTruck? truck = null;
-        ObsctacleTrailer? trailer = null;
-        foreach (var placeable in _locationTile.PlaceableObjects)
-        {
-            if (placeable?.gameObject is not { } go || !go.IsAlive)
-            {
-                continue;
-            }
-
-            truck ??= go.GetComponent<CarTruck>();
-            trailer ??= go.GetComponent<ObsctacleTrailer>();
-        }
-
-        ObstacleContainer? container;
-        bool isMoveForward;
-        if (truck is not null && truck.HasAttaching)
-        {
-            if (!truck.CheckIfContainerAttached())
-            {
-                return;
-            }
-
-            container = (truck.AttachedObject as ObsctacleTrailer)?.TakenObject as ObstacleContainer;
-            isMoveForward = true;
-        }
-        else
-        {
-            if (trailer is null || !trailer.IsAttached || trailer.IsEmpty)
-            {
-                return;
-            }
-
-            container = trailer.TakenObject as ObstacleContainer;
-            if (container is null)
-            {
-                return;
-            }
-
-            truck = trailer.gameObject.GetComponentInParent<CarTruck>();
-            isMoveForward = false;
-        }
-
-        if (truck is null || container is null || ObstaclesController.Instance is not { } obstacles || !obstacles.GetContainers().Contains(container))
-        {
-            return;
-        }
-
-        _isLevelFinished = true;
         GameSounds.Play(SoundBank.Delivery);
         StartCoroutine(FinishCoroutine(truck, container, isMoveForward));
     }
@@ -113,14 +68,6 @@ public class FinishTile : Component
         _isFinish = isFinish;
     }
 
-    protected override void Update()
-    {
-        if (_isFinish && !_isLevelFinished && !_isResultShown)
-        {
-            CheckTile();
-        }
-    }
-
     private IEnumerator FinishCoroutine(CarTruck truck, ObstacleContainer container, bool isMoveForward)
     {
         yield return null;
@@ -132,7 +79,6 @@ public class FinishTile : Component
         }
 
         StartCoroutine(truck.FinishMove(isMoveForward, CheckGoals));
-        _isLevelFinished = false;
     }
 
     private IEnumerator ShowResultCoroutine()

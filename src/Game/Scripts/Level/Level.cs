@@ -97,7 +97,7 @@ public class Level : SingletonComponent<Level>
         if (BuildBoard() is { } layout)
         {
             var history = GetComponent<BoardHistory>() ?? gameObject.AddComponent<BoardHistory>();
-            history.Begin(this, BoardIdentity.Assign(layout));
+            history.Begin(this);
             var advice = GetComponent<LevelAdvice>() ?? gameObject.AddComponent<LevelAdvice>();
             advice.Begin(layout.Source, history);
         }

@@ -68,6 +68,9 @@ internal sealed class YardBoard
     /// <summary>Set by the last move made on this board when it delivered a container.</summary>
     public bool Delivered { get; set; }
 
+    /// <summary>The trucks the last settling of this board sent off, each with the trailer it towed.</summary>
+    public List<(int Truck, int Trailer)> DeliveredTrucks { get; } = [];
+
     public void CopyFrom(YardBoard other)
     {
         Array.Copy(other.Loc, Loc, Loc.Length);

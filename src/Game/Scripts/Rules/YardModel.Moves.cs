@@ -489,6 +489,7 @@ public sealed partial class YardModel
         if (CraneCount == 0 && !delivers)
         {
             work.Delivered = false;
+            work.DeliveredTrucks.Clear();
             next = WithMoved(state, v, at, towed, towedAt, v);
             return true;
         }
@@ -703,6 +704,7 @@ public sealed partial class YardModel
     private YardState Settle(YardBoard work)
     {
         work.Delivered = false;
+        work.DeliveredTrucks.Clear();
         foreach (int t in _trucks)
         {
             int c = work.Tow[t];
@@ -719,6 +721,7 @@ public sealed partial class YardModel
                 work.Remove(c);
                 work.Remove(t);
                 work.Delivered = true;
+                work.DeliveredTrucks.Add((t, c));
             }
         }
 

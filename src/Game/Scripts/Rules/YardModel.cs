@@ -49,6 +49,10 @@ public sealed partial class YardModel
     private readonly bool[] _craneSees;
     private readonly int[] _containers;
     private readonly int[] _trucks;
+    private readonly LevelObject[] _sources;
+    private readonly YardRole[] _roles;
+    private readonly LevelObject[] _craneSources;
+    private readonly LevelObject[] _pitSources;
 
     // Layout of a packed position: bit offsets of each field (−1 when the field is not stored).
     private readonly int _locBits;
@@ -95,12 +99,14 @@ public sealed partial class YardModel
 
         // Objects: the vehicles that drive first (their index is what the selection stores), then the rest.
         var objects = new List<(LevelObjectKind Kind, LevelFacing Facing, int Loc, LevelObject Source)>();
+        var roles = new List<YardRole>();
         var pits = new List<LevelObject>();
         var cranes = new List<LevelObject>();
         var tutorialObstacles = new List<int>();
         foreach (var obj in level.Objects.Where(o => IsDriven(o.Kind)))
         {
             objects.Add((obj.Kind, obj.Facing, Tile(obj.At), obj));
+            roles.Add(YardRole.Itself);
         }
 
         VehicleCount = objects.Count;
@@ -129,7 +135,7 @@ public sealed partial class YardModel
                     break;
                 case LevelObjectKind.Wall or LevelObjectKind.Inert or LevelObjectKind.StonesHeap:
                     _blocked[Tile(obj.At)] = true;
-                    if (obj.TutorialOnly && level.Tutorial is not null)
+                    if (obj.TutorialOnly)
                     {
                         tutorialObstacles.Add(Tile(obj.At));
                     }
@@ -142,6 +148,7 @@ public sealed partial class YardModel
                     }
 
                     objects.Add((obj.Kind, obj.Facing, Tile(obj.At), obj));
+                    roles.Add(YardRole.Itself);
                     break;
             }
         }
@@ -162,6 +169,7 @@ public sealed partial class YardModel
         foreach (var (kind, holder, source) in held)
         {
             objects.Add((kind, source.Facing, -1, source));
+            roles.Add(YardRole.Cargo);
         }
 
         // Pallets lying in pits at the start, and what stands on them.
@@ -172,14 +180,20 @@ public sealed partial class YardModel
             {
                 pitFillers.Add((p, objects.Count));
                 objects.Add((filler, pits[p].Facing, -1, pits[p]));
+                roles.Add(YardRole.Filler);
                 if (pits[p].Cargo is { } onTop)
                 {
                     objects.Add((onTop, pits[p].Facing, _pitTile[p], pits[p]));
+                    roles.Add(YardRole.OnFiller);
                 }
             }
         }
 
         ObjectCount = objects.Count;
+        _sources = [.. objects.Select(o => o.Source)];
+        _roles = [.. roles];
+        _craneSources = [.. cranes];
+        _pitSources = [.. pits];
         _kind = [.. objects.Select(o => o.Kind)];
         _startFace = [.. objects.Select(o => (int)o.Facing)];
         _containers = [.. Enumerable.Range(0, ObjectCount).Where(e => _kind[e] == LevelObjectKind.Container)];

@@ -4,11 +4,8 @@ using Velkor.Core;
 
 /// <summary>
 /// The loader: lifts one object from the tile in front of it into its bucket, carries it while it
-/// drives, and puts it down again in front of it: on an empty tile, onto a pallet lying in a pit, a
-/// pallet into an empty pit, or into an empty trailer. It lifts containers, balls, pallets, flatbeds
-/// and trailers that no truck tows (or only a trailer's loose cargo), a pallet out of a pit, and
-/// vehicles: a truck that tows nothing, a tractor, and a loader that is empty or carries a container
-/// or a pallet. Sand is the tractor's business.
+/// drives, and puts it down again in front of it (on the tile, onto a pallet lying in a pit, into an
+/// empty pit or into a trailer), each as the board's rules decide.
 /// </summary>
 public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
 {
@@ -37,159 +34,60 @@ public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
 
     private ITakeable? Carried => _takenObjects.Count > 0 ? _takenObjects[0] : null;
 
-    /// <summary>Lights the tile in front green while a take or a put is possible there.</summary>
-    public override void CheckActionsAvailability(bool isSelected)
+    /// <summary>
+    /// Starts lifting <paramref name="takeable"/> from <paramref name="tile"/> into the bucket: off the
+    /// tile, out of the trailer that carries it, or out of the pit it lies in.
+    /// </summary>
+    public virtual void Take(ITakeable takeable, LocationTile tile)
     {
-        foreach (var tile in GetActionTiles())
-        {
-            if (CheckTakeAction(tile) || CheckPutAction(tile))
-            {
-                tile.ShowActionTile(isSelected, isSelected);
-            }
-            else if (_forceType != ActionType.None)
-            {
-                tile.ShowActionTile(false, false);
-            }
-        }
-    }
-
-    /// <summary>Whether the empty loader may lift what stands first on <paramref name="tile"/>.</summary>
-    public bool CheckTakeAction(LocationTile? tile)
-    {
-        if (tile is null || !IsEmpty || tile.IsEmpty || tile.PlaceableObjects.Count == 0
-            || _forceType is not (ActionType.None or ActionType.Take)
-            || !tile.GetAvailableActions().Contains(ActionType.Take))
-        {
-            return false;
-        }
-
-        var first = tile.PlaceableObjects[0].gameObject;
-        if (first.GetComponent<ObsctacleSandHeap>() is not null)
-        {
-            return false;
-        }
-
-        return first.GetComponent<ITakeable>() switch
-        {
-            null => first.GetComponent<ObsctaclePit>() is { Filler: not null },
-            CarLoader loader => loader.IsEmpty || loader.Carried is ObstacleContainer or ObsctaclePallet,
-            CarTruck truck => !truck.HasAttaching,
-            ObsctacleTrailer trailer => !trailer.IsAttached && trailer.TakenObject is not ObsctacleSandHeap,
-
-            // A flatbed a truck tows stays with the truck, as a towed trailer does.
-            ObsctacleFaltbed flatbed => !flatbed.IsAttached,
-            _ => true,
-        };
-    }
-
-    /// <summary>Whether the carried object may be put down on <paramref name="tile"/>.</summary>
-    public bool CheckPutAction(LocationTile? tile)
-    {
-        if (tile is null || Carried is not { } carried
-            || _forceType is not (ActionType.None or ActionType.Put)
-            || !tile.GetAvailableActions().Contains(ActionType.Put))
-        {
-            return false;
-        }
-
-        if (tile.IsEmpty)
-        {
-            return true;
-        }
-
-        if (tile.PlaceableObjects.Count == 0)
-        {
-            return false;
-        }
-
-        var first = tile.PlaceableObjects[0].gameObject;
-        if (first.GetComponent<ObsctaclePit>() is { } pit)
-        {
-            return pit.Filler is not null || carried.gameObject.GetComponent<ObsctaclePallet>() is not null;
-        }
-
-        if (first.GetComponent<ObsctacleTrailer>() is { } trailer)
-        {
-            return trailer.IsEmpty && carried.gameObject.GetComponent<CarMoveable>() is null;
-        }
-
-        // Nothing else has a place to receive the load (a flatbed offers Put but carries nothing),
-        // and a lit tile must never leave the object hanging in the bucket.
-        return false;
-    }
-
-    /// <summary>A touch on the lit tile in front: take what stands there, or put the carried object down.</summary>
-    public override void DoCarAction(IAction action)
-    {
-        if (!MayActOn(action, out var tile))
-        {
-            return;
-        }
-
-        if (IsEmpty && CheckTakeAction(tile))
-        {
-            var takeable = action.GetComponent<ITakeable>() ?? action.GetComponent<ObsctaclePit>()?.Filler;
-            if (takeable is not null)
-            {
-                Take(takeable);
-            }
-        }
-        else if (!IsEmpty && CheckPutAction(tile))
-        {
-            if (action.GetComponent<IPutTarget>() is { } target)
-            {
-                Put(target);
-            }
-        }
-    }
-
-    /// <summary>Starts lifting <paramref name="takeable"/> (or, from a trailer, its loose cargo) into the bucket.</summary>
-    public virtual void Take(ITakeable takeable)
-    {
-        var tile = LocationController.Instance?.FindTileByPosition(takeable.transform.Position);
-        if (tile is null)
-        {
-            return;
-        }
-
         _isBusy = true;
         _canMove = false;
-        var taken = takeable;
-        if (tile.PlaceableObjects.Count >= 2)
-        {
-            // Something stands on a pallet in a pit: only that object leaves the tile.
-            tile.RemoveObject(takeable.gameObject.GetComponent<IPlaceable>());
-        }
-        else if (tile.PlaceableObjects.Count == 1 && tile.PlaceableObjects[0].gameObject.GetComponent<ObsctaclePit>() is { Filler: not null } pit
-            && takeable is ObsctaclePallet)
+        var first = tile.PlaceableObjects.Count > 0 ? tile.PlaceableObjects[0].gameObject : null;
+        if (first?.GetComponent<ObsctaclePit>() is { } pit && ReferenceEquals(pit.Filler, takeable))
         {
             // The pallet rises out of the pit; the pit stays on its tile.
             var pallet = takeable.gameObject;
             StartCoroutine(pallet.MoveToPoint(pallet.Transform.Position.SetY(0f), 0.1f, null, null, TransformSpace.World));
             pit.RemoveFiller();
         }
-        else if (takeable is ObsctacleTrailer { IsEmpty: false } trailer && LooseCargo(trailer) is { } cargo)
+        else if (first?.GetComponent<ObsctacleTrailer>() is { } trailer && ReferenceEquals(trailer.TakenObject, takeable))
         {
-            // Loose cargo comes off and the trailer stays; a container locked on it goes with the trailer.
-            if (cargo is not ObstacleContainer { IsLockedOnTrailer: true })
-            {
-                taken = cargo;
-                trailer.RemoveObject();
-            }
-            else
-            {
-                tile.RemoveObject(null);
-            }
+            // Loose cargo comes off and the trailer stays.
+            trailer.RemoveObject();
+        }
+        else if (tile.PlaceableObjects.Count >= 2)
+        {
+            // Something stands on a pallet in a pit: only that object leaves the tile.
+            tile.RemoveObject(takeable.gameObject.GetComponent<IPlaceable>());
         }
         else
         {
             tile.RemoveObject(null);
         }
 
-        _takenObjects.Add(taken);
-        taken.IsTaken = true;
-        CheckActionsAvailability(true);
-        StartCoroutine(TakeCoroutine(taken));
+        _takenObjects.Add(takeable);
+        takeable.IsTaken = true;
+        StartCoroutine(TakeCoroutine(takeable));
+    }
+
+    /// <summary>Lays the loader empty with its bucket down, as a put leaves it (no animation, no events).</summary>
+    public void ReleaseNow()
+    {
+        _takenObjects = [];
+        _moveAnimator?.SetInteger("Action", -1);
+        gameObject.GetComponent<VehicleAnimation>()?.Snap();
+    }
+
+    /// <summary>Lays the loader holding <paramref name="takeable"/> in its raised bucket, taken from <paramref name="from"/> (no animation, no events).</summary>
+    public void HoldNow(ITakeable takeable, System.Numerics.Vector3 from)
+    {
+        takeable.transform.SetParent(_objectsTransform ?? transform, worldPositionStays: true);
+        takeable.transform.Position = from;
+        takeable.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
+        takeable.IsTaken = true;
+        _takenObjects = [takeable];
+        _moveAnimator?.SetInteger("Action", (int)_carType);
+        gameObject.GetComponent<VehicleAnimation>()?.Snap();
     }
 
     /// <summary>Starts putting the carried object down on <paramref name="putTarget"/>: an empty tile, a pit or an empty trailer.</summary>
@@ -303,7 +201,7 @@ public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
         else if (pit is not null)
         {
             yield return new WaitForSeconds(0.5f);
-            obj.transform.SetParent(null, worldPositionStays: true);
+            LocationController.Instance?.SetFree(obj.transform);
             obj.transform.Position = target.transform.Position.SetY(0f);
             resetLayer = false;
             if (pit.Filler is not null)
@@ -323,7 +221,7 @@ public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
         else if (trailer is { IsEmpty: true })
         {
             yield return new WaitForSeconds(0.1f);
-            obj.transform.SetParent(null, worldPositionStays: true);
+            LocationController.Instance?.SetFree(obj.transform);
             obj.transform.Position = target.transform.Position;
             trailer.SetObject(obj);
         }
@@ -341,7 +239,6 @@ public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
         // A vehicle set down forgets where it was heading before it was lifted.
         (obj as CarMoveable)?.ResetMoving();
         _takenObjects = [];
-        CheckActionsAvailability(true);
         _isBusy = false;
         _canMove = true;
         Events.Value.OnPut?.Invoke(obj);

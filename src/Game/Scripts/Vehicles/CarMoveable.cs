@@ -4,8 +4,10 @@ using Engine;
 
 /// <summary>
 /// A vehicle the player drives: selected by a touch, dragged along the one axis it faces, never
-/// farther than <see cref="HIT_OFFSET"/> beyond the last free tile either way, and settled smoothly on a
-/// tile centre when the drag ends. While it drives it moves itself from tile to tile in the board's registry.
+/// farther than <see cref="HIT_OFFSET"/> beyond the last tile its lane reaches either way (the lane is
+/// the board's rules' answer), and settled smoothly on the tile centre the rules chose when the drag
+/// ends. While it drives it moves itself from tile to tile in the board's registry. A drive the rules
+/// refuse makes it bump.
 /// </summary>
 public abstract class CarMoveable : CarBase, IMoveable, ISelectable
 {
@@ -14,6 +16,9 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
 
     /// <summary>How far the target may lie beyond either driving limit.</summary>
     public const float HIT_OFFSET = 0.25f;
+
+    /// <summary>How far (in tiles, on the ground) a drag must pull for its release to be a drive rather than a touch.</summary>
+    public const float DRAG_DISTANCE = 0.3f;
 
     [SerializeField]
     internal Animator? _moveAnimator;
@@ -43,6 +48,10 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     internal Vector3 _oldPos;
     internal Vector3 _newPos;
 
+    private bool _smokeWasShown;
+    private bool _draggedAway;
+    private Vector3 _pressedAt;
+
     /// <summary>An action of the vehicle's own kind (a hitch, a take, a put) is running.</summary>
     internal bool _isBusy;
 
@@ -60,6 +69,13 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         remove => Events.Value.OnSelected -= value;
     }
 
+    /// <summary>Raised when the rules refused to drive the vehicle (it bumps), with its own takeable.</summary>
+    public static event Action<ITakeable>? OnRefused
+    {
+        add => Events.Value.OnRefused += value;
+        remove => Events.Value.OnRefused -= value;
+    }
+
     public CarMoveType MoveType => _moveType;
 
     public bool IsSelected => _isSelected;
@@ -69,42 +85,78 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     /// <summary>Held by a loader or a crane: the vehicle neither drives, nor updates, nor can be selected.</summary>
     public bool IsTaken { get; set; }
 
-    /// <summary>
-    /// What the vehicle offers as a target: a selected loader or crane (other than this vehicle) may
-    /// lift it, unless the vehicle is in the middle of an action of its own.
-    /// </summary>
-    public override List<ActionType> GetAvailableActions() =>
-        MayBeLiftedBySelected() ? [ActionType.Take] : [ActionType.None];
-
     /// <summary>The drag begins: the target is reset to where the vehicle is and its tiles go dark.</summary>
     public void MoveStarted()
     {
+        if (BoardRules.Current is { } rules && rules.Knows(this) && !rules.Holds(this))
+        {
+            rules.Grab(this);
+        }
+
         _isDragged = true;
+        _draggedAway = false;
+        _pressedAt = transform.Position;
         _newMovePosition = transform.Position;
         SetLimits();
-        CheckActionsAvailability(false);
         TutorialEvents.Raise("start_move");
     }
 
-    /// <summary>The drag ends: the vehicle settles on the centre of the tile under it.</summary>
+    /// <summary>
+    /// The drag ends: the vehicle is let go, and the board's rules say where it settles (the tile it was
+    /// dragged to, or back where it stood with a bump when they refuse the drive).
+    /// </summary>
     public void MoveEnded()
     {
         _isDragged = false;
-        if (LocationController.Instance?.FindTileByPosition(transform.Position) is { } tile)
-        {
-            _newMovePosition = tile.transform.Position;
-        }
-
+        _newMovePosition = transform.Position;
         _moveDir = Direction.None;
         CheckActionsCoroutine();
         TutorialEvents.Raise("end_move");
+        if (BoardRules.Current is { } rules && rules.Holds(this))
+        {
+            rules.Release(this, _draggedAway);
+        }
+        else if (LocationController.Instance?.FindTileByPosition(transform.Position) is { } tile)
+        {
+            SettleOn(tile.transform.Position);
+        }
+    }
+
+    /// <summary>Settles the vehicle smoothly on a tile centre (where the rules let a drag end).</summary>
+    public void SettleOn(Vector3 tileCentre)
+    {
+        _newMovePosition = tileCentre;
+        _isMoving = true;
+    }
+
+    /// <summary>Drives the vehicle to a tile centre along its axis, as a press, a drag and a release would.</summary>
+    public void DriveTo(Vector3 tileCentre)
+    {
+        SetLimits();
+        TutorialEvents.Raise("start_move");
+        var from = transform.Position;
+        _moveDir = _moveType == CarMoveType.LeftRight
+            ? (tileCentre.X > from.X ? Direction.Right : Direction.Left)
+            : (tileCentre.Z > from.Z ? Direction.Up : Direction.Down);
+        _newMovePosition = tileCentre;
+        _isMoving = true;
+        TutorialEvents.Raise("end_move");
+    }
+
+    /// <summary>The rules refused to drive the vehicle: a short bump shows it.</summary>
+    public void Bump()
+    {
+        _moveAnimator?.SetTrigger("Bump");
+        if (Events.Value.OnRefused is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
+        {
+            handlers(self);
+        }
     }
 
     public virtual void Unselect()
     {
         _isSelected = false;
         _moveAnimator?.SetBool("Selected", false);
-        CheckActionsAvailability(false);
 
         // Only the registry's own selection is cleared: a vehicle unselected by the end of its action
         // must not leave another selected vehicle unknown to the registry.
@@ -114,7 +166,25 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         }
     }
 
+    /// <summary>Selects the vehicle as a touch on it would: through the board's rules when they play this board.</summary>
     public virtual void Select()
+    {
+        if (IsTaken || _isBusy)
+        {
+            return;
+        }
+
+        if (BoardRules.Current is { } rules && rules.Knows(this))
+        {
+            rules.Select(this);
+            return;
+        }
+
+        ShowSelected();
+    }
+
+    /// <summary>Shows the vehicle selected (the ring, the registry's selection) and tells the listeners; the rules decide when.</summary>
+    internal void ShowSelected()
     {
         if (IsTaken || _isBusy)
         {
@@ -130,29 +200,34 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         _isSelected = true;
         _moveAnimator?.SetBool("Selected", true);
         cars?.SetSelectedCar(this);
-        CheckActionsAvailability(true);
         if (Events.Value.OnSelected is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
         {
             handlers(self);
         }
     }
 
-    /// <summary>The driving limits: the last reachable tile toward the low and the high end of the axis.</summary>
-    public virtual void SetLimits()
+    /// <summary>The driving limits: the last tile the vehicle's lane reaches toward the low and the high end of its axis.</summary>
+    public void SetLimits()
     {
-        var (low, high) = LimitDirections(_moveType);
-        var board = LocationController.Instance;
-        var position = transform.Position;
-        if (board is null || _moveType == CarMoveType.None)
+        if (_moveType == CarMoveType.None)
         {
-            var own = board?.FindTileByPosition(position)?.transform.Position ?? position;
+            // Asked before its start hook ran (a press in the board's first frames).
+            CheckMoveType();
+        }
+
+        var position = transform.Position;
+        var own = LocationController.Instance?.FindTileByPosition(position)?.transform.Position ?? position;
+        if (_moveType == CarMoveType.None || BoardRules.Current?.LaneOf(this) is not { } lane)
+        {
             _firstLimitPos = own;
             _secondLimitPos = own;
             return;
         }
 
-        _firstLimitPos = board.GetLastAvailablePosOnPath(position, low, null);
-        _secondLimitPos = board.GetLastAvailablePosOnPath(position, high, null);
+        var back = lane.Back.WorldPosition;
+        var ahead = lane.Ahead.WorldPosition;
+        _firstLimitPos = Vector3.Min(back, ahead);
+        _secondLimitPos = Vector3.Max(back, ahead);
     }
 
     /// <summary>A drag step: the touch point on the ground becomes the target along the vehicle's axis.</summary>
@@ -184,21 +259,11 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         _newMovePosition = target;
         _isMoving = true;
         SetLimits();
-    }
-
-    public virtual bool CheckObstacleOnPath(IPlaceable placeable) => false;
-
-    /// <summary>Puts out the tile in front.</summary>
-    public override void ResetActionTiles()
-    {
-        foreach (var tile in GetActionTiles())
+        if (Vector3.Distance(pos with { Y = 0f }, _pressedAt with { Y = 0f }) > DRAG_DISTANCE)
         {
-            tile.ShowActionTile(false, false);
+            _draggedAway = true;
         }
     }
-
-    /// <summary>The tile in front of the vehicle, if any.</summary>
-    public override List<LocationTile> GetActionTiles() => TileAtOffset(transform.Forward);
 
     /// <summary>Swaps the driving axis (after a crane has set the vehicle down turned by a quarter).</summary>
     public void ChangeMoveType()
@@ -215,6 +280,7 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         _newMovePosition = transform.Position;
     }
 
+    /// <summary>Stops the vehicle's animations while a crane holds it, and brings them back as they were when it is set down.</summary>
     public void EnableMoveAnimations(bool isEnabled)
     {
         if (_moveAnimator is not null)
@@ -222,26 +288,23 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
             _moveAnimator.Enabled = isEnabled;
         }
 
-        _smoke?.SetActive(isEnabled);
+        if (!isEnabled)
+        {
+            _smokeWasShown = _smoke?.ActiveSelf == true;
+        }
+
+        _smoke?.SetActive(!isEnabled ? false : _smokeWasShown);
         _trail?.SetActive(false);
     }
 
-    /// <summary>The vehicle has stopped: light its tiles and tell the listeners.</summary>
+    /// <summary>The vehicle has stopped: tell the listeners.</summary>
     public void CheckActionsCoroutine()
     {
-        CheckActionsAvailability(true);
         if (Events.Value.OnMoveFinished is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
         {
             handlers(self);
         }
     }
-
-    internal static (Direction Low, Direction High) LimitDirections(CarMoveType moveType) => moveType switch
-    {
-        CarMoveType.DownUp => (Direction.Down, Direction.Up),
-        CarMoveType.LeftRight => (Direction.Left, Direction.Right),
-        _ => (Direction.None, Direction.None),
-    };
 
     /// <summary>The driving axis from the way the vehicle faces; not aligned with an axis means it cannot be driven.</summary>
     internal void CheckMoveType()
@@ -256,20 +319,6 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
 
         float e = Vector3.Dot(forward, Vector3.UnitX);
         _moveType = Mathf.Approximately(e, 1f) || Mathf.Approximately(e, -1f) ? CarMoveType.LeftRight : CarMoveType.None;
-    }
-
-    /// <summary>The tile at (the tile under the vehicle + offset), as a list of zero or one tile.</summary>
-    internal List<LocationTile> TileAtOffset(Vector3 offset)
-    {
-        var board = LocationController.Instance;
-        var own = board?.FindTileByPosition(transform.Position);
-        if (board is null || own is null)
-        {
-            return [];
-        }
-
-        var tile = board.FindTileByPosition(own.transform.Position + offset);
-        return tile is null ? [] : [tile];
     }
 
     protected override void Start()
@@ -289,25 +338,8 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     {
         tile.SetObject(placeable, false);
         yield return new WaitForSeconds(seconds);
-        obj.transform.SetParent(null, worldPositionStays: true);
+        LocationController.Instance?.SetFree(obj.transform);
         obj.transform.Position = tile.transform.Position;
-    }
-
-    /// <summary>
-    /// Whether the vehicle may act on <paramref name="action"/> now: it is not busy with an action of its
-    /// own, and the target stands on one of its action tiles (<paramref name="tile"/>).
-    /// </summary>
-    internal bool MayActOn(IAction action, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LocationTile? tile)
-    {
-        tile = _isBusy ? null : LocationController.Instance?.FindTileByPosition(action.gameObject.Transform.Position);
-        return tile is not null && GetActionTiles().Contains(tile);
-    }
-
-    /// <summary>Whether the selected vehicle is a loader or a crane, not this vehicle, and this vehicle is free to be lifted.</summary>
-    internal bool MayBeLiftedBySelected()
-    {
-        var selected = CarsController.Instance?.SelectedCar;
-        return selected is CarLoader or CarCrane && selected != this && !_isBusy;
     }
 
     /// <summary>A vehicle held by a loader or a crane neither drives nor updates.</summary>
@@ -319,10 +351,13 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         }
     }
 
-    /// <summary>While selected and moving: clamp the target to the limits, take one smoothing step, and follow the tiles.</summary>
+    /// <summary>
+    /// While moving: clamp the target to the limits, take one smoothing step, and follow the tiles. A
+    /// vehicle unselected on the way (another was selected) still settles on its tile.
+    /// </summary>
     protected virtual void Drive()
     {
-        if (!_isMoving || !_isSelected)
+        if (!_isMoving)
         {
             // No step this frame, so there is no tile change to report to what follows this update.
             _oldTile = null;
@@ -349,20 +384,13 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
 
         if (!_isDragged && Vector3.Distance(position, _newMovePosition) < 0.01f)
         {
+            // Close enough: it stands exactly on the tile it settles on.
+            transform.Position = _newMovePosition;
             _isMoving = false;
             CheckActionsCoroutine();
         }
 
         CheckPositionsForAnimation();
-    }
-
-    /// <summary>The selected vehicle re-lights its tiles every frame while it is not dragged.</summary>
-    protected override void LateUpdate()
-    {
-        if (!_isDragged && _isSelected)
-        {
-            CheckActionsAvailability(true);
-        }
     }
 
     private void CheckPositionsForAnimation()
@@ -386,5 +414,7 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         public Action<ITakeable>? OnMoveFinished { get; set; }
 
         public Action<ITakeable>? OnSelected { get; set; }
+
+        public Action<ITakeable>? OnRefused { get; set; }
     }
 }

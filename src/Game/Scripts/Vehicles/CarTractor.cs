@@ -1,11 +1,12 @@
 using System.Collections;
 using Engine;
+using Velkor.Core;
 
 /// <summary>
 /// The tractor: picks up a sand heap, or the sand a trailer carries, from the tile in front of it and
-/// holds it in its grab while it drives; drops it in front of it on an empty tile (a heap again), into
-/// a pit (which the sand fills, turning the pit's tile into plain ground) or into an empty trailer, with
-/// a puff of dust. Sand is all it handles. The heap's own busy flag keeps two tractors off one heap.
+/// holds it in its grab while it drives; drops it in front of it on the tile (a heap again), into a
+/// pit (which the sand fills, turning the pit's tile into plain ground) or into a trailer, with a puff
+/// of dust, each as the board's rules decide. The heap is busy while a tractor handles it.
 /// </summary>
 public class CarTractor : CarMoveable, ITakeable, ITaker, IPuter
 {
@@ -16,86 +17,53 @@ public class CarTractor : CarMoveable, ITakeable, ITaker, IPuter
     internal GameObject? _dustPrefab;
 
     internal ITakeable? _takenObject;
-    internal List<LocationTile> _tiles = [];
 
     public bool IsEmpty => _takenObject is null;
 
-    /// <summary>Lights the tile in front green while a take or a drop is possible there; the previous tile in front goes dark.</summary>
-    public override void CheckActionsAvailability(bool isSelected)
+    /// <summary>Starts picking up <paramref name="sand"/>: a heap on <paramref name="tile"/>, or the sand the trailer there carries.</summary>
+    public virtual void Take(ITakeable sand, LocationTile tile)
     {
-        var current = GetActionTiles();
-        foreach (var old in _tiles)
-        {
-            if (!current.Contains(old))
-            {
-                old.ShowActionTile(false, false);
-            }
-        }
-
-        foreach (var tile in current)
-        {
-            if (CanTake(tile) || CanPut(tile))
-            {
-                tile.ShowActionTile(isSelected, isSelected);
-            }
-            else if (_forceType != ActionType.None)
-            {
-                tile.ShowActionTile(false, false);
-            }
-        }
-
-        _tiles = current;
-    }
-
-    /// <summary>A touch on the lit tile in front: pick up the sand there, or drop the sand held.</summary>
-    public override void DoCarAction(IAction action)
-    {
-        if (!MayActOn(action, out var tile))
-        {
-            return;
-        }
-
-        if (CanTake(tile) && action.GetComponent<ITakeable>() is { } takeable)
-        {
-            Take(takeable);
-        }
-        else if (CanPut(tile) && action.GetComponent<IPutTarget>() is { } target)
-        {
-            Put(target);
-        }
-    }
-
-    /// <summary>Starts picking up a sand heap, or the sand of the trailer <paramref name="takeable"/>.</summary>
-    public virtual void Take(ITakeable takeable)
-    {
-        if (takeable is null)
-        {
-            return;
-        }
-
-        var trailer = takeable as ObsctacleTrailer;
-        if ((trailer is not null ? CarLoader.LooseCargo(trailer) : takeable) is not ObsctacleSandHeap sand || sand.IsBusy)
+        if (sand is not ObsctacleSandHeap heap)
         {
             return;
         }
 
         _isBusy = true;
         _canMove = false;
-        _takenObject = sand;
-        sand.IsBusy = true;
-        sand.transform.SetParent(_grabTransform ?? transform, worldPositionStays: true);
-        if (trailer is not null)
+        _takenObject = heap;
+        heap.IsBusy = true;
+        heap.transform.SetParent(_grabTransform ?? transform, worldPositionStays: true);
+        heap.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
+        if (tile.PlaceableObjects.Count > 0 && tile.PlaceableObjects[0].gameObject.GetComponent<ObsctacleTrailer>() is { } trailer && ReferenceEquals(trailer.TakenObject, heap))
         {
             trailer.RemoveObject();
         }
         else
         {
-            LocationController.Instance?.FindTileByPosition(sand.transform.Position)?.RemoveObject(null);
+            tile.RemoveObject(null);
         }
 
         _moveAnimator?.SetInteger("Action", (int)_carType);
-        CheckActionsAvailability(false);
-        StartCoroutine(TakeCoroutine(sand));
+        StartCoroutine(TakeCoroutine(heap));
+    }
+
+    /// <summary>Lays the tractor empty with its grab down, as a drop leaves it (no animation, no events).</summary>
+    public void ReleaseNow()
+    {
+        _takenObject = null;
+        _moveAnimator?.SetInteger("Action", -1);
+        gameObject.GetComponent<VehicleAnimation>()?.Snap();
+    }
+
+    /// <summary>Lays the tractor holding <paramref name="sand"/> in its grab, taken from <paramref name="from"/> (no animation, no events).</summary>
+    public void HoldNow(ObsctacleSandHeap sand, System.Numerics.Vector3 from)
+    {
+        sand.transform.SetParent(_grabTransform ?? transform, worldPositionStays: true);
+        sand.transform.Position = from;
+        sand.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
+        _takenObject = sand;
+        _moveAnimator?.SetInteger("Action", (int)_carType);
+        gameObject.GetComponent<VehicleAnimation>()?.Snap();
     }
 
     /// <summary>Starts dropping the sand held on <paramref name="putTarget"/>: an empty tile, a pit or an empty trailer.</summary>
@@ -109,7 +77,6 @@ public class CarTractor : CarMoveable, ITakeable, ITaker, IPuter
         _isBusy = true;
         _canMove = false;
         sand.IsBusy = true;
-        CheckActionsAvailability(false);
         StartCoroutine(PutCoroutine(putTarget, sand));
         _moveAnimator?.SetInteger("Action", -1);
     }
@@ -123,37 +90,6 @@ public class CarTractor : CarMoveable, ITakeable, ITaker, IPuter
             _takenObject = sand;
             _moveAnimator?.SetInteger("Action", (int)_carType);
         }
-    }
-
-    /// <summary>Sand lies first on the tile, as a heap or on a trailer, and the tractor's grab is free.</summary>
-    private bool CanTake(LocationTile tile)
-    {
-        if (!IsEmpty || tile.PlaceableObjects.Count == 0 || _forceType is not (ActionType.None or ActionType.Take)
-            || !tile.GetAvailableActions().Contains(ActionType.Take))
-        {
-            return false;
-        }
-
-        var first = tile.PlaceableObjects[0].gameObject;
-        return first.GetComponent<ObsctacleSandHeap>() is not null
-            || first.GetComponent<ObsctacleTrailer>() is { TakenObject: ObsctacleSandHeap };
-    }
-
-    /// <summary>The tractor holds sand and the tile is empty, holds a pit, or holds an empty trailer.</summary>
-    private bool CanPut(LocationTile tile)
-    {
-        if (IsEmpty || _forceType is not (ActionType.None or ActionType.Put) || !tile.GetAvailableActions().Contains(ActionType.Put))
-        {
-            return false;
-        }
-
-        if (tile.IsEmpty)
-        {
-            return true;
-        }
-
-        var first = tile.PlaceableObjects.Count > 0 ? tile.PlaceableObjects[0].gameObject : null;
-        return first?.GetComponent<ObsctaclePit>() is not null || first?.GetComponent<ObsctacleTrailer>() is { IsEmpty: true };
     }
 
     private IEnumerator TakeCoroutine(ObsctacleSandHeap sand)
@@ -190,11 +126,13 @@ public class CarTractor : CarMoveable, ITakeable, ITaker, IPuter
             {
                 // The drop carries the heap onto the tile; released, it lies exactly on it.
                 yield return SetDown(sand, placeable, tile, 0.51f);
+                sand.gameObject.SetLayerRecursively(LayerMask.Default);
                 sand.IsBusy = false;
             }
         }
         else if (pit is not null)
         {
+            BoardRules.Forget(sand.gameObject);
             Destroy(sand.gameObject);
             pit.Fill(null);
         }

@@ -1,6 +1,6 @@
 using Velkor.Core;
 
-/// <summary>The vehicles of the level and the selected one; finds the crane that owns a tile.</summary>
+/// <summary>The vehicles of the level and the selected one.</summary>
 public class CarsController : SingletonComponent<CarsController>
 {
     internal List<CarBase> _cars = [];
@@ -29,20 +29,6 @@ public class CarsController : SingletonComponent<CarsController>
     public void RemoveSelectedCar() => _selectedCar = null;
 
     public void RemoveCar(CarBase car) => _cars.Remove(car);
-
-    /// <summary>The first crane in the registry whose action tiles include <paramref name="tile"/>, or null.</summary>
-    public CarCrane? GetCraneByActionTile(LocationTile tile)
-    {
-        foreach (var car in _cars)
-        {
-            if (car is CarCrane crane && crane.ActionTiles.Contains(tile))
-            {
-                return crane;
-            }
-        }
-
-        return null;
-    }
 
     protected override void Start() => _cars = FindObjectsOfType<CarBase>();
 }

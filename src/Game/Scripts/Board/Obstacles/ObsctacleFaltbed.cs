@@ -7,7 +7,6 @@ public class ObsctacleFaltbed : ObstacleBase, ITakeable, IPutTarget, IAttachable
 
     public bool IsAttached { get; set; }
 
-    public override List<ActionType> GetAvailableActions() => [ActionType.Take, ActionType.Put, ActionType.Attach, ActionType.Detach];
 
     protected override void Start()
     {

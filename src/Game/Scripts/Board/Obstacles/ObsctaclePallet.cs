@@ -7,7 +7,6 @@ public class ObsctaclePallet : ObstacleBase, ITakeable, IPutTarget
 
     public ITakeable? PutObject => _putObject;
 
-    public override List<ActionType> GetAvailableActions() => [ActionType.Take];
 
     public void Take()
     {

@@ -21,16 +21,6 @@ public class ObsctaclePit : ObstacleBase, IPutTarget
     /// <summary>Sand has been poured in: the pit is level with the ground and gone from its tile.</summary>
     public bool IsFilledWithSand { get; private set; }
 
-    public override List<ActionType> GetAvailableActions()
-    {
-        if (_filler is ObsctaclePallet pallet)
-        {
-            return pallet.PutObject is not null ? [ActionType.Take] : [ActionType.Take, ActionType.Put];
-        }
-
-        return [ActionType.Put];
-    }
-
     /// <summary>With a filler it sinks into the pit and the tile opens; with nothing (sand) the pit's tile is levelled and cleared.</summary>
     public void Fill(ITakeable? takeable)
     {
@@ -95,6 +85,33 @@ public class ObsctaclePit : ObstacleBase, IPutTarget
         }
 
         tile._isPassable = objects.Count == 1;
+    }
+
+    /// <summary>Lays the pit holding <paramref name="filler"/> sunk in it, as a put leaves it (no animation).</summary>
+    public void HoldNow(ITakeable filler)
+    {
+        _filler = filler;
+        filler.transform.SetParent(transform, worldPositionStays: true);
+        filler.transform.Position = transform.Position.SetY(_fillerPosY);
+        filler.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
+        filler.IsTaken = false;
+    }
+
+    /// <summary>Lays the pit empty, as a lift out of it leaves it (no animation).</summary>
+    public void ReleaseNow() => _filler = null;
+
+    /// <summary>Lays the pit levelled with sand, as a pour leaves it once the sand has settled.</summary>
+    public void LevelNow()
+    {
+        IsFilledWithSand = true;
+        if (LocationController.Instance?.FindTileByPosition(transform.Position) is { } tile)
+        {
+            tile.transform.Position = tile.transform.Position.SetY(0f);
+            tile.RemoveObject(null);
+        }
+
+        ShowAction(false, false);
+        gameObject.GetComponent<PitAnimation>()?.Settle();
     }
 
     public void RemoveFiller()

@@ -11,7 +11,6 @@ public class ObsctacleSandHeap : ObstacleBase, ITakeable
 
     public bool IsTaken { get; set; }
 
-    public override List<ActionType> GetAvailableActions() => IsBusy ? [ActionType.None] : [ActionType.Take];
 
     public void ShowDust() => StartCoroutine(DustCoroutine());
 

@@ -21,7 +21,6 @@ public class ObsctacleTrailer : ObstacleBase, ITakeable, IPutTarget, IAttachable
 
     public bool IsEmpty { get; set; }
 
-    public override List<ActionType> GetAvailableActions() => [ActionType.Take, ActionType.Put, ActionType.Attach, ActionType.Detach];
 
     /// <summary>Loads cargo: it sits at the cargo point and follows the trailer; a container is locked on.</summary>
     public void SetObject(ITakeable obj)
@@ -37,6 +36,29 @@ public class ObsctacleTrailer : ObstacleBase, ITakeable, IPutTarget, IAttachable
         obj.transform.SetParent(point, worldPositionStays: true);
         obj.transform.LocalPosition = Vector3.Zero;
         _animator?.SetTrigger("Put");
+    }
+
+    /// <summary>Lays the trailer carrying <paramref name="obj"/>, as a load leaves it (no animation).</summary>
+    public void HoldNow(ITakeable obj)
+    {
+        _takenObject = obj;
+        IsEmpty = false;
+        if (obj is ObstacleContainer container)
+        {
+            container.LockOnTrailer();
+        }
+
+        obj.transform.SetParent(_objectsTransform ?? transform, worldPositionStays: true);
+        obj.transform.LocalPosition = Vector3.Zero;
+        obj.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
+        obj.IsTaken = false;
+    }
+
+    /// <summary>Lays the trailer empty, as an unload leaves it (no animation).</summary>
+    public void ReleaseNow()
+    {
+        IsEmpty = true;
+        _takenObject = null;
     }
 
     /// <summary>Unloads: the vehicle that takes the cargo re-parents it.</summary>

@@ -10,7 +10,6 @@ public class ObstacleContainer : ObstacleBase, ITakeable, IPutTarget
 
     public bool IsTaken { get; set; }
 
-    public override List<ActionType> GetAvailableActions() => [ActionType.Take];
 
     public void LockOnTrailer() => _isLockedOnTrailer = true;
 }

@@ -5,17 +5,14 @@ public class ObsctacleBall : ObstacleBase, ITakeable
 {
     public bool IsTaken { get; set; }
 
-    public override List<ActionType> GetAvailableActions() => [ActionType.Take];
 }
 
 /// <summary>A wall: only destroyed, never moved.</summary>
 public class ObsctacleWall : ObstacleBase, IDestroyable
 {
-    public override List<ActionType> GetAvailableActions() => [ActionType.Destroy];
 }
 
 /// <summary>An object nothing can act on.</summary>
 public class ObstacleNonInteractable : ObstacleBase
 {
-    public override List<ActionType> GetAvailableActions() => [ActionType.None];
 }

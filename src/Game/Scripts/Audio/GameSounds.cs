@@ -14,6 +14,14 @@ public sealed class GameSounds : Component
 {
     private const float StarGap = 0.28f;
 
+    /// <summary>The engine runs under the other sounds.</summary>
+    private const float EngineVolume = 0.45f;
+
+    /// <summary>An engine idles on a moment after its vehicle stops, so a pause in a drive does not cut it.</summary>
+    private const float EngineLinger = 0.25f;
+
+    private float _stillFor;
+
     private bool _adShowing;
     private int _coins;
     private ScreenTypes? _screen;
@@ -30,6 +38,8 @@ public sealed class GameSounds : Component
 
         _coins = Saves.SoftCurrency.Value;
         Saves.SoftCurrency.OnValueChanged += OnCoins;
+        CarMoveable.OnSelected += OnSelected;
+        CarMoveable.OnRefused += OnRefused;
         TutorialEvents.OnGameActionComplete += OnAction;
         GUIManager.OnCurrentChanged += OnScreen;
         AdvertisingManager.OnShowInterstitial += OnAdStarted;
@@ -41,6 +51,8 @@ public sealed class GameSounds : Component
     protected override void OnDisable()
     {
         Saves.SoftCurrency.OnValueChanged -= OnCoins;
+        CarMoveable.OnSelected -= OnSelected;
+        CarMoveable.OnRefused -= OnRefused;
         TutorialEvents.OnGameActionComplete -= OnAction;
         GUIManager.OnCurrentChanged -= OnScreen;
         AdvertisingManager.OnShowInterstitial -= OnAdStarted;
@@ -50,6 +62,42 @@ public sealed class GameSounds : Component
         Runtime.Current?.Audio.StopLoop(SoundBank.Music);
         Runtime.Current?.Audio.StopLoop(SoundBank.Drive);
     }
+
+    /// <summary>The engine sounds while any vehicle is on its way, and stops when every one stands on its tile.</summary>
+    protected override void Update()
+    {
+        if (Runtime.Current is not { } runtime)
+        {
+            return;
+        }
+
+        bool driving = false;
+        if (CarsController.Instance is { IsAlive: true } cars)
+        {
+            foreach (var car in cars.Cars)
+            {
+                if (car is CarMoveable { IsAlive: true, IsDriving: true })
+                {
+                    driving = true;
+                    break;
+                }
+            }
+        }
+
+        if (driving)
+        {
+            _stillFor = 0f;
+            runtime.Audio.Loop(SoundBank.Drive, SoundKind.Effect, EngineVolume);
+        }
+        else if ((_stillFor += Time.UnscaledDeltaTime) >= EngineLinger)
+        {
+            runtime.Audio.StopLoop(SoundBank.Drive);
+        }
+    }
+
+    private static void OnSelected(ITakeable vehicle) => Play(SoundBank.Select);
+
+    private static void OnRefused(ITakeable vehicle) => Play(SoundBank.Refused);
 
     private static void OnAction(string action)
     {

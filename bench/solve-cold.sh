@@ -41,7 +41,8 @@ for round in $(seq 1 "$rounds"); do
         fi
         positions=$(sed -n 's/.* \([0-9][0-9]*\) positions.*/\1/p; s/.*within \([0-9]*\) positions.*/\1/p' "$work/out.txt" | head -n 1)
         echo "$((end - start))" >> "$work/$name.ms"
-        cat "$work/time.txt" >> "$work/$name.kb"
+        # GNU time writes a line of its own before the figure when the exit code is not 0 ("unknown" is 3).
+        tail -n 1 "$work/time.txt" >> "$work/$name.kb"
         echo "$positions" > "$work/$name.positions"
     done
 done

@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Start time and peak memory of the published game beside the bare window-library program (bench/Bare):
-# both Release builds are published, then run alternately in one loop under Xvfb with Mesa's software
-# renderer, and the medians are printed with the game's figure over the bare one's.
+# both are published the way players get the game (release/publish.sh), then run alternately in one loop
+# under Xvfb with Mesa's software renderer, and the medians are printed with the game's figure over the
+# bare one's.
 #
-#   bench/start-and-memory.sh [ROUNDS]        (7 rounds by default; run it under nice -n 10 on a shared machine)
+#   [MODE=...] bench/start-and-memory.sh [ROUNDS]   (7 rounds by default; run it under nice -n 10 on a shared machine)
 #
 # Figures, each a median over the rounds:
 #   start, fresh    process start to exit with --frames 1 and a new, empty data folder (the display's
@@ -16,6 +17,8 @@
 #   peak memory     VmHWM (maximum resident set) of --bench on the largest shipped level, 300 frames,
 #                   against the bare program's 300 frames; and of 300 frames of an ordinary start in the
 #                   data folder of an earlier start (the campaign's first level, every shipped level read)
+#   frame time      the mean frame of --bench on the largest level against the bare program's 300 frames, and
+#                   against the bare program drawing as many triangles as the game (--cubes)
 #   multisampling   the same benchmark and the bare program without it (setting Window.Msaa false,
 #                   Bare --no-msaa): what 4x multisampling costs here in frame time and memory
 #   ten times the levels
@@ -53,10 +56,17 @@ fail() { # a message; the script stops
     exit 1
 }
 
-echo "Publishing into $work ..."
-dotnet publish "$root/src/Desktop" -c Release -o "$work/game" -v q -nologo > "$work/publish.log" 2>&1 \
+# Both are published by the release's own script, in the build mode players get unless MODE names
+# another (release/publish.sh lists them; MODE=fd is a plain "dotnet publish -c Release").
+case "$(uname -m)" in
+    aarch64 | arm64) target=linux-arm64 ;;
+    *) target=linux-x64 ;;
+esac
+mode=${MODE:-}
+echo "Publishing into $work (build mode: ${mode:-as released}) ..."
+"$root/release/publish.sh" src/Desktop "$target" "$work/game" $mode > "$work/publish.log" 2>&1 \
     || fail "Publishing the game failed; see $work/publish.log"
-dotnet publish "$root/bench/Bare" -c Release -o "$work/bare" -v q -nologo >> "$work/publish.log" 2>&1 \
+"$root/release/publish.sh" bench/Bare "$target" "$work/bare" $mode >> "$work/publish.log" 2>&1 \
     || fail "Publishing the bare program failed; see $work/publish.log"
 game="$work/game/Desktop"
 bare="$work/bare/Bare"
@@ -85,13 +95,21 @@ EOF
 # Which shipped level is the largest (the most shapes drawn); the benchmark then plays it by name, so
 # that the footprint measured is the game's, not that of weighing every level.
 echo '{ "Bench": { "Level": "largest", "WarmUpFrames": 1, "Frames": 1 } }' > "$work/pick.json"
-largest=$("$game" --data-dir "$work/pick" --settings "$work/pick.json" --bench 2> "$work/pick.err" | sed -n 's/^Playing only \([^ ]*\) .*/\1/p' | head -n 1)
-[ -n "$largest" ] || fail "Could not find the largest level; see $work/pick.err and $work/pick/logs."
+"$game" --data-dir "$work/pick" --settings "$work/pick.json" --bench > "$work/pick.out" 2>&1
+largest=$(sed -n 's/.*Playing only \([^ ]*\) .*/\1/p' "$work/pick"/logs/*.log 2> /dev/null | head -n 1)
+[ -n "$largest" ] || fail "Could not find the largest level; see $work/pick.out and $work/pick/logs."
 bench_settings() { # $1: true or false for multisampling
     printf '{ "Consent": { "Url": "http://127.0.0.1:9/consent" }, "Window": { "Msaa": %s }, "Bench": { "Level": "%s", "WarmUpFrames": 100, "Frames": 200 } }\n' "$1" "$largest"
 }
 bench_settings true > "$work/bench.json"
 bench_settings false > "$work/bench-nomsaa.json"
+
+# As many cubes for the bare program as the game's largest level has triangles (twelve a cube).
+"$game" --data-dir "$work/count" --settings "$work/bench.json" --bench > "$work/count.out" 2>&1 \
+    || fail "The benchmark of the largest level failed; see $work/count.out and $work/count/logs."
+triangles=$(sed -n 's/^bench-cpu:.* \([0-9][0-9]*\) triangles.*/\1/p' "$work/count.out" | head -n 1)
+[ -n "$triangles" ] || fail "The benchmark printed no triangle count; see $work/count.out."
+cubes=$(( (triangles + 11) / 12 ))
 
 # A data folder of an earlier start: consent accepted, the display's answer kept.
 "$game" --data-dir "$work/again" --settings "$settings" --frames 1 > "$work/again.out" 2>&1 \
@@ -128,7 +146,7 @@ measure() {
         return 1
     fi
     [ "$times" = - ] || echo $((end - start)) >> "$work/$times"
-    [ "$memory" = - ] || awk '{ printf "%.1f\n", $1 / 1024 }' "$work/time.txt" >> "$work/$memory"
+    [ "$memory" = - ] || tail -n 1 "$work/time.txt" | awk '{ printf "%.1f\n", $1 / 1024 }' >> "$work/$memory"
 }
 
 # The game's logged first interactive frame, from the data folder's log file.
@@ -176,6 +194,7 @@ for round in $(seq 1 "$rounds"); do
     measure - game-memory "$game" --data-dir "$work/bench-$round" --settings "$work/bench.json" --bench \
         && frame_mean game-frame
 
+    measure - - "$bare" --frames 300 --cubes "$cubes" && frame_mean bare-frame-equal
     measure - bare-memory-nomsaa "$bare" --frames 300 --no-msaa && frame_mean bare-frame-nomsaa
     measure - game-memory-nomsaa "$game" --data-dir "$work/bench-nomsaa-$round" --settings "$work/bench-nomsaa.json" --bench \
         && frame_mean game-frame-nomsaa
@@ -201,6 +220,7 @@ row "peak memory, 300 frames, again (own levels)" game-memory-again bare-memory 
 row "peak memory, 300 frames, no multisampling" game-memory-nomsaa bare-memory-nomsaa MB
 row "frame time (4x multisampling)" game-frame bare-frame ms
 row "frame time, no multisampling" game-frame-nomsaa bare-frame-nomsaa ms
+row "frame time, bare at as many triangles ($triangles)" game-frame bare-frame-equal ms
 echo "Ten times the levels, against the game with its own:"
 row "start to exit, --frames 1, again" game10-again game-again ms
 row "first interactive frame, again" game10-interactive-again game-interactive-again ms

@@ -44,7 +44,7 @@ done
 # The largest shipped level (the most shapes drawn), found once; the benchmark then plays it by name.
 first=${modes[0]}
 echo '{ "Bench": { "Level": "largest", "WarmUpFrames": 1, "Frames": 1 } }' > "$work/pick.json"
-largest=$("$work/$first/game/Desktop" --data-dir "$work/pick" --settings "$work/pick.json" --bench 2>/dev/null | sed -n 's/^Playing only \([^ ]*\) .*/\1/p' | head -n 1)
+largest=$("$work/$first/game/Desktop" --data-dir "$work/pick" --settings "$work/pick.json" --bench --verbose 2>/dev/null | sed -n 's/^Playing only \([^ ]*\) .*/\1/p' | head -n 1)
 [ -n "$largest" ] || { echo "Could not find the largest level." >&2; exit 1; }
 echo '{ "Consent": { "Url": "http://127.0.0.1:9/consent" } }' > "$work/start.json"
 printf '{ "Consent": { "Url": "http://127.0.0.1:9/consent" }, "Bench": { "Level": "%s", "WarmUpFrames": 100, "Frames": 200 } }\n' "$largest" > "$work/bench.json"
@@ -69,7 +69,6 @@ for round in $(seq 1 "$rounds"); do
         game="$work/$mode/game/Desktop"
         bare="$work/$mode/bare/Bare"
         measure "$mode-bare-start" - "$bare" --frames 1
-        sed -n 's/^First frame \([0-9]*\) ms.*/\1/p' "$work/out.txt" >> "$work/$mode-bare-first"
         fresh="$work/$mode/fresh-$round"
         measure - - "$game" --data-dir "$fresh" --settings "$work/start.json" --frames 60
         sed -n 's/.*First interactive frame \([0-9]*\) ms after process start.*/\1/p' "$fresh"/logs/*.log | head -n 1 >> "$work/$mode-interactive"
@@ -85,11 +84,11 @@ echo "Load after:  $(uptime)"
 median() { [ -s "$work/$1" ] || { echo "?"; return; }; sort -n "$work/$1" | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 mb() { du -sk "$1" | awk '{ printf "%.1f", $1 / 1024 }'; }
 echo "Largest level: $largest; $rounds rounds, medians; game / bare"
-printf '| %-16s | %-22s | %-16s | %-22s | %-16s | %-16s |\n' mode "first interactive (ms)" "bare first (ms)" "peak memory (MB)" "unpacked (MB)" "archive (MB)"
-printf '|%s|%s|%s|%s|%s|%s|\n' ------------------ ------------------------ ------------------ ------------------------ ------------------ ------------------
+printf '| %-16s | %-22s | %-22s | %-16s | %-16s |\n' mode "first interactive (ms)" "peak memory (MB)" "unpacked (MB)" "archive (MB)"
+printf '|%s|%s|%s|%s|%s|\n' ------------------ ------------------------ ------------------------ ------------------ ------------------
 for mode in "${modes[@]}"; do
-    printf '| %-16s | %-22s | %-16s | %-22s | %-16s | %-16s |\n' "$mode" \
-        "$(median "$mode-interactive") / $(median "$mode-bare-start")" "$(median "$mode-bare-first")" \
+    printf '| %-16s | %-22s | %-22s | %-16s | %-16s |\n' "$mode" \
+        "$(median "$mode-interactive") / $(median "$mode-bare-start")" \
         "$(median "$mode-game-memory") / $(median "$mode-bare-memory")" \
         "$(mb "$work/$mode/game") / $(mb "$work/$mode/bare")" "$(mb "$work/$mode/game.tar.gz") / $(mb "$work/$mode/bare.tar.gz")"
 done

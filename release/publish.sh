@@ -31,7 +31,7 @@ root=$(cd "$(dirname "$0")/.." && pwd)
 
 # The analysers' findings stay warnings (each is explained in release/trim-warnings.txt); everything else
 # is still an error.
-analysers='IL2026%3BIL2057%3BIL2060%3BIL2062%3BIL2067%3BIL2070%3BIL2072%3BIL2075%3BIL2080%3BIL2087%3BIL2090%3BIL2104%3BIL3000%3BIL3050%3BIL3053'
+analysers='IL2026%3BIL2057%3BIL2060%3BIL2062%3BIL2067%3BIL2070%3BIL2072%3BIL2075%3BIL2080%3BIL2087%3BIL2090%3BIL2091%3BIL2104%3BIL3000%3BIL3050%3BIL3053'
 props=(-c Release -r "$target" -p:WarningsNotAsErrors="$analysers" -p:SatelliteResourceLanguages=en -p:DebugType=none -p:GenerateDocumentationFile=false)
 case "$mode" in
     r2r-trim) props+=(--self-contained -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:TrimMode=partial) ;;

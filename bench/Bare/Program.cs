@@ -8,7 +8,9 @@ using Raylib_cs;
 // "--no-msaa" opens the window without multisampling; "--first-frame" prints when the first frame was
 // drawn, counted from the process start (which loads the process information and the local time zone,
 // so the runs that time the whole program leave it out).
+// "--cubes N" draws N cubes (12 triangles each) instead of 260, to compare frames at an equal number of triangles.
 int frames = 1;
+int cubes = 260;
 bool multisampling = true;
 bool firstFrame = false;
 for (int i = 0; i < args.Length; i++)
@@ -16,6 +18,11 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
     {
         frames = n;
+        i++;
+    }
+    else if (args[i] == "--cubes" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int c) && c > 0)
+    {
+        cubes = c;
         i++;
     }
     else if (args[i] == "--no-msaa")
@@ -28,13 +35,13 @@ for (int i = 0; i < args.Length; i++)
     }
     else
     {
-        Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: Bare [--frames N] [--no-msaa] [--first-frame]");
+        Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: Bare [--frames N] [--cubes N] [--no-msaa] [--first-frame]");
         return 2;
     }
 }
 
 const int Columns = 13;
-const int Rows = 20;
+int rows = (cubes + Columns - 1) / Columns;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags((multisampling ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow);
 Raylib.InitWindow(540, 960, "Bare");
@@ -51,11 +58,11 @@ for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(40, 44, 52, 255));
     Raylib.BeginMode3D(camera);
-    for (int row = 0; row < Rows; row++)
+    for (int row = 0; row < rows; row++)
     {
-        for (int column = 0; column < Columns; column++)
+        for (int column = 0; column < Columns && (row * Columns) + column < cubes; column++)
         {
-            var at = new Vector3(column - (Columns - 1) / 2f, 0, row - (Rows - 1) / 2f);
+            var at = new Vector3(column - (Columns - 1) / 2f, 0, row - (rows - 1) / 2f);
             var color = (row + column) % 2 == 0 ? new Color(200, 170, 60, 255) : new Color(70, 130, 180, 255);
             Raylib.DrawCube(at, 0.9f, 0.4f, 0.9f, color);
         }

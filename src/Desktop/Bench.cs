@@ -118,8 +118,9 @@ public static class Bench
     /// <summary>Takes the game's shapes and interface after the warm-up, stops the game, and times drawing them with the window library alone.</summary>
     public static void RunBaseline(GameWindow window, DesktopHost host, FontSet fonts)
     {
-        var (shapes, items, view) = WarmUpAndStop(window, host, fonts);
+        // Read while the game's runtime, which holds the settings, still runs.
         int measured = MeasuredFrames;
+        var (shapes, items, view) = WarmUpAndStop(window, host, fonts);
         var stats = new FrameStats();
         var clock = new Stopwatch();
         for (int frame = 0; frame < measured && !window.Closing(host); frame++)
@@ -143,8 +144,9 @@ public static class Bench
     /// <summary>Takes the game's shapes and interface after the warm-up, stops the game, and times drawing them from meshes kept on the graphics card.</summary>
     public static void RunTight(GameWindow window, DesktopHost host, FontSet fonts)
     {
-        var (shapes, items, view) = WarmUpAndStop(window, host, fonts);
+        // Read while the game's runtime, which holds the settings, still runs.
         int measured = MeasuredFrames;
+        var (shapes, items, view) = WarmUpAndStop(window, host, fonts);
         using var tight = new TightScene(shapes, items, view);
         var stats = new FrameStats();
         var clock = new Stopwatch();

@@ -14,6 +14,7 @@ namespace Desktop;
 /// the mouse to the interface, runs one engine frame and draws the scenes and the interface over them.
 /// Closing the window (or SIGTERM / Ctrl+C) runs the quit hooks, so the game saves, and exits cleanly.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "Run disposes the renderer when the window closes; the window is not used after it.")]
 public sealed class GameWindow
 {
     public const int StartWidth = 540;
@@ -83,13 +84,12 @@ public sealed class GameWindow
             }
         }
 
-        // What needs no window starts at once on worker threads: the shipped levels are read, the faces
-        // rasterised, and whether the display takes multisampling is found out while the log, the store
-        // and the window open. Reading the levels leaves tens of megabytes of garbage, given back at once,
-        // before the window's own memory comes on top of it.
+        // What needs no window starts at once on worker threads: the shipped levels' list is read, the
+        // faces rasterised, and whether the display takes multisampling is found out while the log, the
+        // store and the window open. (A level's own file is read when it is played.)
         if (_gameBoot && levelMode is null)
         {
-            _ = GameStartup.ReadLevelsAhead().ContinueWith(_ => DesktopHost.GiveBackMemory(), TaskScheduler.Default);
+            _ = GameStartup.ReadLevelsAhead();
         }
 
         var fontsAhead = FontSet.PrepareAhead();

@@ -1,2 +1,3 @@
-// The engine keeps one current runtime per process, and the window library one window, so tests of this assembly run one at a time.
+// The window library keeps one window per process, and the window tests share one virtual display and its
+// pointer: tests of this assembly run one at a time. (The engine itself runs any number of games side by side.)
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -86,6 +86,12 @@ public sealed class Shots
                     Press("PrivacyPolicyButton");
                 }
             }));
+        // The lessons replayed up to a moment worth reading: sand in the tractor's grab, a truck in the
+        // loader's bucket, a container on the crane's hook.
+        yield return ("lesson-4-sand-held", ReplayUntil("tutorial-4.json", "level_start", 40));
+        yield return ("lesson-3-truck-lifted", ReplayUntil("tutorial-3.json", "cargo_taken", 20));
+        yield return ("lesson-5-crane-carrying", ReplayUntil("tutorial-5.json", "start_move", 0, craneBusy: true));
+
         // The last delivery of a replayed level, a few frames into the dock's celebration.
         int seen = 0;
         yield return ("celebration", new Scenario(
@@ -142,6 +148,49 @@ public sealed class Shots
         var path = Path.Combine(AppContext.BaseDirectory, "Content", "Levels", name);
         var mode = LevelMode.Read(new DesktopOptions { LevelFile = path, ReplayHints = byHints, Replay = replay }, Console.Error) ?? throw new InvalidOperationException($"{name} is refused.");
         return mode.Boot();
+    }
+
+    /// <summary>A shipped level replayed until a game action, then <paramref name="frames"/> frames more (or, with <paramref name="craneBusy"/>, until a crane carries its load between two tiles).</summary>
+    private static Scenario ReplayUntil(string file, string action, int frames, bool craneBusy = false)
+    {
+        int after = -1;
+        float busy = 0f;
+        void Seen(string id)
+        {
+            if (id == action && after < 0)
+            {
+                after = 0;
+            }
+        }
+
+        return new Scenario(
+            Frames: 4000,
+            Boot: LevelFile(file, replay: true),
+            Prepare: () =>
+            {
+                (after, busy) = (-1, 0f);
+                TutorialEvents.OnGameActionComplete -= Seen;
+                TutorialEvents.OnGameActionComplete += Seen;
+            },
+            Step: _ =>
+            {
+                if (craneBusy)
+                {
+                    // Halfway between taking the load and setting it down, by the game's clock.
+                    if (EngineObject.FindObjectsOfType<CarCrane>().Any(c => c.IsBusy) && busy < 1.2f && (busy += Time.DeltaTime) >= 1.2f)
+                    {
+                        Application.Quit();
+                    }
+
+                    return;
+                }
+
+                if (after >= 0 && after++ == frames)
+                {
+                    TutorialEvents.OnGameActionComplete -= Seen;
+                    Application.Quit();
+                }
+            });
     }
 
     private static Action<int> TapToStartAt(int at) => frame =>

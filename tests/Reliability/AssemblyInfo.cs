@@ -1,2 +1,3 @@
-// The engine keeps one current runtime per process, so tests of this assembly run one at a time.
+// The fuzzers judge every line the process logs, and the kill loop and the soak time whole runs in real
+// seconds: the harness runs one test at a time, so that none reads or slows another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -17,6 +17,7 @@ internal static class ChartCommand
     private const int RIGHT = 20;
     private const int TOP = 50;
     private const int BOTTOM = 60;
+    private const int MIX_HEIGHT = 200;
 
     public static int Run(DirectoryInfo? folder, FileInfo outFile, TextWriter output, TextWriter error)
     {
@@ -30,7 +31,9 @@ internal static class ChartCommand
 
         var ordered = manifest.Tutorial.Select(n => Figures(dir, n)).ToList();
         var pool = manifest.Pool.Select(n => Figures(dir, n)).OrderBy(f => f.Rating).ToList();
-        string svg = Mvg(ordered, pool);
+        var poolLevels = manifest.Pool.Select(n => LevelFileReader.ReadFile(Path.Combine(dir, n), n).Level).OfType<LevelFile>().ToList();
+        var mix = PoolMix.Of(poolLevels, PoolMix.HasDeadEnd);
+        string svg = Mvg(ordered, pool, [.. mix.Text().Select(t => t["Pool mix, ".Length..])]);
         string svgPath = Path.ChangeExtension(outFile.FullName, ".mvg");
         File.WriteAllText(svgPath, svg);
         using var convert = Process.Start(new ProcessStartInfo("convert", ["mvg:" + svgPath, outFile.FullName]) { RedirectStandardError = true });
@@ -52,6 +55,11 @@ internal static class ChartCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Wrote {outFile.FullName}: {ordered.Count} levels in order, {pool.Count} in the pool"));
         WriteChapters(output, "In order", dir, manifest.Tutorial);
         WriteChapters(output, "Pool", dir, manifest.Pool);
+        foreach (string line in mix.Text())
+        {
+            output.WriteLine(line);
+        }
+
         return Lab.SOLVED;
     }
 
@@ -94,7 +102,7 @@ internal static class ChartCommand
     }
 
     /// <summary>The chart in ImageMagick's own drawing language (MVG), which <c>convert</c> reads without any helper program.</summary>
-    private static string Mvg(List<(double Rating, int Shortest)> ordered, List<(double Rating, int Shortest)> pool)
+    private static string Mvg(List<(double Rating, int Shortest)> ordered, List<(double Rating, int Shortest)> pool, IReadOnlyList<string> mix)
     {
         var all = ordered.Concat(pool).ToList();
         double top = Math.Max(10, Math.Ceiling(all.Max(f => Math.Max(f.Rating, f.Shortest)) / 10) * 10);
@@ -107,7 +115,7 @@ internal static class ChartCommand
         string Dot(double x, double y, double r) => $"circle {F(x)},{F(y)} {F(x + r)},{F(y)}\n";
 
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"viewbox 0 0 {WIDTH} {HEIGHT}\nfill white rectangle 0,0 {WIDTH},{HEIGHT}\nfont DejaVu-Sans\nfont-size 14\n");
+        sb.Append(CultureInfo.InvariantCulture, $"viewbox 0 0 {WIDTH} {HEIGHT + MIX_HEIGHT}\nfill white rectangle 0,0 {WIDTH},{HEIGHT + MIX_HEIGHT}\nfont DejaVu-Sans\nfont-size 14\n");
         double split = LEFT + (ordered.Count * plotWidth / count);
         sb.Append(CultureInfo.InvariantCulture, $"fill #eef4ff rectangle {LEFT},{TOP} {F(split)},{TOP + plotHeight}\n");
         for (double v = 0; v <= top; v += 10)
@@ -132,6 +140,16 @@ internal static class ChartCommand
         sb.Append("fill #d0452f ").Append(Dot(LEFT + 10, HEIGHT - 20, 5)).Append(CultureInfo.InvariantCulture, $"fill black text {LEFT + 20},{HEIGHT - 15} \"rating\"\n");
         sb.Append("fill #2f6fd0 ").Append(Dot(LEFT + 110, HEIGHT - 20, 5)).Append(CultureInfo.InvariantCulture, $"fill black text {LEFT + 120},{HEIGHT - 15} \"shortest solution (moves)\"\n");
         sb.Append(CultureInfo.InvariantCulture, $"fill black text {WIDTH - RIGHT - 40},{HEIGHT - 15} \"level\"\n");
+
+        // The pool's mix against its aims, under the chart.
+        sb.Append(CultureInfo.InvariantCulture, $"fill white rectangle 0,{HEIGHT} {WIDTH},{HEIGHT + MIX_HEIGHT}\nfill black font-size 16 text {LEFT},{HEIGHT + 30} \"The pool's mix\"\nfont-size 13\n");
+        for (int i = 0; i < mix.Count; i++)
+        {
+            double x = LEFT + ((i % 2) * 660);
+            double y = HEIGHT + 55 + ((i / 2) * 20);
+            sb.Append(CultureInfo.InvariantCulture, $"fill {(mix[i].EndsWith("not met", StringComparison.Ordinal) ? "#d0452f" : "#207030")} text {F(x)},{F(y)} \"{mix[i]}\"\n");
+        }
+
         return sb.ToString();
     }
 }

@@ -38,6 +38,16 @@ internal static class CheckCommand
             results[i] = (problem, summary, level);
         });
 
+        // The ordered list brings each lesson's machine back soon, and each chapter rises from below the last one's end.
+        var places = CampaignOrder.Problems([.. results.Take(manifest.Tutorial.Count).Select(r => r.Level)]);
+        for (int i = 0; i < places.Length; i++)
+        {
+            if (places[i] is { } misplaced)
+            {
+                results[i].Problem = results[i].Problem is null ? misplaced : results[i].Problem + "; " + misplaced;
+            }
+        }
+
         // The pool is dealt around a place in its list, so it is listed from the lowest rating to the highest.
         LevelFile? previous = null;
         for (int i = manifest.Tutorial.Count; i < names.Count; i++)

@@ -71,15 +71,15 @@ public static class Lab
     {
         level = null;
         text = "";
-        if (!file.Exists)
+        if (Engine.BoundedFile.Kind(file.FullName) is not Engine.FileKind.Regular)
         {
-            error.WriteLine($"{file.Name}: no such file");
+            error.WriteLine($"{file.Name}: {(Engine.BoundedFile.Kind(file.FullName) is Engine.FileKind.Missing ? "no such file" : Engine.BoundedFile.Problem(file.FullName))}");
             return false;
         }
 
         try
         {
-            text = File.ReadAllText(file.FullName);
+            text = Engine.BoundedFile.ReadAllText(file.FullName, LevelFileReader.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -108,6 +108,11 @@ public sealed partial class LevelGenerator
                 {
                     board.Add(new Piece(LevelObjectKind.SandHeap, tx - tside, pitRow, LevelFacing.Up, null, Essential: true, -1));
                 }
+                else if (holds && random.Next(2) == 0 && board.Free(tx - tside, pitRow) && tx - tside != dock)
+                {
+                    // A decoy: a pit with a pallet in it, which the tractor can drive over, or waste its sand in.
+                    board.Add(new Piece(LevelObjectKind.Pit, tx - tside, pitRow, LevelFacing.Up, "pallet", Essential: true, -1));
+                }
             }
         }
 

@@ -311,7 +311,7 @@ public sealed partial class LevelGenerator(Chapter chapter, int minMoves, int bu
 
             foreach (var o in level.Objects)
             {
-                string? cargo = o.Cargo is { } c ? LevelFileReader.NameOf(c) : null;
+                string? cargo = o.Cargo is { } c ? LevelFileReader.NameOf(c) : o.Filler is { } f ? LevelFileReader.NameOf(f) : null;
                 bool essential = o.Kind == LevelObjectKind.Container || o.Cargo == LevelObjectKind.Container;
                 board._objects.Add(new Piece(o.Kind, o.At.X, o.At.Z, o.Facing, cargo, essential, -1));
             }
@@ -516,7 +516,8 @@ public sealed partial class LevelGenerator(Chapter chapter, int minMoves, int bu
 
                 if (o.Cargo is { } cargo)
                 {
-                    sb.Append(", \"cargo\": \"").Append(cargo).Append('"');
+                    // A pit's "cargo" in a draft is the pallet lying in it.
+                    sb.Append(o.Kind == LevelObjectKind.Pit ? ", \"filler\": \"" : ", \"cargo\": \"").Append(cargo).Append('"');
                 }
 
                 sb.Append(" }").Append(i < _objects.Count - 1 ? ",\n" : "\n");

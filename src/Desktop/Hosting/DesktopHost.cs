@@ -47,12 +47,14 @@ public sealed class DesktopHost : IDisposable
     public const string VerboseSetting = "Log.Verbose";
 
     private readonly Action _onQuitRequested;
-    private Runtime? _runtime;
+    private readonly Runtime _runtime;
+    private bool _booted;
     private bool _stopped;
     private bool _settled;
 
-    private DesktopHost(DesktopOptions options, string dataFolder)
+    private DesktopHost(Runtime runtime, DesktopOptions options, string dataFolder)
     {
+        _runtime = runtime;
         Options = options;
         DataFolder = dataFolder;
         _onQuitRequested = () => QuitRequested = true;
@@ -64,14 +66,14 @@ public sealed class DesktopHost : IDisposable
         Application.FollowReachability(NetworkLook.Current);
     }
 
-    public Runtime Runtime => _runtime ?? throw new InvalidOperationException("The game has not been booted yet.");
+    public Runtime Runtime => _booted ? _runtime : throw new InvalidOperationException("The game has not been booted yet.");
 
     public string DataFolder { get; }
 
     /// <summary>What the player asked for on the command line.</summary>
     public DesktopOptions Options { get; }
 
-    public bool IsBooted => _runtime is not null;
+    public bool IsBooted => _booted;
 
     /// <summary>Set when the game asked to quit (<see cref="Application.Quit"/>); the window then closes.</summary>
     public bool QuitRequested { get; private set; }
@@ -94,6 +96,9 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static DesktopHost Prepare(DesktopOptions options, Action<string>? dataFolderReady = null)
     {
+        // The runtime comes first: the settings, the data folder and the preference store are its own.
+        var runtime = new Runtime();
+
         // Lines logged before the log file is open (a broken settings file) are kept and written to it once it is.
         var early = new List<(LogLevel Level, string Line)>();
         void Keep(LogLevel level, string line) => early.Add((level, line));
@@ -127,6 +132,11 @@ public sealed class DesktopHost : IDisposable
             DataFolderSetup.Prepare(dataFolder, exclusive: options.LevelFile is null);
             dataFolderReady?.Invoke(dataFolder);
         }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
         finally
         {
             Debug.RemoveSink(Keep);
@@ -155,7 +165,7 @@ public sealed class DesktopHost : IDisposable
             PlayerPrefs.UseStore(new InMemoryPreferenceStore());
         }
 
-        return new DesktopHost(options, dataFolder);
+        return new DesktopHost(runtime, options, dataFolder);
     }
 
     /// <summary>The session's first line in the log: which build of the game runs, on what.</summary>
@@ -165,15 +175,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Starts the engine for a screen of the given size and boots the game with <paramref name="boot"/>.</summary>
     public void Boot(int width, int height, Action boot)
     {
-        if (_runtime is not null)
+        if (_booted)
         {
             throw new InvalidOperationException("The game is already booted.");
         }
 
+        _booted = true;
+        _runtime.MakeCurrent();
         Screen.Width = width;
         Screen.Height = height;
         Screen.ResetSafeArea();
-        _runtime = new Runtime();
         SceneManager.CreateScene("Untitled");
         Debug.Log($"Dockyard Shuffle {Application.Version} started in a {width}x{height} window; data folder {DataFolder}");
         try
@@ -215,7 +226,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private static void SettleAfterStart() => GiveBackMemory();
 
-    /// <summary>Gives memory the start no longer needs back to the system (<see cref="MemoryRelease"/>); the start calls it twice.</summary>
+    /// <summary>Gives memory the start no longer needs back to the system (<see cref="MemoryRelease"/>); the start calls it once, when the player can act.</summary>
     public static void GiveBackMemory() => MemoryRelease.Now();
 
     /// <summary>Runs the quit hooks (what the game saves on quit), unloads the scenes and closes the store and the log.</summary>
@@ -227,15 +238,20 @@ public sealed class DesktopHost : IDisposable
         }
 
         _stopped = true;
+        _runtime.MakeCurrent();
         Application.QuitRequested -= _onQuitRequested;
         try
         {
-            _runtime?.Quit();
-            _runtime?.Dispose();
+            if (_booted)
+            {
+                _runtime.Quit();
+            }
+
+            // Stopping the runtime closes what it held, the preference store first among them.
+            _runtime.Dispose();
         }
         finally
         {
-            PlayerPrefs.Close();
             Debug.Log("Dockyard Shuffle closed.");
             LogFile.Close();
             DataFolderSetup.Release();

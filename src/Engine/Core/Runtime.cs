@@ -28,6 +28,14 @@ public sealed class Runtime : IDisposable
 {
     private static readonly ConcurrentDictionary<Type, ComponentHooks> HookCache = new();
 
+    // The runtime of the code running now: set where a runtime is created or runs a frame, and carried by
+    // the execution context into the tasks and threads started from there. Two runtimes in one process
+    // (tests side by side) each see their own.
+    private static readonly AsyncLocal<Runtime?> Ambient = new();
+
+    private readonly ConcurrentDictionary<object, object> _held = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Action<LogLevel, string>> _logSinks = [];
+
     private readonly List<Component> _live = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<Component> _startQueue = [];
@@ -36,6 +44,7 @@ public sealed class Runtime : IDisposable
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly int _threadId;
     private bool _quitting;
+    private bool _stopping;
     private bool _stopped;
     private bool _removedSinceCompaction;
 
@@ -51,8 +60,15 @@ public sealed class Runtime : IDisposable
         Current = this;
     }
 
-    /// <summary>The runtime of this process's game; null before a host starts one.</summary>
-    public static Runtime? Current { get; private set; }
+    /// <summary>
+    /// The runtime of the game this code runs in: the one created or last run on this thread or in the
+    /// task that started this one; null outside any (before a host starts one, after it stops, in tools).
+    /// </summary>
+    public static Runtime? Current
+    {
+        get => Ambient.Value is { _stopped: false } runtime ? runtime : null;
+        private set => Ambient.Value = value;
+    }
 
     public FrameClock Clock { get; }
 
@@ -91,6 +107,49 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Every awoken collider not yet flushed as destroyed, in the order they woke.</summary>
     internal IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>
+    /// What this runtime holds for <paramref name="owner"/> (a service's state), made by <paramref name="create"/>
+    /// the first time it is asked; see <see cref="PerRuntime{T}"/>. What it holds and can be disposed is disposed
+    /// when the runtime stops.
+    /// </summary>
+    internal object Hold(object owner, Func<object, object> create) => _held.GetOrAdd(owner, create);
+
+    internal bool Holds(object owner) => _held.ContainsKey(owner);
+
+    /// <summary>Adds a receiver of the lines logged while this runtime is current (the headless host's strict log).</summary>
+    public void AddLogSink(Action<LogLevel, string> sink)
+    {
+        lock (_logSinks)
+        {
+            _logSinks.Add(sink);
+        }
+    }
+
+    public void RemoveLogSink(Action<LogLevel, string> sink)
+    {
+        lock (_logSinks)
+        {
+            _logSinks.Remove(sink);
+        }
+    }
+
+    internal Action<LogLevel, string>[] LogSinks()
+    {
+        lock (_logSinks)
+        {
+            return _logSinks.Count == 0 ? [] : [.. _logSinks];
+        }
+    }
+
+    /// <summary>Makes this runtime current for the code that runs next on this thread (and the tasks it starts).</summary>
+    public void MakeCurrent()
+    {
+        if (!_stopped)
+        {
+            Current = this;
+        }
+    }
 
     public static Runtime Require() =>
         Current ?? throw new InvalidOperationException("No engine is running: create a host first.");
@@ -149,18 +208,25 @@ public sealed class Runtime : IDisposable
     /// <summary>Unloads every scene (running disable and destroy hooks) and stops being current.</summary>
     public void Dispose()
     {
-        if (_stopped)
+        if (_stopping)
         {
             return;
         }
 
-        _stopped = true;
+        _stopping = true;
+        Current = this;
         Scenes.UnloadAll();
         Guard(() => Stopped?.Invoke());
-        if (Current == this)
+        foreach (var held in _held.Values)
         {
-            Current = null;
+            if (held is IDisposable disposable)
+            {
+                Guard(disposable.Dispose);
+            }
         }
+
+        _stopped = true;
+        Current = null;
     }
 
     internal void Awaken(Component component)

@@ -62,7 +62,10 @@ public enum LoadSceneMode
 /// </summary>
 public static class SceneRegistry
 {
-    private static readonly Dictionary<string, Action<Scene>> Builders = [];
+    // Each runtime has its own scenes to build (tests register stand-ins).
+    private static readonly PerRuntime<Dictionary<string, Action<Scene>>> Held = new(() => []);
+
+    private static Dictionary<string, Action<Scene>> Builders => Held.Value;
 
     public static void Register(string name, Action<Scene> builder) => Builders[name] = builder;
 

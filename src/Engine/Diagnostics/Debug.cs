@@ -8,21 +8,22 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The debug log. Lines go to every registered sink (a file once the host adds one) whole, and to the
-/// console from <see cref="ConsoleLevel"/> up. Sinks are called on the thread that logs; the game logs
-/// from the game thread.
+/// The debug log. Lines go to every sink of the process (a file once the host adds one) whole, to those
+/// of the runtime current where they are logged (<see cref="Runtime.AddLogSink"/>: a headless host hears
+/// its own game only), and to the console from <see cref="ConsoleLevel"/> up. Sinks are called on the
+/// thread that logs; the game logs from the game thread.
 /// </summary>
 public static class Debug
 {
     private static readonly object Gate = new();
     private static readonly List<Action<LogLevel, string>> Sinks = [];
-    private static bool _console = true;
+    private static readonly PerRuntime<Echo> Console = new(() => new Echo());
 
-    /// <summary>Whether lines are echoed to standard output (tests switch it off).</summary>
+    /// <summary>Whether lines of the current runtime are echoed to standard output (tests switch it off).</summary>
     public static bool ConsoleEnabled
     {
-        get => _console;
-        set => _console = value;
+        get => Console.Value.On;
+        set => Console.Value.On = value;
     }
 
     /// <summary>
@@ -80,12 +81,21 @@ public static class Debug
             sinks = [.. Sinks];
         }
 
-        if (_console && level >= ConsoleLevel)
+        if (ConsoleEnabled && level >= ConsoleLevel)
         {
-            var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+            var writer = level == LogLevel.Error ? System.Console.Error : System.Console.Out;
             writer.WriteLine(ConsoleLevel == LogLevel.Info ? message : OneLine(message));
         }
 
+        Send(sinks, level, message);
+        if (Runtime.Current is { } runtime)
+        {
+            Send(runtime.LogSinks(), level, message);
+        }
+    }
+
+    private static void Send(Action<LogLevel, string>[] sinks, LogLevel level, string message)
+    {
         foreach (var sink in sinks)
         {
             try
@@ -97,5 +107,10 @@ public static class Debug
                 // A broken sink must never take the game down with it.
             }
         }
+    }
+
+    private sealed class Echo
+    {
+        public bool On { get; set; } = true;
     }
 }

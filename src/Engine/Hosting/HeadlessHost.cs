@@ -6,7 +6,8 @@ namespace Engine.Hosting;
 /// Runs the engine without a window, on a manual clock that advances a fixed step per frame, and
 /// takes scripted pointer input in screen pixels (origin lower left). Every gameplay test drives
 /// the game through it. Creating a host makes its runtime current, gives it an empty scene and,
-/// unless told otherwise, a fresh data folder of its own.
+/// unless told otherwise, a fresh data folder of its own. Each host's runtime holds its own services
+/// (preferences, settings, screen, log), so hosts in one process, one after another or side by side, share nothing.
 /// <para>
 /// The host is strict about errors: every error the engine logs (a <see cref="Debug.LogError"/>, or an
 /// exception caught from a hook, a sequence, a delayed call or the update loop) fails the caller at the
@@ -29,7 +30,10 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(int width = 720, int height = 1280, double step = 1.0 / 60.0, string? dataFolder = null, bool echoLog = false)
     {
+        // The runtime comes first: the screen, the settings, the log, the data folder and the preference store
+        // set up below are its own, apart from those of any other host in the process.
         Step = step;
+        Runtime = new Runtime();
         Screen.Width = width;
         Screen.Height = height;
         Screen.ResetSafeArea();
@@ -49,7 +53,7 @@ public sealed class HeadlessHost : IDisposable
                 }
             }
         };
-        Debug.AddSink(_sink);
+        Runtime.AddLogSink(_sink);
 
         if (dataFolder is null)
         {
@@ -61,7 +65,6 @@ public sealed class HeadlessHost : IDisposable
         DataFolder = dataFolder;
         Application.PersistentDataPath = dataFolder;
         PlayerPrefs.Open(dataFolder);
-        Runtime = new Runtime();
         Runtime.Audio.Sounded += e =>
         {
             lock (_sounds)
@@ -69,7 +72,6 @@ public sealed class HeadlessHost : IDisposable
                 _sounds.Add(e);
             }
         };
-        Time.TimeScale = 1f;
         SceneManager.CreateScene("Untitled");
     }
 
@@ -265,13 +267,11 @@ public sealed class HeadlessHost : IDisposable
         _disposed = true;
         try
         {
+            // Stopping the runtime closes what it held: the preference store, the analytics client.
             Runtime.Dispose();
         }
         finally
         {
-            PlayerPrefs.Close();
-            Debug.RemoveSink(_sink);
-            Debug.ConsoleEnabled = true;
             DeleteOwnDataFolder();
         }
 

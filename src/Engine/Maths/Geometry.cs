@@ -68,9 +68,12 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 /// <summary>The engine's random ranges, from one seedable source so that tests are repeatable.</summary>
 public static class RandomRange
 {
-    private static System.Random _random = new();
+    // Each runtime draws from its own source (tests seed theirs).
+    private static readonly PerRuntime<System.Runtime.CompilerServices.StrongBox<System.Random>> Source = new(() => new(new System.Random()));
 
-    public static void InitState(int seed) => _random = new System.Random(seed);
+    private static System.Random _random => Source.Value.Value!;
+
+    public static void InitState(int seed) => Source.Value.Value = new System.Random(seed);
 
     /// <summary>A whole number in [min, maxExclusive); min when the range is empty.</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);

@@ -13,20 +13,24 @@ public enum NetworkReachability
 /// <summary>The application: its folders, version, frame-rate target, network flag and quit.</summary>
 public static class Application
 {
-    private static string? _persistentDataPath;
+    private static readonly PerRuntime<State> Held = new(() => new State());
 
-    /// <summary>The per-user folder for progress, state files and logs.</summary>
+    /// <summary>The per-user folder for progress, state files and logs (each runtime has its own).</summary>
     public static string PersistentDataPath
     {
-        get => _persistentDataPath ??= DefaultDataFolder();
-        set => _persistentDataPath = Path.GetFullPath(value);
+        get => Held.Value.PersistentDataPath ??= DefaultDataFolder();
+        set => Held.Value.PersistentDataPath = Path.GetFullPath(value);
     }
 
     /// <summary>The folder the game's files ship in (content, fonts).</summary>
     public static string DataPath { get; set; } = AppContext.BaseDirectory;
 
-    /// <summary>The game's version text, by default the informational version of the entry assembly.</summary>
-    public static string Version { get; set; } = DefaultVersion();
+    /// <summary>The game's version text, by default the informational version of the entry assembly (tests pretend others, each in its own runtime).</summary>
+    public static string Version
+    {
+        get => Held.Value.Version;
+        set => Held.Value.Version = value;
+    }
 
     /// <summary>The product's names: set by the game at start-up, before the host reads any setting.</summary>
     public static ProductIdentity Identity { get; set; } = ProductIdentity.Unnamed;
@@ -34,10 +38,11 @@ public static class Application
     public static string Identifier => Identity.Identifier;
 
     /// <summary>Frames per second the host aims for; −1 lets the host choose.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
-
-    private static NetworkReachability _reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-    private static Func<NetworkReachability>? _reachabilitySource;
+    public static int TargetFrameRate
+    {
+        get => Held.Value.TargetFrameRate;
+        set => Held.Value.TargetFrameRate = value;
+    }
 
     /// <summary>
     /// Whether the device believes it can reach the internet: asked of the host's source (see
@@ -46,26 +51,40 @@ public static class Application
     /// </summary>
     public static NetworkReachability InternetReachability
     {
-        get => _reachabilitySource is { } source ? source() : _reachability;
+        get
+        {
+            var held = Held.Value;
+            return held.ReachabilitySource is { } source ? source() : held.Reachability;
+        }
+
         set
         {
-            _reachabilitySource = null;
-            _reachability = value;
+            var held = Held.Value;
+            held.ReachabilitySource = null;
+            held.Reachability = value;
         }
     }
 
     /// <summary>Has <see cref="InternetReachability"/> answered by <paramref name="source"/>, which may be read from any thread.</summary>
-    public static void FollowReachability(Func<NetworkReachability> source) => _reachabilitySource = source;
+    public static void FollowReachability(Func<NetworkReachability> source) => Held.Value.ReachabilitySource = source;
 
     public static string Platform { get; set; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
 
     public static bool IsPlaying => Runtime.Current is not null;
 
     /// <summary>Opens an address in the system browser; the window host replaces it in tests.</summary>
-    public static Action<Uri> UrlOpener { get; set; } = LaunchBrowser;
+    public static Action<Uri> UrlOpener
+    {
+        get => Held.Value.UrlOpener;
+        set => Held.Value.UrlOpener = value;
+    }
 
     /// <summary>Raised when the game asks to quit; the host ends the frame loop and runs the quit hooks.</summary>
-    public static event Action? QuitRequested;
+    public static event Action? QuitRequested
+    {
+        add => Held.Value.QuitRequested += value;
+        remove => Held.Value.QuitRequested -= value;
+    }
 
     /// <summary>
     /// Opens an http or https address in the system browser, or a page the game ships (a file: address of
@@ -121,7 +140,7 @@ public static class Application
         }
     }
 
-    public static void Quit() => QuitRequested?.Invoke();
+    public static void Quit() => Held.Value.QuitRequested?.Invoke();
 
     /// <summary>The usual per-user data folder of this platform.</summary>
     public static string DefaultDataFolder()
@@ -151,6 +170,25 @@ public static class Application
 
         Process.Start(start)?.Dispose();
     }
+
+    private sealed class State
+    {
+        public string? PersistentDataPath { get; set; }
+
+        public string Version { get; set; } = EntryVersion;
+
+        public int TargetFrameRate { get; set; } = -1;
+
+        public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+        public Func<NetworkReachability>? ReachabilitySource { get; set; }
+
+        public Action<Uri> UrlOpener { get; set; } = LaunchBrowser;
+
+        public Action? QuitRequested { get; set; }
+    }
+
+    private static readonly string EntryVersion = DefaultVersion();
 
     private static string DefaultVersion()
     {

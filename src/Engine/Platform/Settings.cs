@@ -22,9 +22,14 @@ public static class Settings
     public const int MaxFileBytes = 1 << 20;
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, JsonElement> FromFile = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly Dictionary<string, string> Overrides = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly HashSet<string> Reported = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly PerRuntime<State> Held = new(() => new State());
+
+    // Each runtime reads its own settings (tests side by side set different ones).
+    private static Dictionary<string, JsonElement> FromFile => Held.Value.FromFile;
+
+    private static Dictionary<string, string> Overrides => Held.Value.Overrides;
+
+    private static HashSet<string> Reported => Held.Value.Reported;
 
     /// <summary>Reads a settings file; a missing or broken file is logged and ignored (the defaults stay).</summary>
     public static bool LoadFile(string path)
@@ -302,5 +307,14 @@ public static class Settings
         }
 
         return null;
+    }
+
+    private sealed class State
+    {
+        public Dictionary<string, JsonElement> FromFile { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+        public Dictionary<string, string> Overrides { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+        public HashSet<string> Reported { get; } = new(StringComparer.OrdinalIgnoreCase);
     }
 }

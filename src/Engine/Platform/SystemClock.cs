@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -6,14 +8,15 @@ namespace Engine;
 /// </summary>
 public static class SystemClock
 {
-    private static Func<DateTime>? _override;
+    // A clock set by a test holds for its own runtime only.
+    private static readonly PerRuntime<StrongBox<Func<DateTime>?>> Override = new(() => new StrongBox<Func<DateTime>?>());
 
     /// <summary>The local date and time now.</summary>
-    public static DateTime Now => _override?.Invoke() ?? DateTime.Now;
+    public static DateTime Now => Override.Value.Value?.Invoke() ?? DateTime.Now;
 
     /// <summary>The same moment in universal time.</summary>
-    public static DateTime UtcNow => _override is { } source ? source().ToUniversalTime() : DateTime.UtcNow;
+    public static DateTime UtcNow => Override.Value.Value is { } source ? source().ToUniversalTime() : DateTime.UtcNow;
 
-    /// <summary>Replaces the device clock (tests); null returns to it.</summary>
-    public static void Set(Func<DateTime>? source) => _override = source;
+    /// <summary>Replaces the device clock of the current runtime (tests); null returns to it.</summary>
+    public static void Set(Func<DateTime>? source) => Override.Value.Value = source;
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>The answers of the platform's tracking-authorization prompt, with their values.</summary>
@@ -26,13 +28,20 @@ public static class TrackingAuthorization
     public static string AdvertisingIdentifier => NoAdvertisingIdentifier;
 
     /// <summary>Raised on the game thread when a request has been answered, with the new status.</summary>
-    public static event Action<TrackingAuthorizationStatus>? AuthorizationDone;
+    public static event Action<TrackingAuthorizationStatus>? AuthorizationDone
+    {
+        add => Done.Value.Value += value;
+        remove => Done.Value.Value -= value;
+    }
+
+    private static readonly PerRuntime<StrongBox<Action<TrackingAuthorizationStatus>?>> Done = new(() => new StrongBox<Action<TrackingAuthorizationStatus>?>());
 
     /// <summary>Asks for authorization; without the service the answer is "restricted".</summary>
     public static void RequestAuthorization()
     {
         Debug.Log("Tracking authorization is not available on this platform.");
-        void Answer() => AuthorizationDone?.Invoke(TrackingAuthorizationStatus.RESTRICTED);
+        var done = Done.Value;
+        void Answer() => done.Value?.Invoke(TrackingAuthorizationStatus.RESTRICTED);
         if (Runtime.Current is { } runtime)
         {
             runtime.Post(Answer);

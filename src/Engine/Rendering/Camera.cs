@@ -5,25 +5,55 @@ namespace Engine;
 /// <summary>The screen in pixels, with the origin at the lower-left corner and y going up.</summary>
 public static class Screen
 {
-    private static Rect? _safeArea;
+    // Each runtime has a screen of its own (a window, or a headless host's size).
+    private static readonly PerRuntime<State> Held = new(() => new State());
 
-    public static int Width { get; set; } = 720;
+    public static int Width
+    {
+        get => Held.Value.Width;
+        set => Held.Value.Width = value;
+    }
 
-    public static int Height { get; set; } = 1280;
+    public static int Height
+    {
+        get => Held.Value.Height;
+        set => Held.Value.Height = value;
+    }
 
     /// <summary>The part of the screen clear of notches and rounded corners; the whole screen unless the host says otherwise.</summary>
     public static Rect SafeArea
     {
-        get => _safeArea ?? new Rect(0, 0, Width, Height);
-        set => _safeArea = value;
+        get => Held.Value.SafeArea ?? new Rect(0, 0, Width, Height);
+        set => Held.Value.SafeArea = value;
     }
 
-    public static float Dpi { get; set; } = 96f;
+    public static float Dpi
+    {
+        get => Held.Value.Dpi;
+        set => Held.Value.Dpi = value;
+    }
 
     /// <summary>Whether the game's window fills the screen; the host follows a change at its next frame.</summary>
-    public static bool FullScreen { get; set; }
+    public static bool FullScreen
+    {
+        get => Held.Value.FullScreen;
+        set => Held.Value.FullScreen = value;
+    }
 
-    public static void ResetSafeArea() => _safeArea = null;
+    public static void ResetSafeArea() => Held.Value.SafeArea = null;
+
+    private sealed class State
+    {
+        public int Width { get; set; } = 720;
+
+        public int Height { get; set; } = 1280;
+
+        public Rect? SafeArea { get; set; }
+
+        public float Dpi { get; set; } = 96f;
+
+        public bool FullScreen { get; set; }
+    }
 }
 
 /// <summary>

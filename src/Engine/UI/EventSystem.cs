@@ -512,7 +512,13 @@ namespace Engine
     public static class Input
     {
         /// <summary>Whether several fingers are tracked at once; the desktop has one pointer either way.</summary>
-        public static bool MultiTouchEnabled { get; set; } = true;
+        public static bool MultiTouchEnabled
+        {
+            get => MultiTouch.Value.Value;
+            set => MultiTouch.Value.Value = value;
+        }
+
+        private static readonly PerRuntime<System.Runtime.CompilerServices.StrongBox<bool>> MultiTouch = new(() => new System.Runtime.CompilerServices.StrongBox<bool>(true));
 
         /// <summary>Whether the key was pressed since the previous frame.</summary>
         public static bool GetKeyDown(KeyCode key) => Runtime.Current?.EventSystem.WasKeyPressed(key) ?? false;

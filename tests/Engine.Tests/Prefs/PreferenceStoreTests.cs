@@ -3,11 +3,17 @@ namespace Engine.Tests.Prefs;
 [Collection("PlayerPrefs")]
 public sealed class PreferenceStoreTests : IDisposable
 {
+    // A runtime of the test's own holds the store it opens, apart from the tests beside it.
+    private readonly Runtime _runtime = new();
     private readonly TempFolder _folder = new();
 
     public static TheoryData<string> Stores => new() { "memory", "sqlite" };
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        _folder.Dispose();
+    }
 
     [Theory]
     [MemberData(nameof(Stores))]

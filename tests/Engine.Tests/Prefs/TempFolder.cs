@@ -25,16 +25,27 @@ internal sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Collects the debug log's lines while it lives.</summary>
+/// <summary>
+/// Collects the debug log's lines while it lives: those logged by the test that made it and by the tasks and
+/// threads it started, not those of the tests running beside it.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
+    private static readonly AsyncLocal<LogCapture?> Owner = new();
+
     private readonly List<string> _lines = [];
     private readonly Action<LogLevel, string> _sink;
 
     public LogCapture()
     {
+        Owner.Value = this;
         _sink = (_, line) =>
         {
+            if (!ReferenceEquals(Owner.Value, this))
+            {
+                return;
+            }
+
             lock (_lines)
             {
                 _lines.Add(line);

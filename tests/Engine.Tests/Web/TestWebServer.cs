@@ -61,6 +61,11 @@ public sealed class TestWebServer : IDisposable
         catch (ObjectDisposedException)
         {
         }
+        catch (HttpListenerException)
+        {
+            // The framework's listener, closing while another test's listener starts or stops, can look
+            // its port up again and find it taken: the port is let go either way.
+        }
 
         _loop.Wait(TimeSpan.FromSeconds(5));
     }

@@ -58,14 +58,13 @@ internal sealed class AidsWorld : IDisposable
     public AidsWorld(IReadOnlyList<LevelFile> campaign, string? dataFolder, Func<LevelFile, IMoveAdvisor?> rules, bool waitForPlay = true)
     {
         Level = campaign[0];
-        MoveAdvisors.Factory = rules;
         if (dataFolder is null)
         {
             _ownFolder = new DataFolder();
             dataFolder = _ownFolder.Path;
         }
 
-        Session = new GameSession(dataFolder, new LevelCatalog([.. campaign.Select(LevelLayoutBuilder.Build)], [LevelLayoutBuilder.Build(campaign[^1])]));
+        Session = new GameSession(dataFolder, new LevelCatalog([.. campaign.Select(LevelLayoutBuilder.Build)], [LevelLayoutBuilder.Build(campaign[^1])]), beforeBoot: () => MoveAdvisors.Factory = rules);
         Player = new LevelPlayer(Host);
         if (waitForPlay)
         {
@@ -233,7 +232,6 @@ internal sealed class AidsWorld : IDisposable
     {
         Session.Dispose();
         _ownFolder?.Dispose();
-        MoveAdvisors.Factory = RulesAdvisor.For;
     }
 }
 

@@ -19,21 +19,18 @@ public sealed class HintReplayTests
     public void Without_a_hint_the_replay_fails_at_the_first_move_with_the_reason()
     {
         var level = AidsWorld.Read(AidsWorld.TWO_DOCKS, "unseen.json");
-        MoveAdvisors.Factory = _ => null;
-        try
-        {
-            var result = PlayByHints(level);
-            Assert.StartsWith("Hints failed at move 1: the rules do not play this level", result.ToString(), StringComparison.Ordinal);
-        }
-        finally
-        {
-            MoveAdvisors.Factory = RulesAdvisor.For;
-        }
+        var result = PlayByHints(level, withRules: false);
+        Assert.StartsWith("Hints failed at move 1: the rules do not play this level", result.ToString(), StringComparison.Ordinal);
     }
 
-    private static ReplayResult PlayByHints(LevelFile level)
+    private static ReplayResult PlayByHints(LevelFile level, bool withRules = true)
     {
         using var host = new HeadlessHost();
+        if (!withRules)
+        {
+            MoveAdvisors.Factory = _ => null;
+        }
+
         var session = new ReplaySession(new HintMoves(level.FileName), level.FileName);
         GameStartup.BootLevel(level, session);
         host.WaitFor(() => session.Result is not null, "the replay to end", 70 * 60);

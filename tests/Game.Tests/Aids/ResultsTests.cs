@@ -50,6 +50,8 @@ public sealed class ResultsTests
         var shortest = YardSolver.Solve(new YardModel(level)).Moves!;
         using (var world = new AidsWorld([level, level], folder.Path, RulesAdvisor.For))
         {
+            // Par comes from the rules off the frame; a player is never quicker than they are on a board this small.
+            world.WaitForAdvice();
             foreach (var move in shortest)
             {
                 world.Player.Play(move);
@@ -85,6 +87,8 @@ public sealed class ResultsTests
         using var world = new AidsWorld([first, second, second], null, RulesAdvisor.For);
 
         // The first level won in its recorded moves, the second skipped.
+        // Par comes from the rules off the frame; a player is never quicker than they are on a board this small.
+        world.WaitForAdvice();
         foreach (var move in first.Solution)
         {
             world.Player.Play(move);
@@ -111,6 +115,9 @@ public sealed class ResultsTests
         world.WaitForPlay();
         Assert.True(Level.Instance!.IsReplay);
         Assert.Equal(MainScreen.LevelText(1), world.Session.LabelText("LevelPlate/LevelLabel"));
+
+        // Par comes from the rules off the frame; a player is never quicker than they are on a board this small.
+        world.WaitForAdvice();
         foreach (var move in first.Solution)
         {
             world.Player.Play(move);

@@ -18,8 +18,8 @@ internal sealed class AnalyticsWorld : IDisposable
     public AnalyticsWorld(DateTime now, string? dataFolder = null, bool withAmplitude = true, bool withMetrics = false)
     {
         Now = now;
-        SystemClock.Set(() => Now);
         Host = new HeadlessHost(dataFolder: dataFolder);
+        SystemClock.Set(() => Now);
 
         var general = new GameObject("General");
         general.SetActive(false);
@@ -100,7 +100,6 @@ internal sealed class AnalyticsWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        SystemClock.Set(null);
     }
 
     private List<JsonObject> ReadLog(string fileName)

@@ -6,6 +6,7 @@ using Velkor.UI;
 namespace Game.Tests.Analytics;
 
 /// <summary>The events a player's first level leaves in the event logs of the data folder.</summary>
+[Collection(LocalServerCollection.NAME)]
 public sealed class GameAnalyticsFlowTests : IDisposable
 {
     private readonly DataFolder _folder = new();

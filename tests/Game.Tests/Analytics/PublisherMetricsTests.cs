@@ -137,13 +137,12 @@ public class PublisherMetricsTests
     private static string Seed(DateTime now, Action seed)
     {
         var folder = NewFolder();
-        Engine.SystemClock.Set(() => now);
         using (new Engine.Hosting.HeadlessHost(dataFolder: folder))
         {
+            Engine.SystemClock.Set(() => now);
             seed();
         }
 
-        Engine.SystemClock.Set(null);
         return folder;
     }
 }

@@ -10,32 +10,6 @@ namespace Game.Tests.Content;
 /// </summary>
 public sealed class LevelReplayTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> Levels => ShippedLevels.PlayedData;
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_recorded_solution_wins_the_level_and_reaches_the_result_screen(string name)
-    {
-        var run = Replay(ShippedLevels.Read(name));
-        Assert.True(run.Result.Won, $"{name}: {run.Result}");
-        Assert.Equal($"Replay won: {name}", run.Result.ToString());
-        Assert.Empty(run.BoardFaults);
-        Assert.Empty(run.Errors);
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_rules_models_shortest_solution_wins_the_level_in_the_game(string name)
-    {
-        var (level, _, solved) = SolvedLevels.Of(name);
-        Assert.True(solved.IsSolved, $"{name}: {solved.Outcome}");
-        var shortest = new LevelFile(name, level.Title, level.Tiles, level.Objects, solved.Moves!);
-        var run = Replay(shortest);
-        Assert.True(run.Result.Won, $"{name}: {run.Result} (playing the shortest solution: {string.Join("; ", solved.Moves!)})");
-        Assert.Empty(run.BoardFaults);
-        Assert.Empty(run.Errors);
-    }
-
     [Fact]
     public void A_level_whose_solution_no_longer_wins_is_reported_at_the_move_after_the_last()
     {
@@ -142,14 +116,17 @@ public sealed class LevelReplayTests(ITestOutputHelper output)
         [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(f => $"{Path.GetRelativePath(folder, f)} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}")];
 
-    private sealed record Run(ReplayResult Result, List<string> BoardFaults, List<string> Errors);
+    internal sealed record Run(ReplayResult Result, List<string> BoardFaults, List<string> Errors);
 
     /// <summary>
     /// Plays a level file with the replay driver in a headless game until the replay reports. The headless
     /// clock runs 1/60 s a frame, so the bound is game time: a minute, or two seconds a move for a long
     /// solution (a drag plays for about a second).
     /// </summary>
-    private Run Replay(LevelFile level, string? dataFolder = null, float? timeoutSeconds = null, Action<HeadlessHost>? afterWin = null)
+    private Run Replay(LevelFile level, string? dataFolder = null, float? timeoutSeconds = null, Action<HeadlessHost>? afterWin = null) =>
+        Play(level, output, dataFolder, timeoutSeconds, afterWin);
+
+    internal static Run Play(LevelFile level, ITestOutputHelper output, string? dataFolder = null, float? timeoutSeconds = null, Action<HeadlessHost>? afterWin = null)
     {
         float bound = timeoutSeconds ?? Math.Max(60f, 2f * level.Solution.Count);
         using var host = new HeadlessHost(dataFolder: dataFolder);

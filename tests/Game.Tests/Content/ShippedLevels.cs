@@ -28,7 +28,7 @@ internal static class ShippedLevels
     }
 
     /// <summary>The lessons that open the ordered list: its first levels, as long as they carry tutorial steps (the campaign follows them).</summary>
-    public static IReadOnlyList<string> Lessons => [.. Manifest.Tutorial.TakeWhile(n => Read(n).Tutorial is { Steps.Count: > 0 })];
+    public static IReadOnlyList<string> Lessons => [.. Manifest.Tutorial.Where(n => Read(n).Tutorial is { Steps.Count: > 0 })];
 
     public static IEnumerable<string> Names => Manifest.Tutorial.Concat(Manifest.Pool);
 
@@ -60,18 +60,16 @@ internal static class ShippedLevels
         }
     }
 
-    public static TheoryData<string> PlayedData
+    /// <summary>Every <paramref name="shares"/>th played level from the <paramref name="share"/>th on, for theories dealt to several classes.</summary>
+    public static TheoryData<string> PlayedShare(int share, int shares)
     {
-        get
+        var data = new TheoryData<string>();
+        foreach (var name in Played.Where((_, i) => i % shares == share))
         {
-            var data = new TheoryData<string>();
-            foreach (var name in Played)
-            {
-                data.Add(name);
-            }
-
-            return data;
+            data.Add(name);
         }
+
+        return data;
     }
 
     public static LevelFile Read(string name)

@@ -19,13 +19,11 @@ public sealed class DeliveryTests : IDisposable
     {
         // The remote configuration known from an earlier start allows interstitials from level 1.
         File.WriteAllText(Path.Combine(_folder.Path, "remote_config.json"), """{"AppConfig":{"_defaultConfig":{"InterstitialStartLevel":1}}}""");
-        AdvertisingManager.OnShowInterstitial += _interstitials.Add;
-        _session = new GameSession(_folder.Path, _catalog, withAdNetwork: true);
+        _session = new GameSession(_folder.Path, _catalog, withAdNetwork: true, beforeBoot: () => AdvertisingManager.OnShowInterstitial += _interstitials.Add);
     }
 
     public void Dispose()
     {
-        AdvertisingManager.OnShowInterstitial -= _interstitials.Add;
         _session.Dispose();
         _folder.Dispose();
     }

@@ -14,16 +14,8 @@ public sealed class FinishTileTests : IDisposable
     private int _interstitialRequests;
     private GameSession? _session;
 
-    public FinishTileTests()
-    {
-        GUIManager.OnCurrentChanged += _shown.Add;
-        AdvertisingManager.OnInterstitialUnavailable += CountRequest;
-    }
-
     public void Dispose()
     {
-        GUIManager.OnCurrentChanged -= _shown.Add;
-        AdvertisingManager.OnInterstitialUnavailable -= CountRequest;
         _session?.Dispose();
         _folder.Dispose();
     }
@@ -102,7 +94,11 @@ public sealed class FinishTileTests : IDisposable
 
     private GameSession Play(LevelLocation layout)
     {
-        _session = new GameSession(_folder.Path, new LevelCatalog([layout], []));
+        _session = new GameSession(_folder.Path, new LevelCatalog([layout], []), beforeBoot: () =>
+        {
+            GUIManager.OnCurrentChanged += _shown.Add;
+            AdvertisingManager.OnInterstitialUnavailable += CountRequest;
+        });
         _session.WaitForScreen(ScreenTypes.Game);
         _session.Host.RunFrames(10);
         return _session;

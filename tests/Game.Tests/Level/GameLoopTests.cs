@@ -147,23 +147,15 @@ public sealed class GameLoopTests : IDisposable
     public void The_group_is_recorded_and_announced_on_the_first_run_only()
     {
         var groups = new List<string>();
-        GameEvents.OnGroupRecieved += groups.Add;
-        try
-        {
-            var session = Start();
-            session.WaitForScreen(ScreenTypes.Game);
-            Assert.Single(groups);
-            Assert.Equal(1, session.CountLog(">>>>>>>>>"));
+        var session = Start(listen: () => GameEvents.OnGroupRecieved += groups.Add);
+        session.WaitForScreen(ScreenTypes.Game);
+        Assert.Single(groups);
+        Assert.Equal(1, session.CountLog(">>>>>>>>>"));
 
-            session = Restart();
-            session.WaitForScreen(ScreenTypes.Game);
-            Assert.Single(groups);
-            Assert.Equal(0, session.CountLog(">>>>>>>>>"));
-        }
-        finally
-        {
-            GameEvents.OnGroupRecieved -= groups.Add;
-        }
+        session = Start(listen: () => GameEvents.OnGroupRecieved += groups.Add);
+        session.WaitForScreen(ScreenTypes.Game);
+        Assert.Single(groups);
+        Assert.Equal(0, session.CountLog(">>>>>>>>>"));
     }
 
     [Fact]
@@ -235,10 +227,11 @@ public sealed class GameLoopTests : IDisposable
         }
     }
 
-    private GameSession Start(int? currentLevel = null)
+    /// <param name="listen">Subscribes to the new game's events before it boots.</param>
+    private GameSession Start(int? currentLevel = null, Action? listen = null)
     {
         _session?.Dispose();
-        _session = new GameSession(_folder.Path, _catalog);
+        _session = new GameSession(_folder.Path, _catalog, beforeBoot: listen);
         if (currentLevel is { } n)
         {
             Saves.CurrentLevel.Value = n;

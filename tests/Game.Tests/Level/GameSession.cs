@@ -12,9 +12,11 @@ namespace Game.Tests.LevelFlow;
 internal sealed class GameSession : IDisposable
 {
     /// <param name="consentGiven">The player accepted the consent screen before, so the start goes straight to the game (the consent step has tests of its own).</param>
-    public GameSession(string dataFolder, LevelCatalog catalog, bool withAdNetwork = false, bool consentGiven = true)
+    /// <param name="beforeBoot">Runs in the new host before the game boots: what the test puts in place of the game's own services.</param>
+    public GameSession(string dataFolder, LevelCatalog catalog, bool withAdNetwork = false, bool consentGiven = true, Action? beforeBoot = null)
     {
         Host = new HeadlessHost(dataFolder: dataFolder);
+        beforeBoot?.Invoke();
         if (consentGiven)
         {
             Velkor.Saves.Saves.IsGDPRAccepted.Value = 1;

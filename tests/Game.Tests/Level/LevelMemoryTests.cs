@@ -5,6 +5,7 @@ using Velkor.UI;
 namespace Game.Tests.LevelFlow;
 
 /// <summary>What a long session keeps of a level played: nothing, once others have followed it.</summary>
+[Collection(AloneCollection.NAME)]
 public sealed class LevelMemoryTests : IDisposable
 {
     private readonly DataFolder _folder = new();

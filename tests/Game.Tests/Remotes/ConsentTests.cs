@@ -10,6 +10,7 @@ namespace Game.Tests.Remotes;
 /// The consent step of the start scene against a consent endpoint on 127.0.0.1: who goes straight to the
 /// game, who sees the consent screen, what accepting keeps, and that a later start skips it all.
 /// </summary>
+[Collection(LocalServerCollection.NAME)]
 public sealed class ConsentTests : IDisposable
 {
     private const string Path = "/getconfig";
@@ -122,50 +123,32 @@ public sealed class ConsentTests : IDisposable
     public void The_privacy_policy_button_opens_only_web_addresses_and_the_shipped_page_and_leaves_the_screen_open(string address, bool opened)
     {
         _server.Serve(Path, """{"is_request_in_eea_or_unknown":true}""");
-        var previous = Application.UrlOpener;
         var seen = new List<Uri>();
-        Application.UrlOpener = seen.Add;
         address = address.Replace("shipped", GDPRScreen.ShippedPrivacyPolicyUrl, StringComparison.Ordinal);
-        try
-        {
-            using var start = new Start(_folder, _server.Url(Path), privacyPolicy: address);
-            start.RunUntilDecided();
-            start.Tap("PrivacyPolicyButton");
-            start.Host.RunFrames(3);
+        using var start = new Start(_folder, _server.Url(Path), privacyPolicy: address, urlOpener: seen.Add);
+        start.RunUntilDecided();
+        start.Tap("PrivacyPolicyButton");
+        start.Host.RunFrames(3);
 
-            Assert.Equal(opened ? [new Uri(address.Length == 0 ? GDPRScreen.ShippedPrivacyPolicyUrl : address)] : [], seen);
-            Assert.True(start.ScreenShown);
-            Assert.Equal(0, Saves.IsGDPRAccepted.Value);
-        }
-        finally
-        {
-            Application.UrlOpener = previous;
-        }
+        Assert.Equal(opened ? [new Uri(address.Length == 0 ? GDPRScreen.ShippedPrivacyPolicyUrl : address)] : [], seen);
+        Assert.True(start.ScreenShown);
+        Assert.Equal(0, Saves.IsGDPRAccepted.Value);
     }
 
     [Fact]
     public void Where_no_browser_opens_the_screen_shows_where_the_privacy_policy_is()
     {
         _server.Serve(Path, """{"is_request_in_eea_or_unknown":true}""");
-        var previous = Application.UrlOpener;
-        Application.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("No such file or directory");
-        try
-        {
-            using var start = new Start(_folder, _server.Url(Path), privacyPolicy: string.Empty);
-            start.RunUntilDecided();
-            Assert.Null(GameObject.Find("PrivacyPolicyAddress"));
-            start.Tap("PrivacyPolicyButton");
-            start.Host.RunFrames(3);
+        using var start = new Start(_folder, _server.Url(Path), privacyPolicy: string.Empty, urlOpener: _ => throw new System.ComponentModel.Win32Exception("No such file or directory"));
+        start.RunUntilDecided();
+        Assert.Null(GameObject.Find("PrivacyPolicyAddress"));
+        start.Tap("PrivacyPolicyButton");
+        start.Host.RunFrames(3);
 
-            var address = GameObject.Find("PrivacyPolicyAddress")?.GetComponent<Label>();
-            Assert.NotNull(address);
-            Assert.EndsWith(new Uri(GDPRScreen.ShippedPrivacyPolicyUrl).LocalPath, address.Text, StringComparison.Ordinal);
-            Assert.True(start.ScreenShown);
-        }
-        finally
-        {
-            Application.UrlOpener = previous;
-        }
+        var address = GameObject.Find("PrivacyPolicyAddress")?.GetComponent<Label>();
+        Assert.NotNull(address);
+        Assert.EndsWith(new Uri(GDPRScreen.ShippedPrivacyPolicyUrl).LocalPath, address.Text, StringComparison.Ordinal);
+        Assert.True(start.ScreenShown);
     }
 
     [Fact]
@@ -226,9 +209,14 @@ public sealed class ConsentTests : IDisposable
     /// <summary>One start of the game up to the consent step's decision: the real start scene, a stand-in main scene.</summary>
     private sealed class Start : IDisposable
     {
-        public Start(string folder, string url, bool offline = false, string timeoutSeconds = "2", string? privacyPolicy = null)
+        public Start(string folder, string url, bool offline = false, string timeoutSeconds = "10", string? privacyPolicy = null, Action<Uri>? urlOpener = null)
         {
             Host = new HeadlessHost(dataFolder: folder);
+            if (urlOpener is not null)
+            {
+                Application.UrlOpener = urlOpener;
+            }
+
             if (offline)
             {
                 Application.InternetReachability = NetworkReachability.NotReachable;

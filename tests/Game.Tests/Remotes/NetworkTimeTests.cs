@@ -13,6 +13,7 @@ namespace Game.Tests.Remotes;
 /// The network clock against a time source on 127.0.0.1 that answers with the Date header it is told
 /// to send: the server's time plus the real time elapsed, failures, the retry, the switch and the trigger.
 /// </summary>
+[Collection(LocalServerCollection.NAME)]
 public sealed class NetworkTimeTests : IDisposable
 {
     private const string Noon = "Tue, 15 Nov 2022 08:12:31 GMT";

@@ -8,6 +8,7 @@ using Velkor.Saves;
 
 namespace Game.Tests.Remotes;
 
+[Collection(LocalServerCollection.NAME)]
 public class RemoteValueTests
 {
     [Fact]

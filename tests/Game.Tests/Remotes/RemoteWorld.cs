@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Dockyard.Testing;
 using Engine;
 using Engine.Hosting;
@@ -22,21 +21,20 @@ internal sealed class RemoteWorld : IDisposable
 {
     public const string Path = "/remote-config.json";
 
-    private readonly string _previousVersion = Application.Version;
-    private readonly Random _previousRandom = RemotesController.Random;
+    private readonly Random _random;
 
     public RemoteWorld(string version = "1.3", int seed = 7)
     {
-        // The preference table takes the running version as a default when it is first touched:
-        // let that happen with the real version, not the one this installation pretends to run.
-        RuntimeHelpers.RunClassConstructor(typeof(Saves).TypeHandle);
-        Application.Version = version;
-        RemotesController.Random = new Random(seed);
+        Version = version;
+        _random = new Random(seed);
         Folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "remotes-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
     }
 
     public TestWebServer Server { get; } = new();
+
+    /// <summary>The game's version in the starts that follow.</summary>
+    public string Version { get; set; }
 
     public string Folder { get; }
 
@@ -60,6 +58,13 @@ internal sealed class RemoteWorld : IDisposable
     public StartResult Start(Action? beforeStart = null, Action? onConfigured = null, string? expectError = null)
     {
         using var host = new HeadlessHost(dataFolder: Folder);
+
+        // The preference table takes the running version as a default when it is first touched: let that
+        // happen with the real version, not the one this installation pretends to run. The draws of all
+        // the world's starts come from one sequence.
+        _ = Saves.AppVersion;
+        Application.Version = Version;
+        RemotesController.Random = _random;
         if (expectError != null)
         {
             host.ExpectError(expectError);
@@ -104,8 +109,6 @@ internal sealed class RemoteWorld : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        Application.Version = _previousVersion;
-        RemotesController.Random = _previousRandom;
         try
         {
             Directory.Delete(Folder, recursive: true);

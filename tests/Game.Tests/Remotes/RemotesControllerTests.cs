@@ -5,6 +5,7 @@ using Velkor.Remotes;
 
 namespace Game.Tests.Remotes;
 
+[Collection(LocalServerCollection.NAME)]
 public class RemotesControllerTests
 {
     private const string Defaults = """{ "InterstitialStartLevel": 3, "After_interstitial_cooldown": 30, "BannerAvailability": true }""";
@@ -201,7 +202,7 @@ public class RemotesControllerTests
         Assert.Equal(3, start.Configs.InterstitialStartLevel);
         Assert.Equal(string.Empty, start.GroupId);
 
-        Application.Version = "1.4";
+        world.Version = "1.4";
         var updated = world.Start();
         Assert.Equal("second", updated.Record._ABTestId);
         Assert.Equal("1.4", updated.Record._testAppVersion);

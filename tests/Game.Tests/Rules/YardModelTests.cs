@@ -177,6 +177,26 @@ public sealed class YardModelTests
         Assert.True(YardSolver.Solve(model).IsSolved);
     }
 
+    /// <summary>
+    /// Helper threads that go ahead along the queue change nothing of the answer: the same line, the
+    /// same positions seen and expanded, solved or out of budget, as the search's thread alone.
+    /// </summary>
+    [Theory]
+    [InlineData("pool-16.json", YardSolver.DEFAULT_BUDGET)]
+    [InlineData("pool-16.json", 30_000)]
+    public void Helper_threads_leave_the_search_as_it_is_alone(string name, int budget)
+    {
+        var model = new YardModel(Game.Tests.Content.ShippedLevels.Read(name));
+        var alone = new YardSearch(model, model.Start, budget, CancellationToken.None, helpers: 0);
+        int wonAlone = alone.Run();
+        var helped = new YardSearch(model, model.Start, budget, CancellationToken.None, helpers: 3, helpFrom: 64);
+        int wonHelped = helped.Run();
+
+        Assert.Equal((wonAlone, alone.Positions, alone.Expanded, alone.OverBudget), (wonHelped, helped.Positions, helped.Expanded, helped.OverBudget));
+        Assert.Equal(Enumerable.Range(0, alone.Positions).Select(i => alone.Table[i]), Enumerable.Range(0, helped.Positions).Select(i => helped.Table[i]));
+        Assert.True(alone.Positions > 10_000);
+    }
+
     private static LevelFile Level(string name, string tiles, string objects, string solution = "") =>
         LevelFileReader.Read($"{name}.json", $$"""{ "tiles": {{tiles}}, "objects": [ {{objects}} ], "solution": [ {{solution}} ] }""") is { Level: { } level }
             ? level

@@ -6,11 +6,13 @@ namespace Game.Tests.Persistence;
 
 public sealed class PrefsTests : IDisposable
 {
+    // A runtime of the test's own holds the store and the table of keys, apart from the tests beside it.
+    private readonly Runtime _runtime = new();
     private readonly InMemoryPreferenceStore _store = new();
 
     public PrefsTests() => PlayerPrefs.UseStore(_store);
 
-    public void Dispose() => PlayerPrefs.Close();
+    public void Dispose() => _runtime.Dispose();
 
     [Fact]
     public void A_fresh_install_starts_at_level_one_on_a_first_run_and_fixes_the_three_dates()

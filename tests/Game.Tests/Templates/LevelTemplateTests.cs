@@ -166,6 +166,17 @@ public sealed class LevelTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_tractor_is_painted_unlike_any_container_or_truck_cab()
+    {
+        static float Distance(Color a, Color b) => MathF.Sqrt(((a.R - b.R) * (a.R - b.R)) + ((a.G - b.G) * (a.G - b.G)) + ((a.B - b.B) * (a.B - b.B)));
+        var tractor = VehicleTemplates.CreateTractor().GetComponentsInChildren<ShapeRenderer>(includeInactive: true).Single(r => r.gameObject.Name == "Paint").Color;
+        foreach (var other in ModelKit.ContainerPaints.Concat(ModelKit.CabPaints))
+        {
+            Assert.True(Distance(tractor, other) > 0.3f, $"the tractor's paint {tractor} is close to {other}");
+        }
+    }
+
+    [Fact]
     public void The_animation_parameters_show_selection_and_drive_the_truck_out_of_sight_within_the_drive_off()
     {
         var level = LevelFileReader.Read("yard.json", Yard).Level!;

@@ -101,6 +101,18 @@ public sealed class LevelLabTests : IDisposable
         Assert.Contains("broken.json line 2, column", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("device")]
+    public void Solve_refuses_what_is_not_a_regular_file_without_reading_it(string kind)
+    {
+        string level = Path.Combine(_folder, "odd.json");
+        SpecialFiles.Make(kind, level);
+        var (code, _, error) = Run("solve", level);
+        Assert.Equal(Lab.REFUSED, code);
+        Assert.Contains("odd.json: is not a regular file", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Rate_writes_the_same_rating_and_shortest_every_time_and_check_refuses_a_stale_one()
     {
@@ -207,8 +219,9 @@ public sealed class LevelLabTests : IDisposable
         var first = Generate("a");
         Assert.Equal(first, Generate("b"));
 
-        var names = Directory.GetFiles(Path.Combine(_folder, "a")).Select(Path.GetFileName).Order().ToList();
-        File.WriteAllText(Path.Combine(_folder, "a", LevelManifest.FILE_NAME), JsonSerializer.Serialize(new { tutorial = names, pool = Array.Empty<string>() }));
+        // Listed as a pool, which goes from the lowest rating to the highest.
+        var names = Directory.GetFiles(Path.Combine(_folder, "a")).OrderBy(p => LevelFileReader.ReadFile(p, "made.json").Level!.Rating).Select(Path.GetFileName).ToList();
+        File.WriteAllText(Path.Combine(_folder, "a", LevelManifest.FILE_NAME), JsonSerializer.Serialize(new { tutorial = Array.Empty<string>(), pool = names }));
         var (checkCode, checkOutput, _) = Run("check", "--levels", Path.Combine(_folder, "a"));
         Assert.True(checkCode == Lab.SOLVED, checkOutput);
 
@@ -304,6 +317,28 @@ public sealed class LevelLabTests : IDisposable
         var (code, output, _) = Run("check", "--levels", _folder);
         Assert.Equal(Lab.UNSOLVABLE, code);
         Assert.Contains("FAIL open.json: listed in the pool after crane.json, whose rating", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("tutorial-3.json camp-trucks-5010.json camp-trucks-5015.json pool-08.json loader-02.json", "tutorial-3.json", "the loader this lesson shows comes back in none of the next 3 levels")]
+    [InlineData("camp-trucks-5015.json tutorial-3.json loader-02.json", null, null)]
+    [InlineData("loader-03.json loader-02.json", "loader-02.json", "falls below the 20.5 of loader-03.json before it in the loader chapter")]
+    [InlineData("camp-trucks-5010.json camp-trucks-5015.json camp-trailers-5027.json", "camp-trailers-5027.json", "the trailers chapter starts at rating 28.1, not below the 21.9")]
+    public void Check_keeps_the_ordered_list_in_chapters_that_rise_and_lessons_whose_machine_comes_back(string list, string? failing, string? reason)
+    {
+        string[] names = list.Split(' ');
+        foreach (string name in names)
+        {
+            File.Copy(Path.Combine(Lab.ShippedFolder, name), Path.Combine(_folder, name));
+        }
+
+        File.WriteAllText(Path.Combine(_folder, LevelManifest.FILE_NAME), JsonSerializer.Serialize(new { tutorial = names, pool = Array.Empty<string>() }));
+        var (code, output, _) = Run("check", "--levels", _folder);
+        Assert.True((code == Lab.SOLVED) == (failing is null), output);
+        if (failing is not null)
+        {
+            Assert.Contains($"FAIL {failing}: {(reason!.StartsWith("falls", StringComparison.Ordinal) ? "its rating 20 " : string.Empty)}{reason}", output, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

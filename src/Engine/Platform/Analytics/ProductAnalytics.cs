@@ -92,7 +92,15 @@ public sealed class ProductAnalytics : IDisposable
     internal const int MaxAnswerBytes = 64 * 1024;
 
     private static readonly object SharedGate = new();
-    private static ProductAnalytics? _shared;
+
+    // Each runtime has its own shared client, in its own data folder.
+    private static readonly PerRuntime<System.Runtime.CompilerServices.StrongBox<ProductAnalytics?>> SharedClient = new(() => new());
+
+    private static ProductAnalytics? _shared
+    {
+        get => SharedClient.Value.Value;
+        set => SharedClient.Value.Value = value;
+    }
 
     private readonly ProductAnalyticsOptions _options;
     private readonly object _gate = new();

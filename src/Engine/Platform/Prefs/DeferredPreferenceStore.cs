@@ -12,7 +12,7 @@ public sealed class DeferredPreferenceStore : IPreferenceStore
     private readonly string _path;
     private readonly InMemoryPreferenceStore _memory;
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
-    private IPreferenceStore? _disk;
+    private SqlitePreferenceStore? _disk;
     private bool _allDeleted;
     private bool _disposed;
 
@@ -38,7 +38,7 @@ public sealed class DeferredPreferenceStore : IPreferenceStore
         }
     }
 
-    private IPreferenceStore Current => _disk ?? _memory;
+    private IPreferenceStore Current => _disk is { } disk ? disk : _memory;
 
     public int GetInt(string key, int defaultValue) => Locked(() => Current.GetInt(key, defaultValue));
 

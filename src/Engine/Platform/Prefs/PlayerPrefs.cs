@@ -13,21 +13,37 @@ public static class PlayerPrefs
     /// <summary>The database file's name inside the data folder.</summary>
     public const string FileName = "prefs.db";
 
-    private static readonly object Gate = new();
-    private static IPreferenceStore? _store;
+    // Each runtime has a store of its own, closed when the runtime stops.
+    private static readonly PerRuntime<State> Held = new(() => new State());
+
+    private static object Gate => Held.Value;
+
+    private static IPreferenceStore? _store
+    {
+        get => Held.Value.Store;
+        set => Held.Value.Store = value;
+    }
 
     /// <summary>
     /// Raised after another store was put in use (<see cref="Open"/>, <see cref="UseStore"/>), so that
     /// holders of values read from the old one can read them again.
     /// </summary>
-    public static event Action? StoreChanged;
+    public static event Action? StoreChanged
+    {
+        add => Held.Value.StoreChanged += value;
+        remove => Held.Value.StoreChanged -= value;
+    }
 
     /// <summary>
     /// Set when the last <see cref="Open"/> found saved progress it could not read (the file was kept
     /// aside and an empty store is used) or could not open a store at all (values live in memory
     /// only): one sentence for the player. Null when the store opened cleanly.
     /// </summary>
-    public static string? ReadProblem { get; private set; }
+    public static string? ReadProblem
+    {
+        get => Held.Value.ReadProblem;
+        private set => Held.Value.ReadProblem = value;
+    }
 
     /// <summary>The store in use.</summary>
     public static IPreferenceStore Store
@@ -57,7 +73,7 @@ public static class PlayerPrefs
             _store = store;
         }
 
-        StoreChanged?.Invoke();
+        Held.Value.StoreChanged?.Invoke();
     }
 
     /// <summary>Puts <paramref name="store"/> in use; the one in use before is closed.</summary>
@@ -74,7 +90,7 @@ public static class PlayerPrefs
             _store = store;
         }
 
-        StoreChanged?.Invoke();
+        Held.Value.StoreChanged?.Invoke();
     }
 
     /// <summary>Closes the store in use (its values are already on disk).</summary>
@@ -169,5 +185,23 @@ public static class PlayerPrefs
         internal Batch(IPreferenceStore store) => _store = store;
 
         public void Dispose() => _store?.EndBatch();
+    }
+
+    private sealed class State : IDisposable
+    {
+        public IPreferenceStore? Store { get; set; }
+
+        public string? ReadProblem { get; set; }
+
+        public Action? StoreChanged { get; set; }
+
+        public void Dispose()
+        {
+            lock (this)
+            {
+                Store?.Dispose();
+                Store = null;
+            }
+        }
     }
 }

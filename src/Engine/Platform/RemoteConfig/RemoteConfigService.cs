@@ -97,13 +97,50 @@ public static class RemoteConfigService
     private const string NoAddress = "no address is set (setting \"" + UrlSetting + "\")";
 
     private static readonly object CacheGate = new();
-    private static Runtime? _owner;
-    private static JsonElement _document = EmptyDocument();
-    private static RemoteConfigOrigin _origin;
-    private static RemoteConfigStatus _status;
-    private static string _environmentId = string.Empty;
-    private static Action<RemoteConfigResponse>? _fetchCompleted;
-    private static Task _lastFetch = Task.CompletedTask;
+    // Each runtime fetches and keeps its own document.
+    private static readonly PerRuntime<State> Held = new(() => new State());
+
+    private static Runtime? _owner
+    {
+        get => Held.Value._owner;
+        set => Held.Value._owner = value;
+    }
+
+    private static JsonElement _document
+    {
+        get => Held.Value._document;
+        set => Held.Value._document = value;
+    }
+
+    private static RemoteConfigOrigin _origin
+    {
+        get => Held.Value._origin;
+        set => Held.Value._origin = value;
+    }
+
+    private static RemoteConfigStatus _status
+    {
+        get => Held.Value._status;
+        set => Held.Value._status = value;
+    }
+
+    private static string _environmentId
+    {
+        get => Held.Value._environmentId;
+        set => Held.Value._environmentId = value;
+    }
+
+    private static Action<RemoteConfigResponse>? _fetchCompleted
+    {
+        get => Held.Value._fetchCompleted;
+        set => Held.Value._fetchCompleted = value;
+    }
+
+    private static Task _lastFetch
+    {
+        get => Held.Value._lastFetch;
+        set => Held.Value._lastFetch = value;
+    }
 
     /// <summary>Raised on the game thread once per fetch, when it has ended.</summary>
     public static event Action<RemoteConfigResponse> FetchCompleted
@@ -491,5 +528,22 @@ public static class RemoteConfigService
         }
 
         return address + (address.Contains('?', StringComparison.Ordinal) ? "&" : "?") + string.Join("&", pairs);
+    }
+
+    private sealed class State
+    {
+        public Runtime? _owner { get; set; }
+
+        public JsonElement _document { get; set; } = EmptyDocument();
+
+        public RemoteConfigOrigin _origin { get; set; }
+
+        public RemoteConfigStatus _status { get; set; }
+
+        public string _environmentId { get; set; } = string.Empty;
+
+        public Action<RemoteConfigResponse>? _fetchCompleted { get; set; }
+
+        public Task _lastFetch { get; set; } = Task.CompletedTask;
     }
 }

@@ -14,9 +14,18 @@ public static class SaveProblems
 
     private const long RetryMilliseconds = 2000;
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Func<bool>> Waiting = new(StringComparer.Ordinal);
-    private static long _lastTry;
+    // What waits to be written belongs to the runtime whose game wrote it.
+    private static readonly PerRuntime<State> Held = new(() => new State());
+
+    private static object Gate => Held.Value;
+
+    private static Dictionary<string, Func<bool>> Waiting => Held.Value.Waiting;
+
+    private static long _lastTry
+    {
+        get => Held.Value.LastTry;
+        set => Held.Value.LastTry = value;
+    }
 
     /// <summary>The sentence to show, or null when everything reached the disk.</summary>
     public static string? Current
@@ -138,5 +147,12 @@ public static class SaveProblems
             Waiting.Clear();
             _lastTry = 0;
         }
+    }
+
+    private sealed class State
+    {
+        public Dictionary<string, Func<bool>> Waiting { get; } = new(StringComparer.Ordinal);
+
+        public long LastTry { get; set; }
     }
 }

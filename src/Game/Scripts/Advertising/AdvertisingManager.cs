@@ -14,6 +14,9 @@ namespace Velkor.Advertising;
 /// </summary>
 public class AdvertisingManager : SingletonComponent<AdvertisingManager>
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     private Action? _onRewardedInterstitialCallback;
     private string _interstitialPlacement = string.Empty;
     private string _rewardedPlacement = string.Empty;
@@ -23,42 +26,98 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
     private IAdMediator? _mediator;
 
     /// <summary>The mediator reported an impression: placement, revenue report.</summary>
-    public static event Action<string, ImpressionData>? OnImpressionDataRecieved;
+    public static event Action<string, ImpressionData>? OnImpressionDataRecieved
+    {
+        add => Events.Value.OnImpressionDataRecieved += value;
+        remove => Events.Value.OnImpressionDataRecieved -= value;
+    }
 
     /// <summary>The mediator failed to show a rewarded video: placement, reason.</summary>
-    public static event Action<string, RewardedFailedType>? OnRewardedShowFailed;
+    public static event Action<string, RewardedFailedType>? OnRewardedShowFailed
+    {
+        add => Events.Value.OnRewardedShowFailed += value;
+        remove => Events.Value.OnRewardedShowFailed -= value;
+    }
 
     /// <summary>The mediator failed to show an interstitial: placement, reason.</summary>
-    public static event Action<string, RewardedFailedType>? OnInterstitialFailed;
+    public static event Action<string, RewardedFailedType>? OnInterstitialFailed
+    {
+        add => Events.Value.OnInterstitialFailed += value;
+        remove => Events.Value.OnInterstitialFailed -= value;
+    }
 
     /// <summary>Raised just before each <see cref="OnImpressionDataRecieved"/>.</summary>
-    public static event Action? OnBannerChange;
+    public static event Action? OnBannerChange
+    {
+        add => Events.Value.OnBannerChange += value;
+        remove => Events.Value.OnBannerChange -= value;
+    }
 
     /// <summary><see cref="ShowRewarded"/> found no rewarded video ready.</summary>
-    public static event Action? OnLossOfConnection;
+    public static event Action? OnLossOfConnection
+    {
+        add => Events.Value.OnLossOfConnection += value;
+        remove => Events.Value.OnLossOfConnection -= value;
+    }
 
     /// <summary><see cref="ShowInterstitial"/> was refused by the level gate, the cooldown or an advertisement on screen.</summary>
-    public static event Action? OnInterstitialUnavailable;
+    public static event Action? OnInterstitialUnavailable
+    {
+        add => Events.Value.OnInterstitialUnavailable += value;
+        remove => Events.Value.OnInterstitialUnavailable -= value;
+    }
 
-    public static event Action<string>? OnTryShowInterstitial;
+    public static event Action<string>? OnTryShowInterstitial
+    {
+        add => Events.Value.OnTryShowInterstitial += value;
+        remove => Events.Value.OnTryShowInterstitial -= value;
+    }
 
     /// <summary>An interstitial is displayed: placement.</summary>
-    public static event Action<string>? OnShowInterstitial;
+    public static event Action<string>? OnShowInterstitial
+    {
+        add => Events.Value.OnShowInterstitial += value;
+        remove => Events.Value.OnShowInterstitial -= value;
+    }
 
-    public static event Action<string>? OnCloseInterstitial;
+    public static event Action<string>? OnCloseInterstitial
+    {
+        add => Events.Value.OnCloseInterstitial += value;
+        remove => Events.Value.OnCloseInterstitial -= value;
+    }
 
-    public static event Action<string>? OnTryShowRewarded;
+    public static event Action<string>? OnTryShowRewarded
+    {
+        add => Events.Value.OnTryShowRewarded += value;
+        remove => Events.Value.OnTryShowRewarded -= value;
+    }
 
     /// <summary>A rewarded video is displayed: placement.</summary>
-    public static event Action<string>? OnStartShowRewarded;
+    public static event Action<string>? OnStartShowRewarded
+    {
+        add => Events.Value.OnStartShowRewarded += value;
+        remove => Events.Value.OnStartShowRewarded -= value;
+    }
 
-    public static event Action<string>? OnCloseRewarded;
+    public static event Action<string>? OnCloseRewarded
+    {
+        add => Events.Value.OnCloseRewarded += value;
+        remove => Events.Value.OnCloseRewarded -= value;
+    }
 
     /// <summary>An interstitial has finished loading: load latency in seconds.</summary>
-    public static event Action<float>? OnInterstitialPrepared;
+    public static event Action<float>? OnInterstitialPrepared
+    {
+        add => Events.Value.OnInterstitialPrepared += value;
+        remove => Events.Value.OnInterstitialPrepared -= value;
+    }
 
     /// <summary>A rewarded video has finished loading: load latency in seconds.</summary>
-    public static event Action<float>? OnRewardedPrepared;
+    public static event Action<float>? OnRewardedPrepared
+    {
+        add => Events.Value.OnRewardedPrepared += value;
+        remove => Events.Value.OnRewardedPrepared -= value;
+    }
 
     /// <summary>
     /// Whether an interstitial may be shown now: the current level has reached the remote start level,
@@ -103,7 +162,7 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
         }
         else
         {
-            OnInterstitialUnavailable?.Invoke();
+            Events.Value.OnInterstitialUnavailable?.Invoke();
         }
     }
 
@@ -143,7 +202,7 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
         }
         else
         {
-            OnLossOfConnection?.Invoke();
+            Events.Value.OnLossOfConnection?.Invoke();
         }
     }
 
@@ -248,16 +307,16 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
         }
     }
 
-    private void Mediator_OnInterstitialPrepared(float latency) => OnInterstitialPrepared?.Invoke(latency);
+    private void Mediator_OnInterstitialPrepared(float latency) => Events.Value.OnInterstitialPrepared?.Invoke(latency);
 
-    private void Mediator_OnRewardedPrepared(float latency) => OnRewardedPrepared?.Invoke(latency);
+    private void Mediator_OnRewardedPrepared(float latency) => Events.Value.OnRewardedPrepared?.Invoke(latency);
 
-    private void Mediator_OnTryShowInterstitial() => OnTryShowInterstitial?.Invoke(_interstitialPlacement);
+    private void Mediator_OnTryShowInterstitial() => Events.Value.OnTryShowInterstitial?.Invoke(_interstitialPlacement);
 
     private void Mediator_OnShowInterstitial()
     {
         _isInterstitialShowing = true;
-        OnShowInterstitial?.Invoke(_interstitialPlacement);
+        Events.Value.OnShowInterstitial?.Invoke(_interstitialPlacement);
     }
 
     private void Mediator_OnCloseInterstitial()
@@ -266,26 +325,26 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
         var callback = _onRewardedInterstitialCallback;
         _onRewardedInterstitialCallback = null;
         callback?.Invoke();
-        OnCloseInterstitial?.Invoke(_interstitialPlacement);
+        Events.Value.OnCloseInterstitial?.Invoke(_interstitialPlacement);
         _isInterstitialShowing = false;
         _interstitialPlacement = string.Empty;
     }
 
-    private void Mediator_OnInterstitialFailed(RewardedFailedType type) => OnInterstitialFailed?.Invoke(_interstitialPlacement, type);
+    private void Mediator_OnInterstitialFailed(RewardedFailedType type) => Events.Value.OnInterstitialFailed?.Invoke(_interstitialPlacement, type);
 
-    private void Mediator_OnTryShowRewarded() => OnTryShowRewarded?.Invoke(_rewardedPlacement);
+    private void Mediator_OnTryShowRewarded() => Events.Value.OnTryShowRewarded?.Invoke(_rewardedPlacement);
 
     private void Mediator_OnStartShowRewarded()
     {
         _isRewardedShowing = true;
-        OnStartShowRewarded?.Invoke(_rewardedPlacement);
+        Events.Value.OnStartShowRewarded?.Invoke(_rewardedPlacement);
     }
 
-    private void Mediator_OnRewardedShowFailed(RewardedFailedType type) => OnRewardedShowFailed?.Invoke(_rewardedPlacement, type);
+    private void Mediator_OnRewardedShowFailed(RewardedFailedType type) => Events.Value.OnRewardedShowFailed?.Invoke(_rewardedPlacement, type);
 
     private void Mediator_OnClosedRewarded()
     {
-        OnCloseRewarded?.Invoke(_rewardedPlacement);
+        Events.Value.OnCloseRewarded?.Invoke(_rewardedPlacement);
         _isRewardedShowing = false;
         _rewardedPlacement = string.Empty;
     }
@@ -295,7 +354,38 @@ public class AdvertisingManager : SingletonComponent<AdvertisingManager>
         string placement = _rewardedPlacement.Length > 0 ? _rewardedPlacement
             : _interstitialPlacement.Length > 0 ? _interstitialPlacement
             : string.Empty;
-        OnBannerChange?.Invoke();
-        OnImpressionDataRecieved?.Invoke(placement, data);
+        Events.Value.OnBannerChange?.Invoke();
+        Events.Value.OnImpressionDataRecieved?.Invoke(placement, data);
+    }
+
+    private sealed class EventsHeld
+    {
+        public Action<string, ImpressionData>? OnImpressionDataRecieved { get; set; }
+
+        public Action<string, RewardedFailedType>? OnRewardedShowFailed { get; set; }
+
+        public Action<string, RewardedFailedType>? OnInterstitialFailed { get; set; }
+
+        public Action? OnBannerChange { get; set; }
+
+        public Action? OnLossOfConnection { get; set; }
+
+        public Action? OnInterstitialUnavailable { get; set; }
+
+        public Action<string>? OnTryShowInterstitial { get; set; }
+
+        public Action<string>? OnShowInterstitial { get; set; }
+
+        public Action<string>? OnCloseInterstitial { get; set; }
+
+        public Action<string>? OnTryShowRewarded { get; set; }
+
+        public Action<string>? OnStartShowRewarded { get; set; }
+
+        public Action<string>? OnCloseRewarded { get; set; }
+
+        public Action<float>? OnInterstitialPrepared { get; set; }
+
+        public Action<float>? OnRewardedPrepared { get; set; }
     }
 }

@@ -14,6 +14,7 @@ public class LevelAdvice : Component
     private int _version;
     private MoveAdvice? _current;
     private (int Version, int Played, Task<MoveAdvice?> Task)? _pending;
+    private CancellationTokenSource? _parCancel;
     private int? _par;
     private bool _parPending;
     private LevelFile? _level;
@@ -66,6 +67,7 @@ public class LevelAdvice : Component
     protected override void OnDestroy()
     {
         _cancel?.Cancel();
+        _parCancel?.Cancel();
         if (_history is not null)
         {
             _history.OnMovesChanged -= History_OnMovesChanged;
@@ -76,7 +78,18 @@ public class LevelAdvice : Component
 
     private void AskAboutPosition()
     {
-        _cancel?.Cancel();
+        // The question about the start also gives par: while par is still pending it is left to finish
+        // (its answer for the position is then ignored). Cancelled, a player quicker than the rules would
+        // never learn par, and the stars would go unearned.
+        if (_parPending && _pending is { Played: 0 })
+        {
+            _parCancel = _cancel;
+        }
+        else
+        {
+            _cancel?.Cancel();
+        }
+
         _current = null;
         _pending = null;
         int version = ++_version;

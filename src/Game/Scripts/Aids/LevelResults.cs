@@ -14,10 +14,32 @@ public static class LevelResults
 {
     public const string FILE_NAME = "level_results";
 
-    private static Data? _data;
-    private static string? _folder;
-    private static List<(string Name, LevelBest Best)> _entries = [];
-    private static List<string> _unreadable = [];
+    // Each runtime reads and keeps its own results file.
+    private static readonly PerRuntime<State> Held = new(() => new State());
+
+    private static Data? _data
+    {
+        get => Held.Value._data;
+        set => Held.Value._data = value;
+    }
+
+    private static string? _folder
+    {
+        get => Held.Value._folder;
+        set => Held.Value._folder = value;
+    }
+
+    private static List<(string Name, LevelBest Best)> _entries
+    {
+        get => Held.Value._entries;
+        set => Held.Value._entries = value;
+    }
+
+    private static List<string> _unreadable
+    {
+        get => Held.Value._unreadable;
+        set => Held.Value._unreadable = value;
+    }
 
     /// <summary>The best result of a level, or null when it was never finished.</summary>
     public static LevelBest? Best(string levelName)
@@ -148,5 +170,16 @@ public static class LevelResults
 #pragma warning disable SA1307, SA1401, IDE1006 // The stored field name.
         public List<string> results = [];
 #pragma warning restore SA1307, SA1401, IDE1006
+    }
+
+    private sealed class State
+    {
+        public Data? _data { get; set; }
+
+        public string? _folder { get; set; }
+
+        public List<(string Name, LevelBest Best)> _entries { get; set; } = [];
+
+        public List<string> _unreadable { get; set; } = [];
     }
 }

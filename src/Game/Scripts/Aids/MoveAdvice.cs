@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>What the rules say about a position of a level.</summary>
 public enum AdviceKind
 {
@@ -29,8 +31,15 @@ public interface IMoveAdvisor
 /// <summary>Where the game gets the rules of a level from.</summary>
 public static class MoveAdvisors
 {
+    // Each runtime asks its own advisor (tests put a stand-in here).
+    private static readonly PerRuntime<State> Held = new(() => new State());
+
     /// <summary>Makes the advisor of a level file, or null when the rules do not play that level.</summary>
-    public static Func<LevelFile, IMoveAdvisor?> Factory { get; set; } = RulesAdvisor.For;
+    public static Func<LevelFile, IMoveAdvisor?> Factory
+    {
+        get => Held.Value.Factory;
+        set => Held.Value.Factory = value;
+    }
 
     /// <summary>The advisor of a level file; null when there is none or the rules refuse the level.</summary>
     public static IMoveAdvisor? For(LevelFile? level)
@@ -49,5 +58,10 @@ public static class MoveAdvisors
             Engine.Debug.Log($"Hints and par are off for {level.FileName}: {e.Message}");
             return null;
         }
+    }
+
+    private sealed class State
+    {
+        public Func<LevelFile, IMoveAdvisor?> Factory { get; set; } = RulesAdvisor.For;
     }
 }

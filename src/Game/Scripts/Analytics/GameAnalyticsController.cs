@@ -16,6 +16,8 @@ namespace Velkor.Analytics;
 /// </summary>
 public class GameAnalyticsController : SingletonComponent<GameAnalyticsController>
 {
+    private static readonly CompositeFormat RetentionEvent = CompositeFormat.Parse(GameAnalyticsKeys.Keys.RETENTION);
+
     [SerializeField]
     private AmplitudeController? _amplitude;
 
@@ -111,7 +113,7 @@ public class GameAnalyticsController : SingletonComponent<GameAnalyticsControlle
             Saves.Saves.FirstRunDate.Value = SystemClock.Now;
             Saves.Saves.LastRetantionDay.Value = 0;
             Saves.Saves.IsFirstRun.Value = 0;
-            SendEvent(string.Format(CultureInfo.InvariantCulture, GameAnalyticsKeys.Keys.RETENTION, 0));
+            SendEvent(string.Format(CultureInfo.InvariantCulture, RetentionEvent, 0));
         }
         else
         {
@@ -255,7 +257,7 @@ public class GameAnalyticsController : SingletonComponent<GameAnalyticsControlle
         if (day > Saves.Saves.LastRetantionDay.Value)
         {
             Saves.Saves.LastRetantionDay.Value = day;
-            SendEvent(string.Format(CultureInfo.InvariantCulture, GameAnalyticsKeys.Keys.RETENTION, day));
+            SendEvent(string.Format(CultureInfo.InvariantCulture, RetentionEvent, day));
         }
     }
 

@@ -40,6 +40,10 @@ public class VehicleAnimation : Component
     [SerializeField]
     internal Vector3 _seat;
 
+    /// <summary>How large a held load is drawn in the tool's seat, against its size on the ground.</summary>
+    [SerializeField]
+    internal float _seatScale = 1f;
+
     [SerializeField]
     internal int _carTypeValue;
 
@@ -190,6 +194,7 @@ public class VehicleAnimation : Component
             if (child.gameObject.GetComponent<LocationObjectPlacement>() is not null)
             {
                 child.LocalPosition = Vector3.Lerp(front, _seat, k);
+                child.LocalScale = Vector3.One * (1f + ((_seatScale - 1f) * k));
             }
         }
     }

@@ -34,11 +34,22 @@ public sealed partial class BoardRules : Component
     private YardState _viewState;
     private bool _viewOver;
 
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     /// <summary>Raised when a move was made, with the move as a level file writes it and the positions before and after it.</summary>
-    public static event Action<LevelMove, YardState, YardState>? OnMoveMade;
+    public static event Action<LevelMove, YardState, YardState>? OnMoveMade
+    {
+        add => Events.Value.OnMoveMade += value;
+        remove => Events.Value.OnMoveMade -= value;
+    }
 
     /// <summary>Raised when the rules refused a move, with the move and why.</summary>
-    public static event Action<BoardMove, string>? OnMoveRefused;
+    public static event Action<BoardMove, string>? OnMoveRefused
+    {
+        add => Events.Value.OnMoveRefused += value;
+        remove => Events.Value.OnMoveRefused -= value;
+    }
 
     /// <summary>The rules of the current board; null when no board is built.</summary>
     public static BoardRules? Current => LocationController.Instance is { IsAlive: true } board ? board.GetComponent<BoardRules>() : null;
@@ -244,7 +255,7 @@ public sealed partial class BoardRules : Component
         if (move.Kind == BoardMoveKind.Drive && VehicleOn(move.From) is { } held && held.ForceType is not (ActionType.None or ActionType.Move))
         {
             // A drag is held back as the vehicle moves; a drive given at once is refused outright.
-            OnMoveRefused?.Invoke(move, $"the vehicles are held to {held.ForceType} now");
+            Events.Value.OnMoveRefused?.Invoke(move, $"the vehicles are held to {held.ForceType} now");
             held.Bump();
             return BoardMoveResult.Refused;
         }
@@ -359,7 +370,7 @@ public sealed partial class BoardRules : Component
         if (dragged)
         {
             vehicle.Bump();
-            OnMoveRefused?.Invoke(BoardMove.Drive(gesture.From, to), $"the {vehicle.gameObject.Name} stays on {gesture.From}");
+            Events.Value.OnMoveRefused?.Invoke(BoardMove.Drive(gesture.From, to), $"the {vehicle.gameObject.Name} stays on {gesture.From}");
         }
     }
 
@@ -541,14 +552,14 @@ public sealed partial class BoardRules : Component
             {
                 next = _state;
                 change = null;
-                OnMoveRefused?.Invoke(move, $"the tile {move.From} is lit: a touch there acts");
+                Events.Value.OnMoveRefused?.Invoke(move, $"the tile {move.From} is lit: a touch there acts");
                 return BoardMoveResult.Refused;
             }
         }
 
         if (model.Play(_state, move.ToLevelMove(), restriction, TutorialOver, out next, out change) is { } problem)
         {
-            OnMoveRefused?.Invoke(move, problem);
+            Events.Value.OnMoveRefused?.Invoke(move, problem);
             return BoardMoveResult.Refused;
         }
 
@@ -575,7 +586,7 @@ public sealed partial class BoardRules : Component
             TurnCabin(change.Actor, change.Tile);
         }
 
-        OnMoveMade?.Invoke(move, before, next);
+        Events.Value.OnMoveMade?.Invoke(move, before, next);
     }
 
     /// <summary>Tells the scene to show a change the rules made.</summary>
@@ -856,6 +867,13 @@ public sealed partial class BoardRules : Component
         }
 
         return ActionType.None;
+    }
+
+    private sealed class EventsHeld
+    {
+        public Action<LevelMove, YardState, YardState>? OnMoveMade { get; set; }
+
+        public Action<BoardMove, string>? OnMoveRefused { get; set; }
     }
 
     private sealed class Gesture(CarMoveable vehicle, TileCoord from, bool wasSelected, YardState shown)

@@ -10,6 +10,9 @@ using Engine;
 /// </summary>
 public class TouchController : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     /// <summary>Pointer-downs closer together than this (real seconds) are ignored.</summary>
     public const float MIN_TOUCH_INTERVAL = 0.1f;
 
@@ -24,11 +27,23 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
     internal float _lastTouchTime;
 
     /// <summary>(screen x, screen y, 0) in pixels of an accepted touch start.</summary>
-    public static event Action<Vector3>? OnTouchStarted;
+    public static event Action<Vector3>? OnTouchStarted
+    {
+        add => Events.Value.OnTouchStarted += value;
+        remove => Events.Value.OnTouchStarted -= value;
+    }
 
-    public static event Action<Vector3>? OnTouchEnded;
+    public static event Action<Vector3>? OnTouchEnded
+    {
+        add => Events.Value.OnTouchEnded += value;
+        remove => Events.Value.OnTouchEnded -= value;
+    }
 
-    public static event Action<Vector3>? OnDragged;
+    public static event Action<Vector3>? OnDragged
+    {
+        add => Events.Value.OnDragged += value;
+        remove => Events.Value.OnDragged -= value;
+    }
 
     public bool IsTouchAvailable => _isTouchAvailable;
 
@@ -85,7 +100,7 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
 
         _isTouching = true;
         DragStartedHandler();
-        OnTouchStarted?.Invoke(screenPoint);
+        Events.Value.OnTouchStarted?.Invoke(screenPoint);
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -102,7 +117,7 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
             DragHandler(p);
         }
 
-        OnDragged?.Invoke(new Vector3(eventData.Position.X, eventData.Position.Y, 0f));
+        Events.Value.OnDragged?.Invoke(new Vector3(eventData.Position.X, eventData.Position.Y, 0f));
     }
 
     public void OnPointerUp(PointerEventData eventData)
@@ -110,7 +125,7 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
         DragEndedHandler();
         _activeMoveObj = null;
         _isTouching = false;
-        OnTouchEnded?.Invoke(new Vector3(eventData.Position.X, eventData.Position.Y, 0f));
+        Events.Value.OnTouchEnded?.Invoke(new Vector3(eventData.Position.X, eventData.Position.Y, 0f));
     }
 
     /// <summary>
@@ -163,4 +178,13 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
 
     /// <summary>The grabbed movable, unless it has left the board (a truck that drove off) meanwhile.</summary>
     private IMoveable? Grabbed() => _activeMoveObj is Component { IsAlive: false } ? null : _activeMoveObj;
+
+    private sealed class EventsHeld
+    {
+        public Action<Vector3>? OnTouchStarted { get; set; }
+
+        public Action<Vector3>? OnTouchEnded { get; set; }
+
+        public Action<Vector3>? OnDragged { get; set; }
+    }
 }

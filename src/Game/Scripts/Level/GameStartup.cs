@@ -19,9 +19,17 @@ public static class GameStartup
     public const string MAIN_SCENE = "General";
     public const string GAME_SCENE = "Game";
 
-    private static bool _interactiveReported;
-
+    // The shipped levels' list read ahead for the process, before its runtime starts; taken by the first catalogue.
     private static Task<(LevelCatalog Catalog, ConcurrentQueue<string> Problems)>? _levelsRead;
+
+    // Each runtime boots its own game: its level lists, its start figures.
+    private static readonly PerRuntime<State> Held = new(() => new State());
+
+    private static bool _interactiveReported
+    {
+        get => Held.Value._interactiveReported;
+        set => Held.Value._interactiveReported = value;
+    }
 
     /// <summary>
     /// Where the level lists come from: the board layouts of the tutorial levels, in order, and of the
@@ -29,7 +37,11 @@ public static class GameStartup
     /// when it is played, so that the start does not grow with the number of levels. Tests put their
     /// own boards here before booting.
     /// </summary>
-    public static Func<LevelCatalog> Levels { get; set; } = ShippedCatalog;
+    public static Func<LevelCatalog> Levels
+    {
+        get => Held.Value.Levels;
+        set => Held.Value.Levels = value;
+    }
 
     /// <summary>
     /// Starts reading the shipped levels' list on a worker thread, so that it is ready by the time the
@@ -62,7 +74,11 @@ public static class GameStartup
     }
 
     /// <summary>Milliseconds from process start to the first frame the player could act in; null until then.</summary>
-    public static double? MillisecondsToInteractive { get; private set; }
+    public static double? MillisecondsToInteractive
+    {
+        get => Held.Value.MillisecondsToInteractive;
+        private set => Held.Value.MillisecondsToInteractive = value;
+    }
 
     public static void Boot()
     {
@@ -130,5 +146,14 @@ public static class GameStartup
         {
             return Time.RealtimeSinceStartup * 1000.0;
         }
+    }
+
+    private sealed class State
+    {
+        public Func<LevelCatalog> Levels { get; set; } = ShippedCatalog;
+
+        public double? MillisecondsToInteractive { get; set; }
+
+        public bool _interactiveReported { get; set; }
     }
 }

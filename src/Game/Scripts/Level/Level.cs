@@ -12,6 +12,9 @@ using Velkor.UI;
 /// </summary>
 public class Level : SingletonComponent<Level>
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     public const double REWARD = 300;
     public const float RESULT_DELAY = 0.3f;
 
@@ -29,10 +32,18 @@ public class Level : SingletonComponent<Level>
     private bool _wasSkipped;
 
     /// <summary>Raised when a level has been initialised.</summary>
-    public static event Action? OnInitialized;
+    public static event Action? OnInitialized
+    {
+        add => Events.Value.OnInitialized += value;
+        remove => Events.Value.OnInitialized -= value;
+    }
 
     /// <summary>Raised when a level has been deinitialised.</summary>
-    public static event Action? OnDeinitialized;
+    public static event Action? OnDeinitialized
+    {
+        add => Events.Value.OnDeinitialized += value;
+        remove => Events.Value.OnDeinitialized -= value;
+    }
 
     public bool IsWin => _isWin;
 
@@ -77,7 +88,7 @@ public class Level : SingletonComponent<Level>
     {
         InitInternal(instantStart, null);
         GameEvents.OnLevelForceComplete += GameEvents_OnLevelFinished;
-        OnInitialized?.Invoke();
+        Events.Value.OnInitialized?.Invoke();
     }
 
     /// <summary>Builds the board from the layout and shows the start. <paramref name="characters"/> is not used.</summary>
@@ -117,7 +128,7 @@ public class Level : SingletonComponent<Level>
             _resultScreen.OnRewardClaimed -= _resultScreen_OnRewardClaimed;
         }
 
-        OnDeinitialized?.Invoke();
+        Events.Value.OnDeinitialized?.Invoke();
     }
 
     public virtual double CalculateReward() => REWARD;
@@ -253,4 +264,11 @@ public class Level : SingletonComponent<Level>
 #pragma warning restore IDE1006
 
     private void MainScreen_OnTapToStartClicked() => StartGame();
+
+    private sealed class EventsHeld
+    {
+        public Action? OnInitialized { get; set; }
+
+        public Action? OnDeinitialized { get; set; }
+    }
 }

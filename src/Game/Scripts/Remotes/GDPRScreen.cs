@@ -6,6 +6,9 @@ using Engine;
 /// </summary>
 public class GDPRScreen : Component
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     public const string PRIVACY_POLICY_SETTING = "Consent.PrivacyPolicyUrl";
 
     /// <summary>The privacy policy that ships with the game, in its content; used unless <see cref="PRIVACY_POLICY_SETTING"/> names another address.</summary>
@@ -21,7 +24,11 @@ public class GDPRScreen : Component
     private Button? _acceptButton;
 
     /// <summary>Raised when the user accepts.</summary>
-    public static event Action? OnAccepted;
+    public static event Action? OnAccepted
+    {
+        add => Events.Value.OnAccepted += value;
+        remove => Events.Value.OnAccepted -= value;
+    }
 
     public string PrivacyPolicyUrl => _PPUrl;
 
@@ -46,7 +53,7 @@ public class GDPRScreen : Component
         "No browser could be opened. The privacy policy is at "
         + (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : address);
 
-    public void AcceptButtonHandler() => OnAccepted?.Invoke();
+    public void AcceptButtonHandler() => Events.Value.OnAccepted?.Invoke();
 
     internal void Bind(Button privacyPolicy, Button accept, Label? address = null)
     {
@@ -82,5 +89,10 @@ public class GDPRScreen : Component
         {
             AcceptButtonHandler();
         }
+    }
+
+    private sealed class EventsHeld
+    {
+        public Action? OnAccepted { get; set; }
     }
 }

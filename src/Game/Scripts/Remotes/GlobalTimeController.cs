@@ -15,6 +15,9 @@ namespace Velkor.Core;
 /// </summary>
 public class GlobalTimeController : SingletonComponent<GlobalTimeController>
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     /// <summary>Kept with the controller's data; nothing reads it.</summary>
     public const double APPROXIMETTLY_DELTA_MINUTES = 60.0;
 
@@ -54,7 +57,11 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
     private bool _failureLogged;
 
     /// <summary>Raised after each successful synchronisation.</summary>
-    public static event Action? OnSynchronized;
+    public static event Action? OnSynchronized
+    {
+        add => Events.Value.OnSynchronized += value;
+        remove => Events.Value.OnSynchronized -= value;
+    }
 
     /// <summary>The synchronised date if there is one, else the device's local date and time.</summary>
     public DateTime AnyDate => SyncDate ?? SystemClock.Now;
@@ -172,7 +179,7 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
         info._lastSyncDateServer = plain;
         info._lastSyncDate = universal.ToLocalTime();
         info._realtimeSinceStartup = Time.RealtimeSinceStartup;
-        OnSynchronized?.Invoke();
+        Events.Value.OnSynchronized?.Invoke();
     }
 
     /// <summary>Sets local mode, as the editor does.</summary>
@@ -269,6 +276,11 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
         {
             Begin(GetDate());
         }
+    }
+
+    private sealed class EventsHeld
+    {
+        public Action? OnSynchronized { get; set; }
     }
 }
 

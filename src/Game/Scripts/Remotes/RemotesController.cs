@@ -29,9 +29,26 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
 
     // The configuration belongs to the engine that made it: a new engine (each test host) starts
     // with none, as a new process does.
-    private static GameConfigs? _currentConfigs;
-    private static ABTestGroupConfig? _currentGroup;
-    private static Runtime? _configsRuntime;
+    // The configuration and its draw belong to the runtime that fetched them.
+    private static readonly PerRuntime<State> Held = new(() => new State());
+
+    private static GameConfigs? _currentConfigs
+    {
+        get => Held.Value._currentConfigs;
+        set => Held.Value._currentConfigs = value;
+    }
+
+    private static ABTestGroupConfig? _currentGroup
+    {
+        get => Held.Value._currentGroup;
+        set => Held.Value._currentGroup = value;
+    }
+
+    private static Runtime? _configsRuntime
+    {
+        get => Held.Value._configsRuntime;
+        set => Held.Value._configsRuntime = value;
+    }
 
     [SerializeField]
     private string _environmentId = string.Empty;
@@ -83,7 +100,11 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     }
 
     /// <summary>The generator of the test draws; tests set a seeded one.</summary>
-    internal static Random Random { get; set; } = Random.Shared;
+    internal static Random Random
+    {
+        get => Held.Value.Random;
+        set => Held.Value.Random = value;
+    }
 
     /// <summary>
     /// The environment to read from: the setting <see cref="ENVIRONMENT_SETTING"/> when it is set, else the
@@ -362,5 +383,16 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
             RemoteConfigService.FetchCompleted -= SetValues;
             _subscribed = false;
         }
+    }
+
+    private sealed class State
+    {
+        public Random Random { get; set; } = Random.Shared;
+
+        public GameConfigs? _currentConfigs { get; set; }
+
+        public ABTestGroupConfig? _currentGroup { get; set; }
+
+        public Runtime? _configsRuntime { get; set; }
     }
 }

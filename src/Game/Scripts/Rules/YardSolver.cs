@@ -42,44 +42,16 @@ public static class YardSolver
             }
         }
 
-        var table = new YardStateTable(model.Words);
-        var scratch = new YardScratch(model);
-        table.Add(from, -1, -1);
-        int expanded = 0;
-        for (int i = 0; i < table.Count; i++)
+        var search = new YardSearch(model, from, maxPositions, cancel);
+        int won = search.Run();
+        if (won >= 0)
         {
-            if (table.Count > maxPositions)
-            {
-                return new YardSolveResult(YardOutcome.Unknown, null, table.Count, expanded);
-            }
-
-            if ((expanded & 255) == 255)
-            {
-                cancel.ThrowIfCancellationRequested();
-            }
-
-            model.Expand(table[i], scratch, table.Move(i));
-            expanded++;
-            var hashes = scratch.Hashes(scratch.Count);
-            for (int k = 0; k < scratch.Count; k++)
-            {
-                hashes[k] = YardStateTable.Hash(scratch.States[k]);
-                table.Prefetch(hashes[k]);
-            }
-
-            for (int k = 0; k < scratch.Count; k++)
-            {
-                int index = table.Add(scratch.States[k], hashes[k], i, scratch.Codes[k]);
-                if (index >= 0 && scratch.Wins[k])
-                {
-                    var (states, moves) = Path(model, table, index);
-                    model.LastSolution = new YardLine(states, moves);
-                    return new YardSolveResult(YardOutcome.Solved, moves, table.Count, expanded);
-                }
-            }
+            var (states, moves) = Path(model, search.Table, won);
+            model.LastSolution = new YardLine(states, moves);
+            return new YardSolveResult(YardOutcome.Solved, moves, search.Positions, search.Expanded);
         }
 
-        return new YardSolveResult(YardOutcome.Unsolvable, null, table.Count, expanded);
+        return new YardSolveResult(search.OverBudget ? YardOutcome.Unknown : YardOutcome.Unsolvable, null, search.Positions, search.Expanded);
     }
 
     /// <summary>Solved: the level can still be won; Unsolvable: a dead end; Unknown: the budget ran out.</summary>
@@ -112,15 +84,36 @@ public static class YardSolver
         return (state, null);
     }
 
-    /// <summary>The positions (from the search's start, the win left out) and the moves of the line that reached a position.</summary>
-    private static (YardState[] States, LevelMove[] Moves) Path(YardModel model, YardStateTable table, int index)
+    /// <summary>
+    /// The positions (from the search's start, the win left out) and the moves of the line that reached a
+    /// position. The table keeps no moves: each is found again among the moves from the position before.
+    /// </summary>
+    private static (YardState[] States, LevelMove[] Moves) Path(YardModel model, YardStateTable table, int id)
     {
         var states = new List<YardState>();
         var moves = new List<LevelMove>();
-        for (int i = index; table.Parent(i) >= 0; i = table.Parent(i))
+        var scratch = new YardScratch(model);
+        for (int i = id; table.Parent(i) >= 0; i = table.Parent(i))
         {
-            moves.Add(model.MoveOf(table.Move(i)));
-            states.Add(table[table.Parent(i)]);
+            // The moves from the position before as the search found them: without the drags of the vehicle
+            // its own last drag moved, as the search leaves them out.
+            int drag = table.Drag(table.Parent(i));
+            var parent = table[table.Parent(i)];
+            var reached = table[i];
+            model.Expand(parent, scratch, drag == YardStateTable.NO_DRAG ? -1 : YardModel.DragCode(0, drag));
+            int k = 0;
+            while (k < scratch.Count && scratch.States[k] != reached)
+            {
+                k++;
+            }
+
+            if (k == scratch.Count)
+            {
+                throw new InvalidOperationException("the solver's line holds a position no move reaches");
+            }
+
+            moves.Add(model.MoveOf(scratch.Codes[k]));
+            states.Add(parent);
         }
 
         moves.Reverse();

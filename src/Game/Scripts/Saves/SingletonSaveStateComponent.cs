@@ -1,7 +1,7 @@
 namespace Velkor.Saves;
 
 /// <summary>
-/// A <see cref="SaveStateComponent{T}"/> for a manager that exists once per process. Its creation
+/// A <see cref="SaveStateComponent{T}"/> for a manager that exists once per game (per runtime). Its creation
 /// hook makes it the shared <see cref="Instance"/>; a later one of the same type takes over. The
 /// shared instance is never cleared.
 /// </summary>
@@ -11,9 +11,16 @@ public abstract class SingletonSaveStateComponent<T, U> : SaveStateComponent<U>
     where T : SingletonSaveStateComponent<T, U>
     where U : class, new()
 {
-#pragma warning disable SA1401, IDE1006, CA2211 // The shared instance, as every single-instance manager keeps it.
-    protected static T? _mInstance;
-#pragma warning restore SA1401, IDE1006, CA2211
+    // Held by the runtime the game runs in, as every single-instance manager's.
+    private static readonly Engine.PerRuntime<System.Runtime.CompilerServices.StrongBox<T?>> Held = new(() => new System.Runtime.CompilerServices.StrongBox<T?>());
+
+#pragma warning disable IDE1006 // The shared instance, as every single-instance manager keeps it.
+    protected static T? _mInstance
+    {
+        get => Held.Value.Value;
+        set => Held.Value.Value = value;
+    }
+#pragma warning restore IDE1006
 
     /// <summary>The shared instance; absent until the first such component was created.</summary>
     public static T? Instance => _mInstance;

@@ -29,6 +29,9 @@ public static class ModelKit
         new(0.90f, 0.85f, 0.85f),
     ];
 
+    /// <summary>The tractor's paint: a lime unlike any container's or cab's colour.</summary>
+    public static readonly Color TractorPaint = new(0.55f, 0.85f, 0.10f);
+
     /// <summary>Container colours, as shipping lines paint them.</summary>
     public static readonly Color[] ContainerPaints =
     [

@@ -46,7 +46,8 @@ public static class VehicleTemplates
         var loader = Vehicle<CarLoader>(root, body, CarType.Loader, wheels, bucket.Transform, new Vector3(0.72f, 0.85f, 0.92f));
         loader._objectsTransform = bucket.Transform;
         var animation = root.GetComponent<VehicleAnimation>()!;
-        animation._toolRaise = new Vector3(0f, 0.42f, -0.08f);
+        // High enough that a lifted vehicle clearly hangs above the road, its wheels off the ground.
+        animation._toolRaise = new Vector3(0f, 0.7f, -0.08f);
         animation._seat = new Vector3(0f, 0.01f, 0.16f);
         Load(bucket, cargo);
         return root;
@@ -57,7 +58,8 @@ public static class VehicleTemplates
     {
         var root = GameObject.CreateTemplate("Tractor");
         var body = ModelKit.Node(root, "Body");
-        var green = new Color(0.25f, 0.62f, 0.28f);
+        // Lime, far from the containers' green and from every cab's paint, so a tractor never reads as a load.
+        var green = ModelKit.TractorPaint;
         ModelKit.Box(body, "Paint", new Vector3(0.42f, 0.26f, 0.7f), new Vector3(0f, 0.36f, 0f), green);
         ModelKit.Box(body, "Cab", new Vector3(0.44f, 0.36f, 0.3f), new Vector3(0f, 0.66f, -0.16f), ModelKit.Glass);
         ModelKit.Box(body, "CabRoof", new Vector3(0.5f, 0.05f, 0.36f), new Vector3(0f, 0.86f, -0.16f), green);
@@ -75,8 +77,12 @@ public static class VehicleTemplates
         tractor._grabTransform = grab.Transform;
         tractor._dustPrefab = CreateDust(loop: false);
         var animation = root.GetComponent<VehicleAnimation>()!;
+        // Held sand rides on the raised blade, smaller than a heap on the ground, so that it does not read
+        // as sand lying in the tile (or the pit) in front. It stays ahead of the tractor's body: the held
+        // heap keeps its collider, and over the body it would take the touches meant for the tractor.
         animation._toolRaise = new Vector3(0f, 0.3f, -0.04f);
         animation._seat = new Vector3(0f, -0.05f, 0.3f);
+        animation._seatScale = 0.65f;
         Load(grab, sand);
         return root;
     }

@@ -9,8 +9,10 @@ namespace Velkor.UI;
 /// </summary>
 public class BoardClearance : Component
 {
-    /// <summary>The markers switched on, read every frame by the board camera without a walk of the scenes.</summary>
-    private static readonly List<BoardClearance> Shown = [];
+    /// <summary>The markers switched on, read every frame by the board camera without a walk of the scenes (each runtime's own).</summary>
+    private static readonly PerRuntime<List<BoardClearance>> ShownHeld = new(() => []);
+
+    private static List<BoardClearance> Shown => ShownHeld.Value;
 
     public enum Edge
     {

@@ -10,6 +10,9 @@ namespace Velkor.UI;
 /// </summary>
 public class GUIManager : SingletonComponent<GUIManager>
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     [SerializeField]
     private List<GUIScreen> _screens = [];
 
@@ -29,10 +32,18 @@ public class GUIManager : SingletonComponent<GUIManager>
     private GUIScreen? _lastScreen;
 
     /// <summary>Raised after a different screen has been shown.</summary>
-    public static event Action<ScreenTypes>? OnCurrentChanged;
+    public static event Action<ScreenTypes>? OnCurrentChanged
+    {
+        add => Events.Value.OnCurrentChanged += value;
+        remove => Events.Value.OnCurrentChanged -= value;
+    }
 
     /// <summary>Raised whenever input is switched on or off, also when it did not change.</summary>
-    public static event Action<bool>? OnInputAvailabilityChanged;
+    public static event Action<bool>? OnInputAvailabilityChanged
+    {
+        add => Events.Value.OnInputAvailabilityChanged += value;
+        remove => Events.Value.OnInputAvailabilityChanged -= value;
+    }
 
     public Canvas? RootCanvas => _rootCanvas;
 
@@ -73,7 +84,7 @@ public class GUIManager : SingletonComponent<GUIManager>
         target.gameObject.SetActive(true);
         target.Show(data);
         _activeScreen = target;
-        OnCurrentChanged?.Invoke(target.ScreenType);
+        Events.Value.OnCurrentChanged?.Invoke(target.ScreenType);
         return target;
     }
 
@@ -127,7 +138,7 @@ public class GUIManager : SingletonComponent<GUIManager>
             _graphicRaycaster.Enabled = isEnable;
         }
 
-        OnInputAvailabilityChanged?.Invoke(isEnable);
+        Events.Value.OnInputAvailabilityChanged?.Invoke(isEnable);
     }
 
     /// <summary>Lays the transition image over the view, or takes it away.</summary>
@@ -155,5 +166,12 @@ public class GUIManager : SingletonComponent<GUIManager>
             screen.PreInit();
             screen.gameObject.SetActive(false);
         }
+    }
+
+    private sealed class EventsHeld
+    {
+        public Action<ScreenTypes>? OnCurrentChanged { get; set; }
+
+        public Action<bool>? OnInputAvailabilityChanged { get; set; }
     }
 }

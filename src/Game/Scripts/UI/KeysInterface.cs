@@ -98,8 +98,15 @@ public sealed class FocusRing : Component
 
     private RectTransform? _ring;
 
+    // Each runtime's board cursor.
+    private static readonly PerRuntime<State> Held = new(() => new State());
+
     /// <summary>A screen rectangle the board's keyboard cursor puts the ring on, when no button has the focus.</summary>
-    public static Rect? BoardFocus { get; set; }
+    public static Rect? BoardFocus
+    {
+        get => Held.Value.BoardFocus;
+        set => Held.Value.BoardFocus = value;
+    }
 
     internal void Bind(RectTransform ring) => _ring = ring;
 
@@ -136,5 +143,10 @@ public sealed class FocusRing : Component
         {
             _ring.gameObject.SetActive(true);
         }
+    }
+
+    private sealed class State
+    {
+        public Rect? BoardFocus { get; set; }
     }
 }

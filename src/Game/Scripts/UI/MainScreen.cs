@@ -5,6 +5,9 @@ using Velkor.UI;
 /// <summary>The screen before play: shows the level number and waits for a tap anywhere.</summary>
 public class MainScreen : GUIScreen
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     [SerializeField]
     private Button? _tapToStartButton;
 
@@ -15,7 +18,11 @@ public class MainScreen : GUIScreen
     private Button? _wonLevelsButton;
 
     /// <summary>The player tapped to start; the current level starts play.</summary>
-    public static event Action? OnTapToStartClicked;
+    public static event Action? OnTapToStartClicked
+    {
+        add => Events.Value.OnTapToStartClicked += value;
+        remove => Events.Value.OnTapToStartClicked -= value;
+    }
 
     /// <summary>The level label's text for a level number: "level 7".</summary>
     public static string LevelText(int levelNumber) => "level " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -58,7 +65,12 @@ public class MainScreen : GUIScreen
         GUIManager.Instance?.SetInputAvailability(true);
     }
 
-    private void TapToStartHandler() => OnTapToStartClicked?.Invoke();
+    private void TapToStartHandler() => Events.Value.OnTapToStartClicked?.Invoke();
 
     private void WonLevelsHandler() => GUIManager.Instance?.ShowScreen(ScreenTypes.Levels);
+
+    private sealed class EventsHeld
+    {
+        public Action? OnTapToStartClicked { get; set; }
+    }
 }

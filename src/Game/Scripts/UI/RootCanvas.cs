@@ -6,7 +6,14 @@ namespace Velkor.UI;
 public class RootCanvas : Component
 {
 #pragma warning disable SA1300, IDE1006 // The cached marker, under the name tools know it by.
-    private static RootCanvas? _canvas;
+    // Each runtime finds its own canvas.
+    private static readonly PerRuntime<State> Held = new(() => new State());
+
+    private static RootCanvas? _canvas
+    {
+        get => Held.Value._canvas;
+        set => Held.Value._canvas = value;
+    }
 #pragma warning restore SA1300, IDE1006
 
     /// <summary>The canvas of the first root-canvas marker among the loaded scene objects, cached once found.</summary>
@@ -21,5 +28,10 @@ public class RootCanvas : Component
 
             return _canvas?.GetComponent<Canvas>();
         }
+    }
+
+    private sealed class State
+    {
+        public RootCanvas? _canvas { get; set; }
     }
 }

@@ -1,17 +1,25 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Velkor.Core;
 
 /// <summary>
-/// A manager that exists once per process. Its creation hook makes it the shared instance; a later
-/// one of the same type takes over when it is created. The instance is never cleared.
+/// A manager that exists once per game. Its creation hook makes it the shared instance; a later
+/// one of the same type takes over when it is created. The instance is never cleared. The instance is
+/// held by the runtime the game runs in, so two games in one process (tests side by side) each have theirs.
 /// </summary>
 public abstract class SingletonComponent<T> : Component
     where T : Component
 {
-#pragma warning disable SA1300, IDE1006 // Keeps the name managers and tools know it by.
-    protected static T? _mInstance;
-#pragma warning restore SA1300, IDE1006
+    private static readonly PerRuntime<StrongBox<T?>> Held = new(() => new StrongBox<T?>());
+
+#pragma warning disable IDE1006 // Keeps the name managers and tools know it by.
+    protected static T? _mInstance
+    {
+        get => Held.Value.Value;
+        set => Held.Value.Value = value;
+    }
+#pragma warning restore IDE1006
 
     /// <summary>The shared instance; null until the first such component has been created.</summary>
     public static T? Instance => _mInstance;

@@ -9,6 +9,9 @@ using Velkor.Core;
 /// </summary>
 public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     [SerializeField]
     internal int _takenObjectsCount = 3;
 
@@ -18,7 +21,11 @@ public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
     internal List<ITakeable> _takenObjects = [];
 
     /// <summary>Raised at the end of every put with the object that was put down.</summary>
-    public static event Action<ITakeable>? OnPut;
+    public static event Action<ITakeable>? OnPut
+    {
+        add => Events.Value.OnPut += value;
+        remove => Events.Value.OnPut -= value;
+    }
 
     /// <summary>The carried object, as a list of zero or one (the list itself).</summary>
     public List<ITakeable> TakenObjects => _takenObjects;
@@ -234,10 +241,15 @@ public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
         _takenObjects = [];
         _isBusy = false;
         _canMove = true;
-        OnPut?.Invoke(obj);
+        Events.Value.OnPut?.Invoke(obj);
         if (CarsController.Instance?.SelectedCar == this && _isSelected)
         {
             Unselect();
         }
+    }
+
+    private sealed class EventsHeld
+    {
+        public Action<ITakeable>? OnPut { get; set; }
     }
 }

@@ -11,6 +11,9 @@ using Engine;
 /// </summary>
 public abstract class CarMoveable : CarBase, IMoveable, ISelectable
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     /// <summary>How far the target may lie beyond either driving limit.</summary>
     public const float HIT_OFFSET = 0.25f;
 
@@ -53,13 +56,25 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     internal bool _isBusy;
 
     /// <summary>Raised when the vehicle has stopped after a move or a drag, with its own takeable.</summary>
-    public static event Action<ITakeable>? OnMoveFinished;
+    public static event Action<ITakeable>? OnMoveFinished
+    {
+        add => Events.Value.OnMoveFinished += value;
+        remove => Events.Value.OnMoveFinished -= value;
+    }
 
     /// <summary>Raised when a vehicle has been selected, with its own takeable.</summary>
-    public static event Action<ITakeable>? OnSelected;
+    public static event Action<ITakeable>? OnSelected
+    {
+        add => Events.Value.OnSelected += value;
+        remove => Events.Value.OnSelected -= value;
+    }
 
     /// <summary>Raised when the rules refused to drive the vehicle (it bumps), with its own takeable.</summary>
-    public static event Action<ITakeable>? OnRefused;
+    public static event Action<ITakeable>? OnRefused
+    {
+        add => Events.Value.OnRefused += value;
+        remove => Events.Value.OnRefused -= value;
+    }
 
     public CarMoveType MoveType => _moveType;
 
@@ -140,7 +155,7 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     public void Bump()
     {
         _moveAnimator?.SetTrigger("Bump");
-        if (OnRefused is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
+        if (Events.Value.OnRefused is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
         {
             handlers(self);
         }
@@ -193,7 +208,7 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         _isSelected = true;
         _moveAnimator?.SetBool("Selected", true);
         cars?.SetSelectedCar(this);
-        if (OnSelected is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
+        if (Events.Value.OnSelected is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
         {
             handlers(self);
         }
@@ -293,7 +308,7 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     /// <summary>The vehicle has stopped: tell the listeners.</summary>
     public void CheckActionsCoroutine()
     {
-        if (OnMoveFinished is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
+        if (Events.Value.OnMoveFinished is { } handlers && gameObject.GetComponent<ITakeable>() is { } self)
         {
             handlers(self);
         }
@@ -401,5 +416,14 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
         }
 
         _oldPos = _newPos;
+    }
+
+    private sealed class EventsHeld
+    {
+        public Action<ITakeable>? OnMoveFinished { get; set; }
+
+        public Action<ITakeable>? OnSelected { get; set; }
+
+        public Action<ITakeable>? OnRefused { get; set; }
     }
 }

@@ -10,16 +10,27 @@ using Velkor.Core;
 /// </summary>
 public class CarTruck : CarMoveable, ITakeable, IAttacher
 {
+    // The subscribers of these events are held by the runtime the game runs in: two games in one process never hear each other.
+    private static readonly Engine.PerRuntime<EventsHeld> Events = new(() => new EventsHeld());
+
     [SerializeField]
     internal Transform? _objectsTransform;
 
     internal IAttachable? _attachedObject;
 
     /// <summary>Raised when a hitch starts, with the truck.</summary>
-    public static event Action<ITakeable>? OnAttached;
+    public static event Action<ITakeable>? OnAttached
+    {
+        add => Events.Value.OnAttached += value;
+        remove => Events.Value.OnAttached -= value;
+    }
 
     /// <summary>Raised when an unhitch starts, with the truck.</summary>
-    public static event Action<ITakeable>? OnDetached;
+    public static event Action<ITakeable>? OnDetached
+    {
+        add => Events.Value.OnDetached += value;
+        remove => Events.Value.OnDetached -= value;
+    }
 
     /// <summary>Tows something: set when a hitch starts, cleared when an unhitch starts.</summary>
     public bool HasAttaching { get; set; }
@@ -38,7 +49,7 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
         attachable.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
         _moveAnimator?.SetInteger("Action", (int)_carType);
         StartCoroutine(AttachCoroutine());
-        OnAttached?.Invoke(this);
+        Events.Value.OnAttached?.Invoke(this);
     }
 
     /// <summary>Lays the truck towing <paramref name="attachable"/>, as a hitch leaves it (no animation, no events).</summary>
@@ -65,7 +76,7 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
         _canMove = false;
         StartCoroutine(DetachCoroutine());
         _moveAnimator?.SetInteger("Action", -1);
-        OnDetached?.Invoke(this);
+        Events.Value.OnDetached?.Invoke(this);
     }
 
     /// <summary>True when the truck tows a trailer that carries a container (a towed flatbed never counts).</summary>
@@ -181,5 +192,12 @@ public class CarTruck : CarMoveable, ITakeable, IAttacher
         return _moveType == CarMoveType.DownUp
             ? (Mathf.Approximately(Vector3.Dot(forward, Vector3.UnitZ), 1f) ? Direction.Down : Direction.Up)
             : (Mathf.Approximately(Vector3.Dot(forward, Vector3.UnitX), 1f) ? Direction.Left : Direction.Right);
+    }
+
+    private sealed class EventsHeld
+    {
+        public Action<ITakeable>? OnAttached { get; set; }
+
+        public Action<ITakeable>? OnDetached { get; set; }
     }
 }

@@ -21,6 +21,7 @@ public sealed class GameSounds : Component
     private const float EngineLinger = 0.25f;
 
     private float _stillFor;
+    private bool _engineOn;
 
     private bool _adShowing;
     private int _coins;
@@ -61,35 +62,35 @@ public sealed class GameSounds : Component
         AdvertisingManager.OnCloseRewarded -= OnAdEnded;
         Runtime.Current?.Audio.StopLoop(SoundBank.Music);
         Runtime.Current?.Audio.StopLoop(SoundBank.Drive);
+        _engineOn = false;
     }
 
     /// <summary>The engine sounds while any vehicle is on its way, and stops when every one stands on its tile.</summary>
     protected override void Update()
     {
-        if (Runtime.Current is not { } runtime)
+        bool driving = false;
+        if (CarsController.Instance is { IsAlive: true } cars)
+        {
+            var list = cars.Cars;
+            for (int i = 0; i < list.Count && !driving; i++)
+            {
+                driving = list[i] is CarMoveable { IsAlive: true, IsDriving: true };
+            }
+        }
+
+        _stillFor = driving ? 0f : _stillFor + Time.UnscaledDeltaTime;
+        bool engine = driving || (_engineOn && _stillFor < EngineLinger);
+        if (engine == _engineOn || Runtime.Current is not { } runtime)
         {
             return;
         }
 
-        bool driving = false;
-        if (CarsController.Instance is { IsAlive: true } cars)
+        _engineOn = engine;
+        if (engine)
         {
-            foreach (var car in cars.Cars)
-            {
-                if (car is CarMoveable { IsAlive: true, IsDriving: true })
-                {
-                    driving = true;
-                    break;
-                }
-            }
-        }
-
-        if (driving)
-        {
-            _stillFor = 0f;
             runtime.Audio.Loop(SoundBank.Drive, SoundKind.Effect, EngineVolume);
         }
-        else if ((_stillFor += Time.UnscaledDeltaTime) >= EngineLinger)
+        else
         {
             runtime.Audio.StopLoop(SoundBank.Drive);
         }

@@ -87,7 +87,8 @@ public sealed class BoardKeys : Component
             _run = null;
         }
 
-        if (Rules() is { } rules && Playable(events))
+        // Whether the board takes keys is looked at only when keys came (the look walks the interface).
+        if (events.KeysThisFrame.Count > 0 && Rules() is { } rules && Playable(events))
         {
             foreach (var press in events.KeysThisFrame)
             {

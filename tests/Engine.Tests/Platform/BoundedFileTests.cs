@@ -47,6 +47,10 @@ public sealed class BoundedFileTests : IDisposable
         Assert.Equal("{ \"a\": 1 }", BoundedFile.ReadAllText(path + ".link", 16));
         Assert.Throws<UnreadableFileException>(() => BoundedFile.ReadAllText(path, 8));
         Assert.Equal(FileKind.Missing, BoundedFile.Kind(path + ".gone"));
+
+        // A file of the kernel's claims no length: it is read whole, and no further than the bound either.
+        Assert.Contains("VmRSS", BoundedFile.ReadAllText("/proc/self/status", 64 * 1024), StringComparison.Ordinal);
+        Assert.Throws<UnreadableFileException>(() => BoundedFile.ReadAllText("/proc/self/status", 64));
         Assert.Throws<FileNotFoundException>(() => BoundedFile.ReadAllBytes(path + ".gone", 16));
     }
 }

@@ -92,17 +92,77 @@ public sealed partial class TutorialTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(TutorialLevels))]
+    public void Each_lesson_is_finished_by_the_hand_after_a_wrong_touch_at_every_step_and_each_wrong_touch_is_answered(string name)
+    {
+        var level = ShippedLevels.Read(name);
+        using var rig = Boot(level);
+        var host = rig.Host;
+        var player = new LevelPlayer(host);
+        var controller = TutorialController.Instance!;
+        var aids = EngineObject.FindObjectOfType<PlayerAidsPanel>()!;
+        var tutorial = EngineObject.FindObjectOfType<TutorialPanel>()!;
+        var hint = Velkor.UI.GUIManager.Instance!.gameObject.Transform.Find("SafeArea/GameScreen/Aids/HintPointer/HintHand")!.gameObject;
+        var finger = EngineObject.FindObjectOfType<HandForCreative>()!;
+        int missedAt = 0;
+        for (int moves = 0; moves < 60 && Velkor.UI.GUIManager.Instance!.ActiveScreen is not ResultScreen; moves++)
+        {
+            int step = controller.GetCurrentStep();
+            if (controller.AdvisedMove() is not { } advised)
+            {
+                host.RunSeconds(0.2);
+                continue;
+            }
+
+            // The hand and the hint's words name the same move, and only one hand shows.
+            Assert.True(tutorial.IsHandShown, $"{name} step {step}: no hand for {advised}");
+            Assert.False(hint.ActiveSelf || finger.IsShown, $"{name} step {step}: a second hand shows");
+            if (step != missedAt)
+            {
+                missedAt = step;
+                host.Tap(player.ScreenOf(WrongPlace(advised).WorldPosition + new System.Numerics.Vector3(0f, 0.3f, 0f)));
+                host.RunFrames(2);
+                Assert.True(aids.Nudge is { } said && said.StartsWith("Not that one.", StringComparison.Ordinal), $"{name} step {step}: a wrong touch was not answered ({aids.Nudge})");
+                Assert.Equal(aids.Nudge, EngineObject.FindObjectsOfType<Label>().Single(l => l.gameObject.Name == "HintLabel").Text);
+                host.RunSeconds(0.3);
+                continue;
+            }
+
+            player.Play(advised);
+        }
+
+        host.WaitFor(() => Velkor.UI.GUIManager.Instance!.ActiveScreen is ResultScreen, $"{name}: the result screen after following the hand");
+        Assert.True(controller.IsOver);
+        Assert.True(missedAt >= level.Tutorial!.Steps.Count(s => s.Hint is not null), $"{name}: wrong touches were tried up to step {missedAt}");
+    }
+
+    /// <summary>A tile away from the move the lesson asks for: a vehicle on an unlit tile, else an empty unlit tile.</summary>
+    private static TileCoord WrongPlace(LevelMove advised)
+    {
+        var board = LocationController.Instance!;
+        var wanted = board.FindTileByPosition(advised.From.WorldPosition);
+        var target = board.FindTileByPosition(advised.To.WorldPosition);
+        var tiles = board.Tiles!.Where(t => t != wanted && t != target && !t.IsActionAvailable).ToList();
+        var tile = tiles.FirstOrDefault(t => t.PlaceableObjects.Any(p => p.gameObject.GetComponent<CarMoveable>() is not null))
+            ?? tiles.First(t => t.IsEmpty);
+        var at = tile.transform.Position;
+        return new TileCoord((int)MathF.Round(at.X), (int)MathF.Round(at.Z));
+    }
+
     [Fact]
     public void An_action_outside_the_steps_kind_is_refused()
     {
-        // Make way: the first step is driving only; the top truck could hitch at once, but may not.
+        // Make way: the first step is driving only; the top truck could hitch at once, but may not: a
+        // touch on it takes no hold of it (the hand points at the other truck) and says what to do instead.
         using var rig = Boot(ShippedLevels.Read("tutorial-2.json"));
         var host = rig.Host;
         var actions = rig.Actions;
         var player = new LevelPlayer(host);
         var top = (CarTruck)CarsController.Instance!.Cars.First(c => c.transform.Position.Z > 3.5f);
         player.Play(new LevelMove(LevelMoveKind.Touch, new(1, 4), new(1, 4)));
-        Assert.True(top.IsSelected);
+        Assert.False(top.IsSelected);
+        Assert.Equal("Not that one. Drag the truck where the hand goes", EngineObject.FindObjectOfType<PlayerAidsPanel>()!.Nudge);
         Assert.False(LocationController.Instance!.FindTileByPosition(new(1f, 0f, 3f))!.IsActionAvailable);
         player.Play(new LevelMove(LevelMoveKind.Touch, new(1, 3), new(1, 3)));
         Assert.False(top.HasAttaching);

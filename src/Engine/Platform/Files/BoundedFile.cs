@@ -114,20 +114,34 @@ public static partial class BoundedFile
     public static byte[] ReadAllBytes(string path, int maxBytes)
     {
         using var stream = OpenRead(path, maxBytes);
-        var buffer = new MemoryStream((int)Math.Min(stream.Length, maxBytes) + 1);
-        var chunk = new byte[Math.Min(81920, maxBytes + 1)];
+        var bytes = new byte[stream.Length];
+        int total = 0;
         int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        while (total < bytes.Length && (read = stream.Read(bytes, total, bytes.Length - total)) > 0)
         {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > maxBytes)
+            total += read;
+        }
+
+        if (total < bytes.Length)
+        {
+            return bytes[..total];
+        }
+
+        // Whatever comes past the length the file claimed (a file of the kernel's claims none, one being
+        // written grows) is read on, never past the bound.
+        Span<byte> probe = stackalloc byte[4096];
+        MemoryStream? more = null;
+        while ((read = stream.Read(probe)) > 0)
+        {
+            more ??= new MemoryStream();
+            more.Write(probe[..read]);
+            if (total + more.Length > maxBytes)
             {
-                // The file grew while it was read, or its length was not the truth (a file of the kernel's).
                 throw TooLarge(path, maxBytes);
             }
         }
 
-        return buffer.ToArray();
+        return more is null ? bytes : [.. bytes, .. more.ToArray()];
     }
 
     /// <summary>The whole of a regular text file of at most <paramref name="maxBytes"/> bytes, decoded as <see cref="File.ReadAllText(string)"/> decodes (UTF-8 unless a byte-order mark says otherwise).</summary>

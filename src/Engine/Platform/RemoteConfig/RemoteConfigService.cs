@@ -100,61 +100,19 @@ public static class RemoteConfigService
     // Each runtime fetches and keeps its own document.
     private static readonly PerRuntime<State> Held = new(() => new State());
 
-    private static Runtime? _owner
-    {
-        get => Held.Value._owner;
-        set => Held.Value._owner = value;
-    }
-
-    private static JsonElement _document
-    {
-        get => Held.Value._document;
-        set => Held.Value._document = value;
-    }
-
-    private static RemoteConfigOrigin _origin
-    {
-        get => Held.Value._origin;
-        set => Held.Value._origin = value;
-    }
-
-    private static RemoteConfigStatus _status
-    {
-        get => Held.Value._status;
-        set => Held.Value._status = value;
-    }
-
-    private static string _environmentId
-    {
-        get => Held.Value._environmentId;
-        set => Held.Value._environmentId = value;
-    }
-
-    private static Action<RemoteConfigResponse>? _fetchCompleted
-    {
-        get => Held.Value._fetchCompleted;
-        set => Held.Value._fetchCompleted = value;
-    }
-
-    private static Task _lastFetch
-    {
-        get => Held.Value._lastFetch;
-        set => Held.Value._lastFetch = value;
-    }
-
     /// <summary>Raised on the game thread once per fetch, when it has ended.</summary>
     public static event Action<RemoteConfigResponse> FetchCompleted
     {
         add
         {
             EnsureCurrent();
-            _fetchCompleted += value;
+            Held.Value.FetchCompleted += value;
         }
 
         remove
         {
             EnsureCurrent();
-            _fetchCompleted -= value;
+            Held.Value.FetchCompleted -= value;
         }
     }
 
@@ -163,7 +121,7 @@ public static class RemoteConfigService
         get
         {
             EnsureCurrent();
-            return _status;
+            return Held.Value.Status;
         }
     }
 
@@ -172,7 +130,7 @@ public static class RemoteConfigService
         get
         {
             EnsureCurrent();
-            return _origin;
+            return Held.Value.Origin;
         }
     }
 
@@ -181,7 +139,7 @@ public static class RemoteConfigService
         get
         {
             EnsureCurrent();
-            return _environmentId;
+            return Held.Value.EnvironmentId;
         }
     }
 
@@ -194,7 +152,7 @@ public static class RemoteConfigService
         get
         {
             EnsureCurrent();
-            return _lastFetch;
+            return Held.Value.LastFetch;
         }
     }
 
@@ -202,7 +160,7 @@ public static class RemoteConfigService
     public static void SetEnvironmentID(string? environmentId)
     {
         EnsureCurrent();
-        _environmentId = environmentId ?? string.Empty;
+        Held.Value.EnvironmentId = environmentId ?? string.Empty;
     }
 
     /// <summary>
@@ -229,11 +187,11 @@ public static class RemoteConfigService
             ? Math.Clamp(timeoutSeconds.Value, MinTimeoutSeconds, MaxTimeoutSeconds)
             : Settings.GetFloat(TimeoutSetting, DefaultTimeoutSeconds, MinTimeoutSeconds, MaxTimeoutSeconds);
 
-        _status = RemoteConfigStatus.Pending;
+        Held.Value.Status = RemoteConfigStatus.Pending;
         var cachePath = CachePath();
         if (string.IsNullOrWhiteSpace(address))
         {
-            _lastFetch = Task.CompletedTask;
+            Held.Value.LastFetch = Task.CompletedTask;
             runtime.Post(() => Report(runtime, RemoteConfigStatus.Failed, null, NoAddress));
             return;
         }
@@ -241,10 +199,10 @@ public static class RemoteConfigService
         var fetch = new Fetch(runtime);
         var url = WithAttributes(address.Trim(), userAttributes, appAttributes);
         var shown = WebAddress.ForLog(url);
-        var headers = _environmentId.Length > 0
-            ? new Dictionary<string, string> { [EnvironmentHeader] = _environmentId }
+        var headers = Held.Value.EnvironmentId.Length > 0
+            ? new Dictionary<string, string> { [EnvironmentHeader] = Held.Value.EnvironmentId }
             : null;
-        if (_origin == RemoteConfigOrigin.Cached)
+        if (Held.Value.Origin == RemoteConfigOrigin.Cached)
         {
             var wait = Settings.GetFloat(CachedWaitSetting, DefaultCachedWaitSeconds, 0f, MaxTimeoutSeconds);
             if (wait < timeout)
@@ -258,7 +216,7 @@ public static class RemoteConfigService
             }
         }
 
-        _lastFetch = Task.Run(async () =>
+        Held.Value.LastFetch = Task.Run(async () =>
         {
             try
             {
@@ -309,7 +267,7 @@ public static class RemoteConfigService
     public static IReadOnlyList<string> GetKeys()
     {
         EnsureCurrent();
-        return [.. _document.EnumerateObject().Select(p => p.Name)];
+        return [.. Held.Value.Document.EnumerateObject().Select(p => p.Name)];
     }
 
     /// <summary>The value under a key; false when the document has none or holds null there.</summary>
@@ -324,7 +282,7 @@ public static class RemoteConfigService
 
         // The last of repeated keys wins, as in every common reader.
         var found = false;
-        foreach (var property in _document.EnumerateObject())
+        foreach (var property in Held.Value.Document.EnumerateObject())
         {
             if (property.NameEquals(key))
             {
@@ -340,31 +298,31 @@ public static class RemoteConfigService
 
     private static void Report(Runtime runtime, RemoteConfigStatus status, JsonElement? document, string? error)
     {
-        if (!ReferenceEquals(Runtime.Current, runtime) || !ReferenceEquals(_owner, runtime))
+        if (!ReferenceEquals(Runtime.Current, runtime) || !ReferenceEquals(Held.Value.Owner, runtime))
         {
             return;
         }
 
         if (document is JsonElement fresh)
         {
-            _document = fresh;
-            _origin = RemoteConfigOrigin.Remote;
-            Debug.Log($"Remote configuration: fetched, {_document.EnumerateObject().Count()} keys.");
+            Held.Value.Document = fresh;
+            Held.Value.Origin = RemoteConfigOrigin.Remote;
+            Debug.Log($"Remote configuration: fetched, {Held.Value.Document.EnumerateObject().Count()} keys.");
         }
         else if (error == NoAddress)
         {
             // A build without a configuration service is a choice, not a fault: said once, quietly.
-            Debug.Log($"Remote configuration: {error}; " + (_origin == RemoteConfigOrigin.Default ? "the document is empty." : "the last good document stays in use."));
+            Debug.Log($"Remote configuration: {error}; " + (Held.Value.Origin == RemoteConfigOrigin.Default ? "the document is empty." : "the last good document stays in use."));
         }
         else
         {
             Debug.LogWarning($"Remote configuration: the fetch failed ({error}); " +
-                (_origin == RemoteConfigOrigin.Default ? "the document is empty." : "the last good document stays in use."));
+                (Held.Value.Origin == RemoteConfigOrigin.Default ? "the document is empty." : "the last good document stays in use."));
         }
 
-        _status = status;
-        var report = new RemoteConfigResponse(status, _origin, error);
-        foreach (var handler in _fetchCompleted?.GetInvocationList() ?? [])
+        Held.Value.Status = status;
+        var report = new RemoteConfigResponse(status, Held.Value.Origin, error);
+        foreach (var handler in Held.Value.FetchCompleted?.GetInvocationList() ?? [])
         {
             // One subscriber that fails must not keep the report from the others (the start among them).
             try
@@ -382,18 +340,18 @@ public static class RemoteConfigService
     private static void EnsureCurrent()
     {
         var runtime = Runtime.Current;
-        if (ReferenceEquals(runtime, _owner))
+        if (ReferenceEquals(runtime, Held.Value.Owner))
         {
             return;
         }
 
-        _owner = runtime;
-        _fetchCompleted = null;
-        _environmentId = string.Empty;
-        _status = RemoteConfigStatus.None;
-        _lastFetch = Task.CompletedTask;
-        _document = EmptyDocument();
-        _origin = RemoteConfigOrigin.Default;
+        Held.Value.Owner = runtime;
+        Held.Value.FetchCompleted = null;
+        Held.Value.EnvironmentId = string.Empty;
+        Held.Value.Status = RemoteConfigStatus.None;
+        Held.Value.LastFetch = Task.CompletedTask;
+        Held.Value.Document = EmptyDocument();
+        Held.Value.Origin = RemoteConfigOrigin.Default;
         if (runtime != null)
         {
             LoadCache();
@@ -437,8 +395,8 @@ public static class RemoteConfigService
             return;
         }
 
-        _document = document;
-        _origin = RemoteConfigOrigin.Cached;
+        Held.Value.Document = document;
+        Held.Value.Origin = RemoteConfigOrigin.Cached;
     }
 
     private static string? WriteCache(string path, string text)
@@ -532,18 +490,18 @@ public static class RemoteConfigService
 
     private sealed class State
     {
-        public Runtime? _owner { get; set; }
+        public Runtime? Owner { get; set; }
 
-        public JsonElement _document { get; set; } = EmptyDocument();
+        public JsonElement Document { get; set; } = EmptyDocument();
 
-        public RemoteConfigOrigin _origin { get; set; }
+        public RemoteConfigOrigin Origin { get; set; }
 
-        public RemoteConfigStatus _status { get; set; }
+        public RemoteConfigStatus Status { get; set; }
 
-        public string _environmentId { get; set; } = string.Empty;
+        public string EnvironmentId { get; set; } = string.Empty;
 
-        public Action<RemoteConfigResponse>? _fetchCompleted { get; set; }
+        public Action<RemoteConfigResponse>? FetchCompleted { get; set; }
 
-        public Task _lastFetch { get; set; } = Task.CompletedTask;
+        public Task LastFetch { get; set; } = Task.CompletedTask;
     }
 }

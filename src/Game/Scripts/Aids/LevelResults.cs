@@ -17,30 +17,6 @@ public static class LevelResults
     // Each runtime reads and keeps its own results file.
     private static readonly PerRuntime<State> Held = new(() => new State());
 
-    private static Data? _data
-    {
-        get => Held.Value._data;
-        set => Held.Value._data = value;
-    }
-
-    private static string? _folder
-    {
-        get => Held.Value._folder;
-        set => Held.Value._folder = value;
-    }
-
-    private static List<(string Name, LevelBest Best)> _entries
-    {
-        get => Held.Value._entries;
-        set => Held.Value._entries = value;
-    }
-
-    private static List<string> _unreadable
-    {
-        get => Held.Value._unreadable;
-        set => Held.Value._unreadable = value;
-    }
-
     /// <summary>The best result of a level, or null when it was never finished.</summary>
     public static LevelBest? Best(string levelName)
     {
@@ -58,13 +34,13 @@ public static class LevelResults
     /// <summary>Forgets every result (a reset of the progress): the state file is emptied.</summary>
     public static void Forget()
     {
-        _data = new Data { results = [] };
-        _folder = Application.PersistentDataPath;
-        _entries = [];
-        _unreadable = [];
+        Held.Value.Data = new Data { results = [] };
+        Held.Value.Folder = Application.PersistentDataPath;
+        Held.Value.Entries = [];
+        Held.Value.Unreadable = [];
         try
         {
-            Saves.Save(FILE_NAME, _data, false);
+            Saves.Save(FILE_NAME, Held.Value.Data, false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -94,7 +70,7 @@ public static class LevelResults
         var data = Load();
 
         // Entries this build cannot read are written back as they were.
-        data.results = [.. entries.Select(e => Format(e.Name, e.Best)), .. _unreadable];
+        data.results = [.. entries.Select(e => Format(e.Name, e.Best)), .. Held.Value.Unreadable];
         try
         {
             Saves.Save(FILE_NAME, data, false);
@@ -114,35 +90,35 @@ public static class LevelResults
     private static List<(string Name, LevelBest Best)> Entries()
     {
         Load();
-        return _entries;
+        return Held.Value.Entries;
     }
 
     private static Data Load()
     {
         // The store belongs to the data folder in use (tests switch folders between runs).
         string folder = Application.PersistentDataPath;
-        if (_data is not null && _folder == folder)
+        if (Held.Value.Data is not null && Held.Value.Folder == folder)
         {
-            return _data;
+            return Held.Value.Data;
         }
 
-        _folder = folder;
-        _data = Saves.Load<Data>(FILE_NAME) ?? new Data();
-        _entries = [];
-        _unreadable = [];
-        foreach (var line in _data.results ?? [])
+        Held.Value.Folder = folder;
+        Held.Value.Data = Saves.Load<Data>(FILE_NAME) ?? new Data();
+        Held.Value.Entries = [];
+        Held.Value.Unreadable = [];
+        foreach (var line in Held.Value.Data.results ?? [])
         {
             if (Parse(line) is { } entry)
             {
-                _entries.Add(entry);
+                Held.Value.Entries.Add(entry);
             }
             else if (line is not null)
             {
-                _unreadable.Add(line);
+                Held.Value.Unreadable.Add(line);
             }
         }
 
-        return _data;
+        return Held.Value.Data;
     }
 
     private static string Format(string name, LevelBest best) =>
@@ -174,12 +150,12 @@ public static class LevelResults
 
     private sealed class State
     {
-        public Data? _data { get; set; }
+        public Data? Data { get; set; }
 
-        public string? _folder { get; set; }
+        public string? Folder { get; set; }
 
-        public List<(string Name, LevelBest Best)> _entries { get; set; } = [];
+        public List<(string Name, LevelBest Best)> Entries { get; set; } = [];
 
-        public List<string> _unreadable { get; set; } = [];
+        public List<string> Unreadable { get; set; } = [];
     }
 }

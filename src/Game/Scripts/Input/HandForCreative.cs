@@ -36,8 +36,18 @@ public class HandForCreative : Component
 
     private GameObject? Hand => _handAnimator?.gameObject;
 
+    /// <summary>The hand shows now.</summary>
+    public bool IsShown => Hand is { ActiveSelf: true };
+
     private void TouchController_OnTouchStarted(Vector3 screenPosition)
     {
+        // One hand at a time: while a lesson's hand shows what to do, the finger's own hand stays away.
+        if (TutorialController.IsGuiding)
+        {
+            Hand?.SetActive(false);
+            return;
+        }
+
         if (Hand is { ActiveSelf: false } hand)
         {
             hand.SetActive(true);

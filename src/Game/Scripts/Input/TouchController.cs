@@ -88,7 +88,8 @@ public class TouchController : Component, IPointerDownHandler, IPointerUpHandler
             }
         }
 
-        if (hit is { } touched && touched.GameObject.GetComponent<CarMoveable>() is { } vehicle)
+        // While a lesson leads, a touch takes hold only of what its hand points at.
+        if (hit is { } touched && touched.GameObject.GetComponent<CarMoveable>() is { } vehicle && TutorialController.AllowsTaking(touched.GameObject))
         {
             rules?.Grab(vehicle);
             if (rules?.Holds(vehicle) == true)

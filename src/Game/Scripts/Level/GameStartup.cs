@@ -25,12 +25,6 @@ public static class GameStartup
     // Each runtime boots its own game: its level lists, its start figures.
     private static readonly PerRuntime<State> Held = new(() => new State());
 
-    private static bool _interactiveReported
-    {
-        get => Held.Value._interactiveReported;
-        set => Held.Value._interactiveReported = value;
-    }
-
     /// <summary>
     /// Where the level lists come from: the board layouts of the tutorial levels, in order, and of the
     /// random pool. By default the shipped levels' list, each level's file read and its board built only
@@ -82,7 +76,7 @@ public static class GameStartup
 
     public static void Boot()
     {
-        _interactiveReported = false;
+        Held.Value.InteractiveReported = false;
         MillisecondsToInteractive = null;
         SceneRegistry.Register(START_SCENE, StartScene.Build);
         SceneRegistry.Register(MAIN_SCENE, GeneralScene.Build);
@@ -100,7 +94,7 @@ public static class GameStartup
     public static void BootLevel(LevelFile level, ReplaySession? replay = null)
     {
         ArgumentNullException.ThrowIfNull(level);
-        _interactiveReported = false;
+        Held.Value.InteractiveReported = false;
         MillisecondsToInteractive = null;
         PlayerPrefs.UseStore(new InMemoryPreferenceStore());
         LevelLocation layout;
@@ -124,12 +118,12 @@ public static class GameStartup
     /// <summary>The first level has shown its first screen: logs how long the start took, once per boot.</summary>
     internal static void ReportInteractive()
     {
-        if (_interactiveReported)
+        if (Held.Value.InteractiveReported)
         {
             return;
         }
 
-        _interactiveReported = true;
+        Held.Value.InteractiveReported = true;
         double ms = MillisecondsSinceProcessStart();
         MillisecondsToInteractive = ms;
         Debug.Log($">>>> First interactive frame {ms:0} ms after process start (frame {Time.FrameCount})");
@@ -154,6 +148,6 @@ public static class GameStartup
 
         public double? MillisecondsToInteractive { get; set; }
 
-        public bool _interactiveReported { get; set; }
+        public bool InteractiveReported { get; set; }
     }
 }

@@ -32,24 +32,6 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     // The configuration and its draw belong to the runtime that fetched them.
     private static readonly PerRuntime<State> Held = new(() => new State());
 
-    private static GameConfigs? _currentConfigs
-    {
-        get => Held.Value._currentConfigs;
-        set => Held.Value._currentConfigs = value;
-    }
-
-    private static ABTestGroupConfig? _currentGroup
-    {
-        get => Held.Value._currentGroup;
-        set => Held.Value._currentGroup = value;
-    }
-
-    private static Runtime? _configsRuntime
-    {
-        get => Held.Value._configsRuntime;
-        set => Held.Value._configsRuntime = value;
-    }
-
     [SerializeField]
     private string _environmentId = string.Empty;
 
@@ -60,7 +42,7 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     private bool _subscribed;
 
     /// <summary>The current configuration; null until the first fetch has been reported.</summary>
-    public static GameConfigs? Configs => ReferenceEquals(_configsRuntime, Runtime.Current) ? _currentConfigs : null;
+    public static GameConfigs? Configs => ReferenceEquals(Held.Value.ConfigsRuntime, Runtime.Current) ? Held.Value.CurrentConfigs : null;
 
     /// <summary>
     /// The A/B group whose values are in use, or else the group identifier the configuration carries
@@ -71,17 +53,17 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     {
         get
         {
-            if (!ReferenceEquals(_configsRuntime, Runtime.Current))
+            if (!ReferenceEquals(Held.Value.ConfigsRuntime, Runtime.Current))
             {
                 return string.Empty;
             }
 
-            if (!string.IsNullOrEmpty(_currentGroup?.group_id))
+            if (!string.IsNullOrEmpty(Held.Value.CurrentGroup?.group_id))
             {
-                return _currentGroup.group_id;
+                return Held.Value.CurrentGroup.group_id;
             }
 
-            return _currentConfigs?.Group_id ?? string.Empty;
+            return Held.Value.CurrentConfigs?.Group_id ?? string.Empty;
         }
     }
 
@@ -220,7 +202,7 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
         var appConfig = Parse(json, response.Origin);
         var defaults = appConfig._defaultConfig ?? new GameConfigs();
         var current = Configs;
-        var group = current is null ? null : _currentGroup;
+        var group = current is null ? null : Held.Value.CurrentGroup;
         var tests = appConfig._ABTests;
 
         if (tests is { Count: > 0 })
@@ -261,9 +243,9 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     /// <summary>Sets the current configuration directly (tests of the services that read it).</summary>
     internal static void SetConfigs(GameConfigs? configs, ABTestGroupConfig? group = null)
     {
-        _configsRuntime = Runtime.Current;
-        _currentConfigs = configs;
-        _currentGroup = configs is null ? null : group;
+        Held.Value.ConfigsRuntime = Runtime.Current;
+        Held.Value.CurrentConfigs = configs;
+        Held.Value.CurrentGroup = configs is null ? null : group;
     }
 
     protected override void InitializeData()
@@ -389,10 +371,10 @@ public class RemotesController : SingletonSaveStateComponent<RemotesController, 
     {
         public Random Random { get; set; } = Random.Shared;
 
-        public GameConfigs? _currentConfigs { get; set; }
+        public GameConfigs? CurrentConfigs { get; set; }
 
-        public ABTestGroupConfig? _currentGroup { get; set; }
+        public ABTestGroupConfig? CurrentGroup { get; set; }
 
-        public Runtime? _configsRuntime { get; set; }
+        public Runtime? ConfigsRuntime { get; set; }
     }
 }

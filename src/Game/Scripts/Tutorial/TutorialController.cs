@@ -64,6 +64,24 @@ public class TutorialController : SingletonComponent<TutorialController>
         return new LevelMove(LevelMoveKind.Touch, at, at);
     }
 
+    /// <summary>
+    /// Whether a touch may take hold of <paramref name="touched"/> (select it, drag it) while a lesson
+    /// leads: only what the lesson's hand asks for, so that a stray touch cannot change what the step's
+    /// target depends on (selecting another vehicle beside a crane makes the crane move that one
+    /// instead). Anything goes when no lesson leads or its step shows no hand.
+    /// </summary>
+    public static bool AllowsTaking(GameObject touched)
+    {
+        if (!IsGuiding || Instance!.AdvisedMove() is not { } advised || touched is null)
+        {
+            return true;
+        }
+
+        var board = LocationController.Instance;
+        var tile = board?.FindTileByPosition(touched.Transform.Position);
+        return tile is null || tile == board!.FindTileByPosition(advised.From.WorldPosition);
+    }
+
     /// <summary>The position (from 1) of the first step whose hints are showing; 0 when none is.</summary>
     public int GetCurrentStep()
     {

@@ -28,6 +28,16 @@ public class PlayerAidsPanel : Component
     private MoveAdvice? _reportedDeadEnd;
     private BoardHistory? _history;
     private LevelAdvice? _advice;
+    private LevelMove? _advisedBefore;
+    private string? _nudge;
+    private float _nudgeUntil;
+    private TouchController? _touch;
+
+    /// <summary>How long the words after a touch a lesson's step does not take stay, in seconds.</summary>
+    public const float NUDGE_SECONDS = 2.5f;
+
+    /// <summary>The words showing after a touch the lesson's step did not take; null when none show.</summary>
+    public string? Nudge => _nudge;
 
     /// <summary>The hint step shown now: 0 none, 1 the number of moves left, 2 the next move.</summary>
     public int HintStep => _hintStep;
@@ -137,6 +147,8 @@ public class PlayerAidsPanel : Component
         p.Confirm.SetActive(false);
         ClearHint();
         _counterText = null;
+        _nudge = null;
+        TouchController.OnTouchStarted += TouchController_OnTouchStarted;
         Refresh();
     }
 
@@ -155,6 +167,36 @@ public class PlayerAidsPanel : Component
         p.ConfirmYes.OnClick.RemoveListener(ConfirmRestart);
         p.ConfirmNo.OnClick.RemoveListener(CancelRestart);
         p.Hand.gameObject.SetActive(false);
+        TouchController.OnTouchStarted -= TouchController_OnTouchStarted;
+    }
+
+    /// <summary>
+    /// A touch in a lesson that neither acted on a lit tile nor took hold of what the hand pointed at is
+    /// answered with a few words of what to do instead, on the hint's plate.
+    /// </summary>
+    private void TouchController_OnTouchStarted(Vector3 screen)
+    {
+        if (!TutorialController.IsGuiding || _advisedBefore is not { } advised)
+        {
+            return;
+        }
+
+        _touch = _touch is { IsAlive: true } ? _touch : EngineObject.FindObjectOfType<TouchController>();
+        if (_touch is null || _touch.LastActionTile is not null)
+        {
+            return;
+        }
+
+        var board = LocationController.Instance;
+        var wanted = board?.FindTileByPosition(advised.From.WorldPosition);
+        var touched = _touch.LastTouchedObject is { } thing ? board?.FindTileByPosition(thing.Transform.Position) : null;
+        if (wanted is not null && touched == wanted)
+        {
+            return;
+        }
+
+        _nudge = LessonWords.Missed(advised);
+        _nudgeUntil = Time.UnscaledTime + NUDGE_SECONDS;
     }
 
     protected override void Update() => Refresh();
@@ -241,6 +283,28 @@ public class PlayerAidsPanel : Component
 
         p.DeadEndUndo.Interactable = history?.CanUndo == true;
         p.DeadEndRestart.Interactable = history?.CanRestart == true;
+        // The move the lesson asks for as the board stands before the next touch.
+        _advisedBefore = guided ? TutorialController.Instance!.AdvisedMove() : null;
+        if (_nudge is not null)
+        {
+            if (Time.UnscaledTime < _nudgeUntil && guided)
+            {
+                if (p.HintLabel.Text != _nudge)
+                {
+                    p.HintLabel.Text = _nudge;
+                }
+
+                ShowPlate(p, true);
+                return;
+            }
+
+            _nudge = null;
+            if (_hintStep == 0)
+            {
+                ShowPlate(p, false);
+            }
+        }
+
         if (_hintStep > 0)
         {
             ShowHint();
@@ -259,10 +323,10 @@ public class PlayerAidsPanel : Component
         _shownMove = null;
         if (TutorialController.IsGuiding)
         {
-            // The tutorial's own hand shows the move; the aids only say so.
+            // The tutorial's own hand shows the move (the aids show no second one); the hint says it in words.
             _shownMove = TutorialController.Instance!.AdvisedMove();
-            p.HintLabel.Text = _shownMove is null ? string.Empty : "Follow the hand";
-            p.HintLabel.gameObject.SetActive(_shownMove is not null);
+            p.HintLabel.Text = _shownMove is null ? string.Empty : LessonWords.Describe(_shownMove);
+            ShowPlate(p, _shownMove is not null);
             p.Hand.gameObject.SetActive(false);
             return;
         }

@@ -289,6 +289,12 @@ public sealed class LoaderTests : IDisposable
         Assert.True(container.IsLockedOnTrailer);
         Assert.True(other.IsEmpty);
         Assert.Equal([trailer.GetComponent<IPlaceable>()!], b.Tile(1, 2).PlaceableObjects);
+
+        // Loaded, the container rides on the trailer out of touches, as a trailer loaded from the start
+        // carries its cargo: it must not hide the truck that comes to hitch the trailer.
+        hand.Seconds(0.5);
+        Assert.All(container.gameObject.GetComponentsInChildren<Engine.Transform>(includeInactive: true), t => Assert.Equal(LayerMask.IgnoreRaycast, t.gameObject.Layer));
+        Assert.All(ball.gameObject.GetComponentsInChildren<Engine.Transform>(includeInactive: true), t => Assert.Equal(LayerMask.IgnoreRaycast, t.gameObject.Layer));
     }
 
     [Fact]

@@ -224,6 +224,11 @@ public class CarLoader : CarMoveable, ITakeable, ITaker, IPuter
             LocationController.Instance?.SetFree(obj.transform);
             obj.transform.Position = target.transform.Position;
             trailer.SetObject(obj);
+
+            // Cargo loaded into a trailer rides on it, as a trailer's cargo from the start does: out of
+            // touches, so that it does not hide the truck that comes to hitch the trailer.
+            resetLayer = false;
+            obj.gameObject.SetLayerRecursively(LayerMask.IgnoreRaycast);
         }
 
         ResetMoving();

@@ -95,6 +95,47 @@ public sealed class EndToEndTests
     }
 
     [EndToEndFact]
+    public void A_level_is_played_with_the_keys_alone_in_the_window_undo_restart_hint_and_escape_included()
+    {
+        var display = VirtualDisplay.Name;
+        using var folder = new TempFolder();
+
+        // A truck facing the dock with a loaded trailer behind it: select, hitch, drive one tile.
+        var level = folder.File("keys.json");
+        File.WriteAllText(level, """
+            {
+              "tiles": [ "...", "...", " F " ],
+              "objects": [
+                { "kind": "trailer", "at": [1, 2], "facing": "down", "cargo": "container" },
+                { "kind": "truck", "at": [1, 1], "facing": "down" }
+              ]
+            }
+            """);
+        using var game = Game.Start(display, folder.File("data"), "--level", level);
+        var window = game.WaitForWindow();
+        Assert.True(game.Retry(() => { }, () => game.Saw("First interactive frame")), game.Output);
+        Thread.Sleep(2000);
+
+        // Tab chooses the truck and Enter selects it; H asks for a hint; Ctrl+Z takes the selection back.
+        Xdotool.Keys(display, window, "Tab", "Return", "h", "ctrl+z");
+        Thread.Sleep(600);
+
+        // Selected again, R asks whether to restart and Escape answers no; Tab reaches the lit trailer, Enter hitches.
+        Xdotool.Keys(display, window, "Return", "r", "Escape", "Tab", "Return");
+        Assert.True(game.Retry(() => { }, () => game.Saw("Game action: trailer_attached")), "The keys never hitched the trailer.\n" + game.Output);
+        Thread.Sleep(800);
+
+        // Down drives the truck onto the dock: the level is won in three moves.
+        Assert.True(
+            game.Retry(() => Xdotool.Keys(display, window, "Down"), () => game.Saw("Level won: ")),
+            "The level was not won by the keys.\n" + game.Output);
+        // Three moves: the selection taken back by Ctrl+Z is not counted, and the restart was refused.
+        Assert.True(game.Saw($"Level won: {level} in 3 moves (par 3), 3 stars"), game.Output);
+        game.Stop();
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [EndToEndFact]
     public void The_settings_are_used_with_the_keys_alone_and_kept_with_the_progress()
     {
         var display = VirtualDisplay.Name;

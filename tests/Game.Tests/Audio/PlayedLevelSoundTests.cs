@@ -11,16 +11,16 @@ public sealed class PlayedLevelSoundTests
     /// <summary>The effects each move of <see cref="AidsWorld.TWO_DOCKS"/>'s solution makes, in order.</summary>
     private static readonly string[][] EffectsByMove =
     [
-        [],
+        [SoundBank.Select],
         [SoundBank.Hitch],
-        [SoundBank.Delivery],
-        [],
+        [SoundBank.Select, SoundBank.Delivery],
+        [SoundBank.Select],
         [SoundBank.Hitch],
-        [],
+        [SoundBank.Select, SoundBank.Settle],
         [SoundBank.Unhitch],
-        [],
+        [SoundBank.Select],
         [SoundBank.Hitch],
-        [SoundBank.Delivery],
+        [SoundBank.Select, SoundBank.Delivery],
     ];
 
     [Fact]
@@ -31,13 +31,25 @@ public sealed class PlayedLevelSoundTests
         Assert.Contains(host.Sounds, s => s is { Call: SoundCall.Loop, Sound: SoundBank.Music });
 
         var moves = world.Level.Solution;
+        var drove = false;
         for (int i = 0; i < moves.Count - 1; i++)
         {
             host.ClearSounds();
             world.Player.Play(moves[i]);
             world.WaitForRest();
-            Assert.Equal(EffectsByMove[i], Effects(host.Sounds));
+            host.RunSeconds(0.3);
+            Assert.True(EffectsByMove[i].SequenceEqual(Effects(host.Sounds)), $"move {i + 1} ({moves[i]}): heard {string.Join(", ", Effects(host.Sounds))}");
+
+            // A drag runs the engine while the vehicle is on its way (a delivery runs it again as the truck leaves), and stops it once it stands.
+            if (moves[i].Kind == LevelMoveKind.Drag)
+            {
+                var engine = host.Sounds.Where(s => s.Sound == SoundBank.Drive).Select(s => s.Call).ToList();
+                Assert.True(engine.Count >= 2 && engine[0] == SoundCall.Loop && engine[^1] == SoundCall.Stop, string.Join(", ", engine));
+                drove = true;
+            }
         }
+
+        Assert.True(drove);
 
         // The last delivery wins: the music stops as the result screen comes, with the win's chord and then one
         // chime a star.

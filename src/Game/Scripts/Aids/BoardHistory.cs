@@ -25,6 +25,7 @@ public class BoardHistory : Component
     private bool _rebuilt;
     private bool _begun;
     private int[]? _turnsBefore;
+    private bool _joinNextDrive;
 
     /// <summary>A move was made, with the move.</summary>
     public event Action<LevelMove>? OnMoveMade;
@@ -194,10 +195,37 @@ public class BoardHistory : Component
         OnRestored?.Invoke(isUndo);
     }
 
+    /// <summary>
+    /// The next drive goes on from the last one, as a drag that was not let go does (the keys drive one tile a
+    /// press): when it starts where the last move, a drive, ended, the two are one move from the first start to the
+    /// new end, and a run that comes back to where it started is no move at all.
+    /// </summary>
+    public void JoinNextDrive() => _joinNextDrive = true;
+
     private void BoardRules_OnMoveMade(LevelMove move, YardState before, YardState after)
     {
+        bool join = _joinNextDrive;
+        _joinNextDrive = false;
         if (!_begun || _restoreTarget is not null || BoardRules.Current is not { } rules)
         {
+            return;
+        }
+
+        if (join && move.Kind == LevelMoveKind.Drag && _moves.Count > 0 && _moves[^1] is { Kind: LevelMoveKind.Drag } last && last.To == move.From && _undo.Count > 0)
+        {
+            _stillFrame = -1;
+            if (last.From == move.To && _undo.Peek().State.Equals(after))
+            {
+                _undo.Pop();
+                _moves.RemoveAt(_moves.Count - 1);
+            }
+            else
+            {
+                _moves[^1] = new LevelMove(LevelMoveKind.Drag, last.From, move.To);
+            }
+
+            _turnsBefore = (int[])rules.Turns.Clone();
+            OnMovesChanged?.Invoke();
             return;
         }
 

@@ -14,6 +14,15 @@ public sealed class GameSounds : Component
 {
     private const float StarGap = 0.28f;
 
+    /// <summary>The engine runs under the other sounds.</summary>
+    private const float EngineVolume = 0.45f;
+
+    /// <summary>An engine idles on a moment after its vehicle stops, so a pause in a drive does not cut it.</summary>
+    private const float EngineLinger = 0.25f;
+
+    private float _stillFor;
+    private bool _engineOn;
+
     private bool _adShowing;
     private int _coins;
     private ScreenTypes? _screen;
@@ -30,6 +39,8 @@ public sealed class GameSounds : Component
 
         _coins = Saves.SoftCurrency.Value;
         Saves.SoftCurrency.OnValueChanged += OnCoins;
+        CarMoveable.OnSelected += OnSelected;
+        CarMoveable.OnRefused += OnRefused;
         TutorialEvents.OnGameActionComplete += OnAction;
         GUIManager.OnCurrentChanged += OnScreen;
         AdvertisingManager.OnShowInterstitial += OnAdStarted;
@@ -41,6 +52,8 @@ public sealed class GameSounds : Component
     protected override void OnDisable()
     {
         Saves.SoftCurrency.OnValueChanged -= OnCoins;
+        CarMoveable.OnSelected -= OnSelected;
+        CarMoveable.OnRefused -= OnRefused;
         TutorialEvents.OnGameActionComplete -= OnAction;
         GUIManager.OnCurrentChanged -= OnScreen;
         AdvertisingManager.OnShowInterstitial -= OnAdStarted;
@@ -49,7 +62,43 @@ public sealed class GameSounds : Component
         AdvertisingManager.OnCloseRewarded -= OnAdEnded;
         Runtime.Current?.Audio.StopLoop(SoundBank.Music);
         Runtime.Current?.Audio.StopLoop(SoundBank.Drive);
+        _engineOn = false;
     }
+
+    /// <summary>The engine sounds while any vehicle is on its way, and stops when every one stands on its tile.</summary>
+    protected override void Update()
+    {
+        bool driving = false;
+        if (CarsController.Instance is { IsAlive: true } cars)
+        {
+            var list = cars.Cars;
+            for (int i = 0; i < list.Count && !driving; i++)
+            {
+                driving = list[i] is CarMoveable { IsAlive: true, IsDriving: true };
+            }
+        }
+
+        _stillFor = driving ? 0f : _stillFor + Time.UnscaledDeltaTime;
+        bool engine = driving || (_engineOn && _stillFor < EngineLinger);
+        if (engine == _engineOn || Runtime.Current is not { } runtime)
+        {
+            return;
+        }
+
+        _engineOn = engine;
+        if (engine)
+        {
+            runtime.Audio.Loop(SoundBank.Drive, SoundKind.Effect, EngineVolume);
+        }
+        else
+        {
+            runtime.Audio.StopLoop(SoundBank.Drive);
+        }
+    }
+
+    private static void OnSelected(ITakeable vehicle) => Play(SoundBank.Select);
+
+    private static void OnRefused(ITakeable vehicle) => Play(SoundBank.Refused);
 
     private static void OnAction(string action)
     {

@@ -26,11 +26,13 @@ public sealed class KeyboardControls : Component
             return;
         }
 
-        foreach (var press in events.KeysThisFrame)
+        // By index: a steady frame allocates nothing, and an enumerator through the list's interface would.
+        var keys = events.KeysThisFrame;
+        for (int i = 0; i < keys.Count; i++)
         {
-            if (!press.Repeat)
+            if (!keys[i].Repeat)
             {
-                Handle(events, press);
+                Handle(events, keys[i]);
             }
         }
     }

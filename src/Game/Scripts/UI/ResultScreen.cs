@@ -198,6 +198,9 @@ public class ResultScreen : GUIScreen
 
         var outcome = level.Outcome();
         _stars = Stars.For(outcome);
+        Debug.Log(outcome.Skipped
+            ? $"Level skipped: {level.LevelName}"
+            : $"Level won: {level.LevelName} in {outcome.Moves} moves{(outcome.Par is { } p ? $" (par {p})" : string.Empty)}, {_stars} stars");
         if (level.LevelName is { } name && LevelsController.Instance is not { KeepsNothing: true })
         {
             LevelResults.Record(name, new LevelBest(_stars, outcome.Skipped ? 0 : outcome.Moves, !outcome.Skipped));

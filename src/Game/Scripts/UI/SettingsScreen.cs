@@ -244,6 +244,7 @@ public static class SettingsInterface
         AddGear(interfaceRoot, "MainScreen", new Vector2(-30, -30), new Vector2(96, 96), screen);
         AddGear(interfaceRoot, "GameScreen", new Vector2(-30, -138), new Vector2(96, 64), screen);
         interfaceRoot.AddComponent<KeyboardControls>().Bind(screen, KeysInterface.Build());
+        interfaceRoot.AddComponent<BoardKeys>();
         return screen;
     }
 

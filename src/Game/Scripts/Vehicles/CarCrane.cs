@@ -165,6 +165,7 @@ public class CarCrane : CarBase, ITaker, IDestroyer, IPuter
 
     private IEnumerator ReplaceObjectCoroutine(IPutTarget putTarget, YardPlace place, int quarters)
     {
+        GameSounds.Play(SoundBank.CraneSwing);
         var moved = _activeObject;
         if (moved is not null && LocationController.Instance?.FindTileByPosition(moved.transform.Position) is { } from)
         {
@@ -308,6 +309,7 @@ public class CarCrane : CarBase, ITaker, IDestroyer, IPuter
     /// <summary>The hook is down over the destination: set the object there as the rules placed it and bring the board up to date.</summary>
     private void PutCompleted(LocationTile tile, IPlaceable placeable, IPutTarget putTarget, YardPlace place, int quarters)
     {
+        GameSounds.Play(SoundBank.CraneSet);
         var obj = _activeObject;
         if (obj is null)
         {

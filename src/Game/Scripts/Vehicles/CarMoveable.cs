@@ -82,6 +82,9 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
 
     public bool IsBusy => _isBusy;
 
+    /// <summary>Whether the vehicle is on its way (dragged, driven or settling) rather than standing on its tile.</summary>
+    public bool IsDriving => _isMoving;
+
     /// <summary>Held by a loader or a crane: the vehicle neither drives, nor updates, nor can be selected.</summary>
     public bool IsTaken { get; set; }
 
@@ -133,6 +136,11 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
     public void DriveTo(Vector3 tileCentre)
     {
         SetLimits();
+
+        // The rules have already moved the vehicle there (a truck that delivers is off their board), so the lane
+        // they give now may not hold the way; the drive they decided is always within reach.
+        _firstLimitPos = Vector3.Min(Vector3.Min(_firstLimitPos, tileCentre), transform.Position);
+        _secondLimitPos = Vector3.Max(Vector3.Max(_secondLimitPos, tileCentre), transform.Position);
         TutorialEvents.Raise("start_move");
         var from = transform.Position;
         _moveDir = _moveType == CarMoveType.LeftRight
@@ -387,6 +395,7 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
             // Close enough: it stands exactly on the tile it settles on.
             transform.Position = _newMovePosition;
             _isMoving = false;
+            GameSounds.Play(SoundBank.Settle);
             CheckActionsCoroutine();
         }
 

@@ -83,7 +83,18 @@ public sealed class LevelMode
             // can, so the bound is kept on the wall clock.
             var wall = System.Diagnostics.Stopwatch.StartNew();
             Session = new ReplaySession(moves, Path, ReplaySession.TimeoutFromSettings()) { BoundClock = () => wall.Elapsed.TotalSeconds };
-            Session.Finished += _ => Application.Quit();
+            Session.Finished += result =>
+            {
+                // The result is the run's answer: it reaches the console even when the console shows only
+                // warnings and errors (a failure is a warning, and shows there anyway).
+                if (result.Won && Debug.ConsoleLevel > LogLevel.Info)
+                {
+                    Console.Out.WriteLine(result);
+                    Console.Out.Flush();
+                }
+
+                Application.Quit();
+            };
             StartWatchdog(Session);
         }
 

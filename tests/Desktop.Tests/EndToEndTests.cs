@@ -194,6 +194,13 @@ public sealed class EndToEndTests
             Assert.True(replay.Saw($"Replay won: {level}"), replay.Output);
         }
 
+        // The answer reaches a quiet console too, once: it is what the run was asked for.
+        using (var quiet = Game.StartQuiet(display, folder.File("data-quiet"), "--level", level, "--replay"))
+        {
+            Assert.Equal(0, quiet.WaitForExit());
+            Assert.Equal(1, quiet.Output.Split('\n').Count(l => l == $"Replay won: {level}"));
+        }
+
         // Playing a level file asks nothing of anyone, the consent endpoint included.
         Assert.Equal(asked, ConsentEndpoint.Value.RequestCount("/outside"));
 

@@ -108,6 +108,19 @@ public sealed class ScreenLayoutTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_main_screens_title_buttons_and_coin_counter_stay_apart(int width, int height)
+    {
+        using var host = new HeadlessHost(width, height);
+        var screen = GameInterface.Build().ShowScreen(ScreenTypes.Main)!;
+        host.RunFrames(2);
+
+        var parts = Shown(screen.gameObject, "TitleBanner", "TapToPlay", "LevelsButton", "SettingsButton").Append(Counter()).ToList();
+        Assert.Superset(new HashSet<string> { "TitleBanner", "TapToPlay", "SettingsButton", "coin counter" }, parts.Select(p => p.Name).ToHashSet());
+        AssertApart(parts, width, height);
+    }
+
     private static (string Name, Rect Rect) Counter()
     {
         var pill = GameObject.Find("Pill")!;

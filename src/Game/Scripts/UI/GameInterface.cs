@@ -93,7 +93,7 @@ public static class GameInterface
         level.transform.As().Stretch(0, 8, 0, 86);
 
         var hint = Text(rect.gameObject, "TapToPlay", "Tap to play", 44, Color.White, bold: true);
-        hint.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(640, 80), new Vector2(0, 56), new Vector2(0.5f, 0f));
+        hint.transform.As().Place(new Vector2(0.5f, 0f), new Vector2(560, 80), new Vector2(0, 56), new Vector2(0.5f, 0f));
         hint.gameObject.AddComponent<PulseLabel>();
         hint.gameObject.AddComponent<BoardClearance>().Side = BoardClearance.Edge.Bottom;
 

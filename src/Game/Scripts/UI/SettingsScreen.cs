@@ -241,7 +241,8 @@ public static class SettingsInterface
             main, consent, question, effectsDown, effectsUp, effectsValue, musicDown, musicUp, musicValue, sound, soundCaption,
             fullScreen, fullCaption, policy, yourData, reset, yes, no, done, consentBack, close));
 
-        AddGear(interfaceRoot, "MainScreen", new Vector2(-30, -30), new Vector2(96, 96), screen);
+        // The main screen's top-right corner holds the coin counter: its gear stands in the top-left one.
+        AddGear(interfaceRoot, "MainScreen", new Vector2(30, -30), new Vector2(96, 96), screen, corner: new Vector2(0f, 1f));
         AddGear(interfaceRoot, "GameScreen", new Vector2(-30, -138), new Vector2(96, 64), screen);
         interfaceRoot.AddComponent<KeyboardControls>().Bind(screen, KeysInterface.Build());
         interfaceRoot.AddComponent<BoardKeys>();
@@ -251,14 +252,15 @@ public static class SettingsInterface
     /// <summary>The top of row <paramref name="row"/> of a card, from the card's top.</summary>
     private static Vector2 Row(int row) => new(0, -10 - (row * RowPitch));
 
-    private static void AddGear(GameObject interfaceRoot, string screenName, Vector2 offset, Vector2 size, SettingsScreen settings)
+    private static void AddGear(GameObject interfaceRoot, string screenName, Vector2 offset, Vector2 size, SettingsScreen settings, Vector2? corner = null)
     {
         if (interfaceRoot.Transform.Find("SafeArea/" + screenName) is not { } screen)
         {
             return;
         }
 
-        var rect = GameInterface.Child(screen.gameObject, "SettingsButton").Place(new Vector2(1f, 1f), size, offset, new Vector2(1f, 1f));
+        var at = corner ?? new Vector2(1f, 1f);
+        var rect = GameInterface.Child(screen.gameObject, "SettingsButton").Place(at, size, offset, at);
         var image = rect.gameObject.AddComponent<Image>();
         image.Color = GameInterface.Glass;
         image.Roundness = 0.35f;

@@ -19,13 +19,11 @@ public abstract class Component : EngineObject
 {
     private bool _enabled = true;
 
-#pragma warning disable IDE1006, SA1300 // The owning object and its transform read as in every engine script.
     /// <summary>The scene object this component belongs to.</summary>
     public GameObject gameObject { get; internal set; } = null!;
 
     /// <summary>The transform of the owning scene object.</summary>
     public Transform transform => gameObject.Transform;
-#pragma warning restore IDE1006, SA1300
 
     public override string Name
     {

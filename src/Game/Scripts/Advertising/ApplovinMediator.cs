@@ -15,7 +15,7 @@ public class ApplovinMediator : AdMediator
 {
     private const int MAX_RETRY_EXPONENT = 6;
 
-#pragma warning disable IDE0044, CS0649, IDE0052 // Editor fields; the iOS ones are kept for an iOS build.
+#pragma warning disable CS0649 // Editor fields; the iOS ones are kept for an iOS build.
     [SerializeField]
     private string _sdkKey = string.Empty;
 
@@ -36,16 +36,14 @@ public class ApplovinMediator : AdMediator
 
     [SerializeField]
     private string _bannerAndroidUnitId = string.Empty;
-#pragma warning restore IDE0044, CS0649, IDE0052
+#pragma warning restore CS0649
 
     private string _interstitialUnitId = string.Empty;
     private string _rewardedUnitId = string.Empty;
     private string _bannerUnitId = string.Empty;
     private bool _isBannerReady;
-#pragma warning disable SA1300, IDE1006 // Names the tools know the counters by.
     private int rewardedRetryAttempt;
     private int interstitialRetryAttempt;
-#pragma warning restore SA1300, IDE1006
     private bool _shouldReciceveReward;
     private float _startLoadRewardedTime;
     private float _startLoadInterstitialTime;

@@ -4,7 +4,6 @@ namespace Velkor.Advertising;
 [Serializable]
 public class ImpressionData
 {
-#pragma warning disable SA1401 // A plain record read by the analytics side.
     /// <summary>Revenue of the impression; null when the network gives none.</summary>
     public double? PublisherRevenue;
 
@@ -13,5 +12,4 @@ public class ImpressionData
 
     /// <summary>Format of the ad unit ("INTER", "REWARDED", "BANNER").</summary>
     public string AdUnitFormat = string.Empty;
-#pragma warning restore SA1401
 }

@@ -8,7 +8,7 @@ namespace Velkor.Advertising;
 /// </summary>
 public class IronSourceMediator : AdMediator
 {
-#pragma warning disable CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052 // Fields a working integration would use.
+#pragma warning disable CS0414, CS0169, CS0649 // Fields a working integration would use.
     [SerializeField]
     private string _apiKeyAndroid = string.Empty;
 
@@ -21,7 +21,7 @@ public class IronSourceMediator : AdMediator
     private bool _isBannerReady;
     private Action<bool>? _onRewardedShown;
     private bool _shouldRecieveReward;
-#pragma warning restore CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052
+#pragma warning restore CS0414, CS0169, CS0649
 
     public override bool IsBannerReady => _isBannerReady;
 

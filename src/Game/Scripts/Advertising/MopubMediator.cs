@@ -8,7 +8,7 @@ namespace Velkor.Advertising;
 /// </summary>
 public class MopubMediator : AdMediator
 {
-#pragma warning disable CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052 // Fields a working integration would use.
+#pragma warning disable CS0414, CS0169, CS0649 // Fields a working integration would use.
     [SerializeField]
     private MopubSettings? _mopubSettingsIos;
 
@@ -22,7 +22,7 @@ public class MopubMediator : AdMediator
     private string _interstitialUnitId = string.Empty;
     private string _rewardedUnitId = string.Empty;
     private string _bannerUnitId = string.Empty;
-#pragma warning restore CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052
+#pragma warning restore CS0414, CS0169, CS0649
 
     public enum AdsUnitStatus
     {
@@ -59,10 +59,8 @@ public class MopubMediator : AdMediator
     [Serializable]
     public class AdsUnitInfo
     {
-#pragma warning disable SA1401 // Plain record.
         public string _unitId = string.Empty;
         public AdsUnitStatus _status;
         public float _startLoadTime;
-#pragma warning restore SA1401
     }
 }

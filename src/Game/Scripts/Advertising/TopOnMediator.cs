@@ -9,7 +9,7 @@ namespace Velkor.Advertising;
 /// </summary>
 public class TopOnMediator : AdMediator
 {
-#pragma warning disable CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052 // Fields a working integration would use.
+#pragma warning disable CS0414, CS0169, CS0649 // Fields a working integration would use.
     [SerializeField]
     private IdGroup? _appId;
 
@@ -28,7 +28,7 @@ public class TopOnMediator : AdMediator
     private bool _isRewardedLoading;
     private Action<bool>? _onRewarded;
     private bool _isBannerReady;
-#pragma warning restore CS0414, CS0169, CS0649, IDE0044, IDE0051, IDE0052
+#pragma warning restore CS0414, CS0169, CS0649
 
     /// <summary>Never set, so false.</summary>
     public override bool IsBannerReady => _isBannerReady;

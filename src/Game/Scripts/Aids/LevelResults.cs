@@ -143,9 +143,7 @@ public static class LevelResults
     [Serializable]
     public class Data
     {
-#pragma warning disable SA1307, SA1401, IDE1006 // The stored field name.
         public List<string> results = [];
-#pragma warning restore SA1307, SA1401, IDE1006
     }
 
     private sealed class State

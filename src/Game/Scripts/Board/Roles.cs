@@ -1,4 +1,3 @@
-#pragma warning disable SA1649, SA1402, SA1300, IDE1006 // The roles live together; gameObject and transform read as on every component.
 
 using System.Numerics;
 using Engine;

@@ -1,4 +1,3 @@
-#pragma warning disable SA1649 // The board's small enumerations live together.
 
 /// <summary>A step from one tile to its neighbour; the board lies in the x–z plane, tiles 1 unit apart.</summary>
 public enum Direction

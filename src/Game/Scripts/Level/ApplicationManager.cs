@@ -22,9 +22,9 @@ public class ApplicationManager : SingletonComponent<ApplicationManager>
     [SerializeField]
     private LevelsController? _levelsController;
 
-#pragma warning disable IDE0052, CS0169 // Kept with the manager's data; nothing runs under it.
+#pragma warning disable CS0169 // Kept with the manager's data; nothing runs under it.
     private Coroutine? _waitCoroutine;
-#pragma warning restore IDE0052, CS0169
+#pragma warning restore CS0169
 
     private bool _isStarted;
     private bool _withoutServices;

@@ -259,9 +259,7 @@ public class Level : SingletonComponent<Level>
         _resultScreen.OnRewardClaimed += _resultScreen_OnRewardClaimed;
     }
 
-#pragma warning disable IDE1006 // Handler named after the field it listens to.
     private void _resultScreen_OnRewardClaimed() => GameEvents.LevelFinished(this);
-#pragma warning restore IDE1006
 
     private void MainScreen_OnTapToStartClicked() => StartGame();
 

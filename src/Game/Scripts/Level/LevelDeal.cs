@@ -187,7 +187,6 @@ public sealed class LevelDeal
     [Serializable]
     public class Data
     {
-#pragma warning disable SA1307, SA1401, IDE1006 // The stored field names.
         /// <summary>The file names of the pool levels dealt in this round, oldest first.</summary>
         public List<string> dealt = [];
 
@@ -199,6 +198,5 @@ public sealed class LevelDeal
 
         /// <summary>The level number the pending level was drawn for.</summary>
         public int level;
-#pragma warning restore SA1307, SA1401, IDE1006
     }
 }

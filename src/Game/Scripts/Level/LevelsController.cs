@@ -344,9 +344,7 @@ public class LevelsController : SingletonComponent<LevelsController>
     [Serializable]
     public class Data
     {
-#pragma warning disable SA1307, SA1401, IDE1006 // The stored field name.
         /// <summary>Index into the pool of the level drawn for the current level number; -1 when none is pending.</summary>
         public int randomLevelIndex = -1;
-#pragma warning restore SA1307, SA1401, IDE1006
     }
 }

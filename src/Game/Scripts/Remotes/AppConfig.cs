@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Velkor.Core;
 
-#pragma warning disable SA1307, SA1401, CA1707, CA2227 // The field names are the keys of the remote document, letter for letter.
+#pragma warning disable CA1707, CA2227 // The field names are the keys of the remote document, letter for letter.
 
 namespace Velkor.Remotes;
 

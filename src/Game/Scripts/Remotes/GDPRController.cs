@@ -32,9 +32,7 @@ public class GDPRController : Component
     [SerializeField]
     private GDPRScreen? _GDPRScreen;
 
-#pragma warning disable IDE0052 // The handle of the running check, kept as the controller's state.
     private Coroutine? _checkCountryCoroutine;
-#pragma warning restore IDE0052
     private bool _isStarting;
 
     /// <summary>The country query in flight or last made; null before any.</summary>

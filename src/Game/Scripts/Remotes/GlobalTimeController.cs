@@ -288,7 +288,6 @@ public class GlobalTimeController : SingletonComponent<GlobalTimeController>
 [Serializable]
 public class TimeInfo
 {
-#pragma warning disable SA1307, SA1401, IDE1006 // The record's field names.
     /// <summary>The server's time at the last synchronisation, in the device's zone; unset when never synchronised or after a failed attempt.</summary>
     public DateTime? _lastSyncDate;
 
@@ -300,5 +299,4 @@ public class TimeInfo
 
     /// <summary>Kept with the record; nothing reads or writes it.</summary>
     public bool _isSyncronized;
-#pragma warning restore SA1307, SA1401, IDE1006
 }

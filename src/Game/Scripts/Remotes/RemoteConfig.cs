@@ -1,6 +1,5 @@
 using Engine;
 
-#pragma warning disable SA1402 // The four kinds of value belong together.
 
 /// <summary>
 /// One named, typed tuning value that the server can change without a new build: a key of the

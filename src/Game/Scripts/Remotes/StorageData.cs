@@ -1,4 +1,4 @@
-#pragma warning disable SA1307, SA1401, CA2227 // Stored field names: the state file keeps them as they are.
+#pragma warning disable CA2227 // Stored field names: the state file keeps them as they are.
 
 namespace Velkor.Remotes;
 

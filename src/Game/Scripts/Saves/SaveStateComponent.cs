@@ -11,9 +11,7 @@ namespace Velkor.Saves;
 public abstract class SaveStateComponent<T> : Component
     where T : class, new()
 {
-#pragma warning disable SA1401, IDE1006 // The record in memory, for derived components.
     protected T? _data;
-#pragma warning restore SA1401, IDE1006
 
     /// <summary>The state file's name, without folder and extension.</summary>
     public abstract string FileName { get; }

@@ -14,13 +14,11 @@ public abstract class SingletonSaveStateComponent<T, U> : SaveStateComponent<U>
     // Held by the runtime the game runs in, as every single-instance manager's.
     private static readonly Engine.PerRuntime<System.Runtime.CompilerServices.StrongBox<T?>> Held = new(() => new System.Runtime.CompilerServices.StrongBox<T?>());
 
-#pragma warning disable IDE1006 // The shared instance, as every single-instance manager keeps it.
     protected static T? _mInstance
     {
         get => Held.Value.Value;
         set => Held.Value.Value = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>The shared instance; absent until the first such component was created.</summary>
     public static T? Instance => _mInstance;

@@ -7,9 +7,7 @@ namespace Velkor.Saves;
 [Serializable]
 public class DateTimeCustom
 {
-#pragma warning disable IDE0044 // Stored fields are written by the state-file reader.
     private string? _value;
-#pragma warning restore IDE0044
 
     public DateTimeCustom()
     {
@@ -29,11 +27,9 @@ public class DateTimeCustom
 [Serializable]
 public class CustomColor
 {
-#pragma warning disable SA1307, SA1401, IDE1006 // Stored field names.
     public float r;
     public float g;
     public float b;
-#pragma warning restore SA1307, SA1401, IDE1006
 
     public CustomColor()
     {
@@ -53,11 +49,9 @@ public class CustomColor
 [Serializable]
 public class CustomVector3
 {
-#pragma warning disable SA1307, SA1401, IDE1006 // Stored field names.
     public float x;
     public float y;
     public float z;
-#pragma warning restore SA1307, SA1401, IDE1006
 
     public CustomVector3()
     {
@@ -77,10 +71,10 @@ public class CustomVector3
 [Serializable]
 public class IdGroup
 {
-#pragma warning disable IDE0044, CS0649 // Stored fields, filled from content data and state files.
+#pragma warning disable CS0649 // Stored fields, filled from content data and state files.
     private string? _ios;
     private string? _android;
-#pragma warning restore IDE0044, CS0649
+#pragma warning restore CS0649
 
     public IdGroup()
     {

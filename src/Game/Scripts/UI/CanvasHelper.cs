@@ -10,9 +10,7 @@ namespace Velkor.UI;
 /// </summary>
 public class CanvasHelper : Component
 {
-#pragma warning disable SA1307, SA1401, IDE1006 // Kept under the name the interface data uses.
     public RectTransform? safeAreaTransform;
-#pragma warning restore SA1307, SA1401, IDE1006
 
     private Rect _appliedSafeArea;
     private Vector2 _appliedScreen;

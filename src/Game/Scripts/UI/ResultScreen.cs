@@ -49,9 +49,9 @@ public class ResultScreen : GUIScreen
     private Label? _noAdsCaption;
 
     private double _reward = 300;
-#pragma warning disable IDE0052, CS0169 // Kept with the screen's data; nothing pays it.
+#pragma warning disable CS0169 // Kept with the screen's data; nothing pays it.
     private double _adsReward;
-#pragma warning restore IDE0052, CS0169
+#pragma warning restore CS0169
     private bool _isClaimed;
     private int _stars;
     private ResultOutcomeParts? _outcome;

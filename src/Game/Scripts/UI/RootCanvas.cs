@@ -5,7 +5,6 @@ namespace Velkor.UI;
 /// <summary>Marks the interface's root canvas so that helpers can find it.</summary>
 public class RootCanvas : Component
 {
-#pragma warning disable SA1300, IDE1006 // The cached marker, under the name tools know it by.
     // Each runtime finds its own canvas.
     private static readonly PerRuntime<State> Held = new(() => new State());
 
@@ -14,7 +13,6 @@ public class RootCanvas : Component
         get => Held.Value._canvas;
         set => Held.Value._canvas = value;
     }
-#pragma warning restore SA1300, IDE1006
 
     /// <summary>The canvas of the first root-canvas marker among the loaded scene objects, cached once found.</summary>
     public static Canvas? Canvas

@@ -13,13 +13,11 @@ public abstract class SingletonComponent<T> : Component
 {
     private static readonly PerRuntime<StrongBox<T?>> Held = new(() => new StrongBox<T?>());
 
-#pragma warning disable IDE1006 // Keeps the name managers and tools know it by.
     protected static T? _mInstance
     {
         get => Held.Value.Value;
         set => Held.Value.Value = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>The shared instance; null until the first such component has been created.</summary>
     public static T? Instance => _mInstance;

@@ -1,4 +1,3 @@
-#pragma warning disable SA1402, SA1649 // Three one-line obstacle kinds.
 
 /// <summary>A ball: cargo a loader or crane can move.</summary>
 public class ObsctacleBall : ObstacleBase, ITakeable

@@ -252,7 +252,7 @@ public sealed partial class BoardRules : Component
             pressed.Vehicle.MoveEnded();
         }
 
-        if (move.Kind == BoardMoveKind.Drive && VehicleOn(move.From) is { } held && held.ForceType is not (ActionType.None or ActionType.Move))
+        if (move.Kind == BoardMoveKind.Drive && VehicleOn(move.From) is { } held && !YardTutorial.MayDrive(held.ForceType))
         {
             // A drag is held back as the vehicle moves; a drive given at once is refused outright.
             Events.Value.OnMoveRefused?.Invoke(move, $"the vehicles are held to {held.ForceType} now");

@@ -164,15 +164,7 @@ public sealed partial class YardModel
         }
     }
 
-    /// <summary>How many tiles a vehicle may be driven ahead and back (a loaded truck no farther than where it delivers).</summary>
-    internal (int Ahead, int Back) Lane(YardState state, int v, bool tutorialOver)
-    {
-        var b = new YardBoard(this);
-        Read(state, b, tutorialOver);
-        return b.Loc[v] < TileCount ? LaneOf(b, v) : (0, 0);
-    }
-
-    /// <summary>How many tiles a vehicle on a tile may be driven ahead and back on an unpacked position.</summary>
+    /// <summary>How many tiles a vehicle on a tile may be driven ahead and back (a loaded truck no farther than where it delivers).</summary>
     internal (int Ahead, int Back) LaneOf(YardBoard b, int v)
     {
         var (front, rear) = Reach(b, v);

@@ -246,7 +246,7 @@ public abstract class CarMoveable : CarBase, IMoveable, ISelectable
             return;
         }
 
-        if (_forceType != ActionType.None && _forceType != ActionType.Move)
+        if (!YardTutorial.MayDrive(_forceType))
         {
             return;
         }

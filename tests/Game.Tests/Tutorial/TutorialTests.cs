@@ -178,7 +178,7 @@ public sealed partial class TutorialTests
     }
 
     [Fact]
-    public void While_the_tutorial_leads_undo_and_restart_wait_and_the_hint_follows_the_tutorial()
+    public void While_the_tutorial_leads_undo_waits_restart_plays_the_lesson_anew_and_the_hint_follows_the_tutorial()
     {
         using var rig = Boot(ShippedLevels.Read("tutorial-1.json"));
         var host = rig.Host;
@@ -195,6 +195,25 @@ public sealed partial class TutorialTests
 
         // The hint shows the tutorial's own next move, which keeps to the step: the hitch.
         Assert.Equal((LevelMoveKind.Touch, new TileCoord(1, 4)), (aids.ShownMove!.Kind, aids.ShownMove.From));
+
+        // Restart, asked first, plays the lesson anew from its first step.
+        var restart = aids.gameObject.GetComponentsInChildren<Button>(true).First(b => b.Name == "RestartButton");
+        Assert.True(restart.Interactable);
+        int restarts = 0;
+        void Count() => restarts++;
+        GameEvents.OnHomeButtonClicked += Count;
+        try
+        {
+            aids.RestartButtonHandler();
+            Assert.True(aids.gameObject.Transform.Find("RestartConfirm")!.gameObject.ActiveSelf);
+            aids.ConfirmRestart();
+        }
+        finally
+        {
+            GameEvents.OnHomeButtonClicked -= Count;
+        }
+
+        Assert.Equal(1, restarts);
 
         // A level of one step ends its tutorial with the drag; undo is back.
         var free = LevelFileReader.Read("free.json", """

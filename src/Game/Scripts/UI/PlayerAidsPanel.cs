@@ -56,10 +56,23 @@ public class PlayerAidsPanel : Component
         }
     }
 
-    /// <summary>Restarts at once when no move was made; otherwise asks first.</summary>
+    /// <summary>
+    /// Restarts at once when no move was made; otherwise asks first. In a lesson it plays the lesson anew
+    /// from its first step, as the home button does, so that the board and the lesson's steps start together.
+    /// </summary>
     public void RestartButtonHandler()
     {
-        if (TutorialController.IsGuiding || BoardHistory.Current is not { CanRestart: true } history)
+        if (TutorialController.IsGuiding)
+        {
+            if (BoardHistory.Current is { MoveCount: > 0, IsAtRest: true })
+            {
+                _parts?.Confirm.SetActive(true);
+            }
+
+            return;
+        }
+
+        if (BoardHistory.Current is not { CanRestart: true } history)
         {
             return;
         }
@@ -76,6 +89,14 @@ public class PlayerAidsPanel : Component
     public void ConfirmRestart()
     {
         _parts?.Confirm.SetActive(false);
+        if (TutorialController.IsGuiding)
+        {
+            Report("level_restart");
+            GameEvents.GameRestarted();
+            GameEvents.HomeButtonClicked();
+            return;
+        }
+
         if (BoardHistory.Current is { } history && history.Restart())
         {
             ClearHint();
@@ -260,7 +281,7 @@ public class PlayerAidsPanel : Component
         bool guided = TutorialController.IsGuiding;
         bool atRest = history?.IsAtRest == true;
         p.Undo.Interactable = !guided && history?.CanUndo == true;
-        p.Restart.Interactable = !guided && history?.CanRestart == true;
+        p.Restart.Interactable = guided ? history is { MoveCount: > 0 } && atRest : history?.CanRestart == true;
         p.Hint.Interactable = (guided ? TutorialController.Instance!.AdvisedMove() is not null : advice?.HasRules == true) && atRest;
 
         // The hint belongs to the position it was asked for; a move or an undo takes it away.

@@ -91,6 +91,8 @@ public sealed class Shots
         yield return ("lesson-4-sand-held", ReplayUntil("tutorial-4.json", "level_start", 40));
         yield return ("lesson-3-truck-lifted", ReplayUntil("tutorial-3.json", "cargo_taken", 20));
         yield return ("lesson-5-crane-carrying", ReplayUntil("tutorial-5.json", "start_move", 0, craneBusy: true));
+        // A crane level as it opens: the crane's destinations lit and its next load framed.
+        yield return ("crane-offers", new Scenario(Frames: 120, Boot: LevelFile("crane-02.json")));
 
         // The last delivery of a replayed level, a few frames into the dock's celebration.
         int seen = 0;

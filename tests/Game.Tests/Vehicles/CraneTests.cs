@@ -555,6 +555,72 @@ public sealed class CraneTests : IDisposable
             + " in the scene: " + string.Join(",", EngineObject.FindObjectsOfType<LocationObjectPlacement>().Select(p => p.gameObject.Name).Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void The_frame_marks_the_object_the_rules_name_follows_it_as_it_changes_and_is_gone_while_the_crane_is_busy()
+    {
+        var b = Yard().WithCamera().WithTouch();
+        var crane = b.Crane(2, 2);
+        var marker = new GameObject("NextLoad");
+        marker.Transform.SetParent(crane.transform, false);
+        var next = crane.gameObject.AddComponent<CraneNextLoad>();
+        (next._crane, next._marker) = (crane, marker);
+        // The container goes into the trailer, and the loaded trailer is what the crane moves next.
+        b.Trailer(Front.X, Front.Z, Direction.Up);
+        Container(b, Back);
+        b.Build();
+        _host.RunSeconds(0.2);
+
+        var rules = BoardRules.Current!;
+        var first = rules.ActiveObjectOf(crane);
+        Assert.NotNull(first);
+        AssertMarks(first!);
+
+        Assert.IsType<ObstacleContainer>(first);
+        Touch(b, Front);
+        var seen = new HashSet<ITakeable>();
+        for (int frames = 0; frames < 300; frames++)
+        {
+            _host.RunFrame();
+            if (crane.IsBusy || !Sides(b).Any(s => s.Tile.IsActionAvailable))
+            {
+                Assert.False(marker.ActiveSelf, $"the frame shows while the crane is busy or offers nothing, frame {frames}");
+                Assert.Null(next.Marked);
+            }
+            else
+            {
+                AssertMarks(rules.ActiveObjectOf(crane)!);
+                seen.Add(next.Marked!);
+            }
+        }
+
+        // After the move the rules name another object, and the frame went with them.
+        Assert.IsType<ObsctacleTrailer>(rules.ActiveObjectOf(crane));
+        Assert.Contains(rules.ActiveObjectOf(crane)!, seen);
+
+        void AssertMarks(ITakeable expected)
+        {
+            Assert.Same(expected, next.Marked);
+            Assert.True(marker.ActiveSelf);
+            Assert.Equal(Flat(expected.transform.Position), marker.Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void The_frame_stays_hidden_when_the_crane_has_nothing_to_move()
+    {
+        var b = Yard();
+        var crane = b.Crane(2, 2);
+        var marker = new GameObject("NextLoad");
+        var next = crane.gameObject.AddComponent<CraneNextLoad>();
+        (next._crane, next._marker) = (crane, marker);
+        b.Obstacle<ObsctacleBall>(Front.X, Front.Z, ObstacleType.Ball);
+        b.Build();
+        _host.RunSeconds(0.2);
+
+        Assert.False(marker.ActiveSelf);
+        Assert.Null(next.Marked);
+    }
+
     private static BoardBuilder Yard() => new(5, 5);
 
     private static IEnumerable<(string Name, LocationTile Tile)> Sides(BoardBuilder b) =>

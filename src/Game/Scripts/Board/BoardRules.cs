@@ -811,6 +811,12 @@ public sealed partial class BoardRules : Component
             tile.ShowActionTile(lit, isGreen);
             _applied[t] = (tile.IsActionAvailable, tile.IsActionAvailable && tile.IsPriorityAction);
         }
+
+        // Each crane marks what it will lift next while its destinations are lit.
+        for (int c = 0; c < _cranes.Length; c++)
+        {
+            _cranes[c]?.NextLoad?.Refresh(this);
+        }
     }
 
     /// <summary>A crane busy now, or when the frame began.</summary>

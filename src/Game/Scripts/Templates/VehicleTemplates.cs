@@ -87,22 +87,26 @@ public static class VehicleTemplates
         return root;
     }
 
-    /// <summary>The crane: a fixed base, a cabin that turns about the vertical axis with its boom, and the hook at the pivot.</summary>
+    /// <summary>
+    /// The crane: a fixed base, a cabin that turns about the vertical axis with its boom, and the hook at the
+    /// pivot. The boom rides high, so that a load on the hook shows whole below it; an orange frame on the
+    /// ground marks the object the crane will lift next.
+    /// </summary>
     public static GameObject CreateCrane()
     {
         var root = GameObject.CreateTemplate("Crane");
         var orange = new Color(0.95f, 0.5f, 0.12f);
         ModelKit.Box(root, "Base", new Vector3(0.8f, 0.2f, 0.8f), new Vector3(0f, 0.1f, 0f), ModelKit.Concrete);
-        ModelKit.Shape(root, "Mast", ShapeKind.Cylinder, new Vector3(0.22f, 0.9f, 0.22f), new Vector3(0f, 0.65f, 0f), orange);
+        ModelKit.Shape(root, "Mast", ShapeKind.Cylinder, new Vector3(0.22f, 1.2f, 0.22f), new Vector3(0f, 0.8f, 0f), orange);
         var cabin = ModelKit.Node(root, "Cabin", new Vector3(0f, 0f, 0f));
-        ModelKit.Box(cabin, "Paint", new Vector3(0.36f, 0.3f, 0.4f), new Vector3(0f, 1.2f, -0.05f), orange);
-        ModelKit.Box(cabin, "Window", new Vector3(0.3f, 0.14f, 0.02f), new Vector3(0f, 1.24f, 0.16f), ModelKit.Glass, outline: false);
-        ModelKit.Box(cabin, "Boom", new Vector3(0.1f, 0.1f, 1.2f), new Vector3(0f, 1.4f, 0.45f), orange);
-        ModelKit.Box(cabin, "Counterweight", new Vector3(0.3f, 0.2f, 0.2f), new Vector3(0f, 1.38f, -0.3f), ModelKit.Steel);
-        var cable = ModelKit.Node(cabin, "Cable", new Vector3(0f, 1.35f, 1f));
-        ModelKit.Shape(cable, "Rope", ShapeKind.Cylinder, new Vector3(0.02f, 0.5f, 0.02f), new Vector3(0f, -0.25f, 0f), ModelKit.Rubber);
+        ModelKit.Box(cabin, "Paint", new Vector3(0.36f, 0.3f, 0.4f), new Vector3(0f, 1.5f, -0.05f), orange);
+        ModelKit.Box(cabin, "Window", new Vector3(0.3f, 0.14f, 0.02f), new Vector3(0f, 1.54f, 0.16f), ModelKit.Glass, outline: false);
+        ModelKit.Box(cabin, "Boom", new Vector3(0.08f, 0.08f, 1.2f), new Vector3(0f, BoomHeight, 0.45f), orange);
+        ModelKit.Box(cabin, "Counterweight", new Vector3(0.3f, 0.2f, 0.2f), new Vector3(0f, BoomHeight - 0.02f, -0.3f), ModelKit.Steel);
+        var cable = ModelKit.Node(cabin, "Cable", new Vector3(0f, BoomHeight - 0.05f, 1f));
+        ModelKit.Shape(cable, "Rope", ShapeKind.Cylinder, new Vector3(0.02f, CraneAnimation.RopeLength, 0.02f), new Vector3(0f, -CraneAnimation.RopeLength / 2f, 0f), ModelKit.Rubber);
         var hook = ModelKit.Node(cabin, "Hook", Vector3.Zero);
-        ModelKit.Box(hook, "HookBlock", new Vector3(0.12f, 0.1f, 0.12f), new Vector3(0f, 0.8f, 1f), ModelKit.Hazard);
+        ModelKit.Box(hook, "HookBlock", new Vector3(0.12f, 0.1f, 0.12f), new Vector3(0f, BoomHeight - 0.05f - CraneAnimation.RopeLength - 0.05f, 1f), ModelKit.Hazard);
         var animator = root.AddComponent<Animator>();
         root.AddComponent<LocationObjectPlacement>();
         // Only the base takes touches: the crane is never selected, and its cabin and boom must not
@@ -117,7 +121,33 @@ public static class VehicleTemplates
         animation._animator = animator;
         animation._hook = hook.Transform;
         animation._cable = cable.Transform;
+        var next = root.AddComponent<CraneNextLoad>();
+        next._crane = crane;
+        next._marker = NextLoadFrame(root, new Color(1f, 0.42f, 0.05f));
         return root;
+    }
+
+    /// <summary>The height of the crane's boom: well above the tallest load hanging on the hook.</summary>
+    private const float BoomHeight = 1.75f;
+
+    /// <summary>
+    /// A low square fence of four bars round the edge of a tile, hidden until shown: it stands out beside
+    /// whatever the tile holds, a vehicle or a container filling most of the tile included.
+    /// </summary>
+    private static GameObject NextLoadFrame(GameObject root, Color color)
+    {
+        var frame = ModelKit.Node(root, "NextLoad");
+        const float Edge = 0.46f;
+        const float Bar = 0.08f;
+        const float Height = 0.12f;
+        var across = new Vector3((Edge * 2f) + Bar, Height, Bar);
+        var along = new Vector3(Bar, Height, Edge * 2f);
+        ModelKit.Shape(frame, "Near", ShapeKind.Box, across, new Vector3(0f, Height / 2f, -Edge), color, unlit: true);
+        ModelKit.Shape(frame, "Far", ShapeKind.Box, across, new Vector3(0f, Height / 2f, Edge), color, unlit: true);
+        ModelKit.Shape(frame, "Left", ShapeKind.Box, along, new Vector3(-Edge, Height / 2f, 0f), color, unlit: true);
+        ModelKit.Shape(frame, "Right", ShapeKind.Box, along, new Vector3(Edge, Height / 2f, 0f), color, unlit: true);
+        frame.SetActive(false);
+        return frame;
     }
 
     /// <summary>A puff of dust, as the tractor leaves at every drop and a sand heap shows while it is moved.</summary>

@@ -36,12 +36,16 @@ public class CarCrane : CarBase, ITaker, IDestroyer, IPuter
     internal Dictionary<LocationTile, float> _rotationAngles = [];
     internal ITakeable? _activeObject;
     internal bool _isBusy;
+    private CraneNextLoad? _nextLoad;
 
     /// <summary>A move is running: the crane's tiles are dark and it takes no touch.</summary>
     public bool IsBusy => _isBusy;
 
     /// <summary>The object the crane will move next (the one it moves while busy), if any.</summary>
     public ITakeable? ActiveObject => _isBusy ? _activeObject : BoardRules.Current?.ActiveObjectOf(this);
+
+    /// <summary>The frame that marks the object the crane will lift next, if the crane has one.</summary>
+    public CraneNextLoad? NextLoad => _nextLoad;
 
     /// <summary>The crane's action tiles, front, back, right, left (the list itself).</summary>
     public List<LocationTile> ActionTiles => _actionTiles;
@@ -233,7 +237,11 @@ public class CarCrane : CarBase, ITaker, IDestroyer, IPuter
         }
     }
 
-    protected override void Start() => _actionTiles = GetActionTiles();
+    protected override void Start()
+    {
+        _actionTiles = GetActionTiles();
+        _nextLoad = GetComponent<CraneNextLoad>();
+    }
 
     private static ObsctaclePit? FirstPit(LocationTile tile)
     {

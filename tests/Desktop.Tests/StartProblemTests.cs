@@ -35,8 +35,8 @@ public sealed class StartProblemTests
         Directory.CreateDirectory(folder.File("with-logs-file"));
         File.WriteAllText(Path.Combine(folder.File("with-logs-file"), "logs"), "kept");
         File.WriteAllText(folder.File("settings.json"), $$"""{ "DataDir": {{System.Text.Json.JsonSerializer.Serialize(folder.File("progress.txt"))}} }""");
-        SpecialFiles.Make("named pipe", folder.File("pipe"));
-        SpecialFiles.Make("huge file", folder.File("huge"));
+        OddFiles.Make("named pipe", folder.File("pipe"));
+        OddFiles.Make("huge file", folder.File("huge"));
 
         var run = DesktopProgram.Run([.. args.Select(a => a.Replace("{dir}", folder.Path, StringComparison.Ordinal))]);
 

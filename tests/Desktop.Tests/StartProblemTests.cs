@@ -48,6 +48,32 @@ public sealed class StartProblemTests
         Assert.Equal("kept", File.ReadAllText(folder.File("progress.txt")));
     }
 
+    /// <summary>A level file whose text is wrong and where: the line and column the problem is told at.</summary>
+    public static TheoryData<string, string> BrokenLevels => new()
+    {
+        { "{\n  \"tiles\": [ \"..\", \"F.\" ,\n  \"objects\": []\n}\n", "line 3, column 12: the text is not valid JSON" },
+        { "{\n  \"tiles\": [ \"..\", \"F.\" ],\n  \"objects\": [ { \"kind\": \"truk\", \"at\": [0, 1] } ]\n}\n", "line 3, column 26 (objects[0].kind): unknown kind \"truk\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_broken_level_file_is_told_in_one_line_with_its_line_and_column(string text, string where)
+    {
+        using var folder = new TempFolder();
+        var level = folder.File("level.json");
+        File.WriteAllText(level, text);
+
+        foreach (var mode in new[] { "--replay", "--replay-hints" })
+        {
+            var run = DesktopProgram.Run("--level", level, mode);
+
+            Assert.Equal(2, run.ExitCode);
+            Assert.Equal("", run.Output);
+            var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"{level} {where}", line, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void A_second_copy_on_a_folder_in_use_says_so_in_one_line_and_writes_nothing_there()
     {

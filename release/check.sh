@@ -188,7 +188,7 @@ for target in linux-arm64 win-x64 osx-x64 osx-arm64; do
             expect "$folder/DockyardShuffle.exe" 'PE32\+ executable \(GUI\) x86-64' "$target"
             expect "$folder/raylib.dll" 'PE32\+ executable \(DLL\).*x86-64' "$target"
             expect "$folder/e_sqlite3.dll" 'PE32\+ executable \(DLL\).*x86-64' "$target"
-            python3 "$root/release/inspect.py" exe-icon "$folder/DockyardShuffle.exe" || fail "$target: the executable carries no icon"
+            python3 "$root/release/binary-check.py" exe-icon "$folder/DockyardShuffle.exe" || fail "$target: the executable carries no icon"
             ;;
         osx-*)
             arch=$([ "$target" = osx-arm64 ] && echo arm64 || echo x86_64)
@@ -200,7 +200,7 @@ for target in linux-arm64 win-x64 osx-x64 osx-arm64; do
             expect "$app/Resources/dockyard-shuffle.icns" 'Mac OS X icon' "$target"
             # Apple silicon runs no code without a signature (an ad-hoc one does).
             if [ "$target" = osx-arm64 ]; then
-                python3 "$root/release/inspect.py" macho-signed "$app/MacOS/DockyardShuffle" "$app/MacOS/libraylib.dylib" "$app/MacOS/libe_sqlite3.dylib" \
+                python3 "$root/release/binary-check.py" macho-signed "$app/MacOS/DockyardShuffle" "$app/MacOS/libraylib.dylib" "$app/MacOS/libe_sqlite3.dylib" \
                     || fail "$target: a program or library of the bundle is not signed"
             fi
             python3 - "$app" "$version" << 'EOF' || fail "$target: Info.plist does not describe the bundle"

@@ -52,8 +52,8 @@ public sealed class LevelMode
     }
 
     /// <summary>
-    /// Reads the level file with the checks the shipped levels pass. A refused file writes each problem,
-    /// with its line and column, to standard error and gives null.
+    /// Reads the level file with the checks the shipped levels pass. A refused file writes each problem to
+    /// standard error, one line each with the file, line and column, and gives null.
     /// </summary>
     public static LevelMode? Read(DesktopOptions options, TextWriter errors)
     {
@@ -64,10 +64,10 @@ public sealed class LevelMode
             return new LevelMode(level, path, options.Replay || options.ReplayHints, options.ReplayHints);
         }
 
-        errors.WriteLine($"The level file {path} is refused:");
+        // Each problem is one line that names the file, the line and the column, as the level lab prints it.
         foreach (var problem in read.Problems)
         {
-            errors.WriteLine("  " + problem);
+            errors.WriteLine(problem);
         }
 
         return null;

@@ -35,8 +35,8 @@ public sealed class StartProblemTests
         Directory.CreateDirectory(folder.File("with-logs-file"));
         File.WriteAllText(Path.Combine(folder.File("with-logs-file"), "logs"), "kept");
         File.WriteAllText(folder.File("settings.json"), $$"""{ "DataDir": {{System.Text.Json.JsonSerializer.Serialize(folder.File("progress.txt"))}} }""");
-        SpecialFiles.Make("named pipe", folder.File("pipe"));
-        SpecialFiles.Make("huge file", folder.File("huge"));
+        OddFiles.Make("named pipe", folder.File("pipe"));
+        OddFiles.Make("huge file", folder.File("huge"));
 
         var run = DesktopProgram.Run([.. args.Select(a => a.Replace("{dir}", folder.Path, StringComparison.Ordinal))]);
 
@@ -46,6 +46,32 @@ public sealed class StartProblemTests
         Assert.DoesNotContain("Exception", run.Output + run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("No display", run.Output + run.Error, StringComparison.Ordinal);
         Assert.Equal("kept", File.ReadAllText(folder.File("progress.txt")));
+    }
+
+    /// <summary>A level file whose text is wrong and where: the line and column the problem is told at.</summary>
+    public static TheoryData<string, string> BrokenLevels => new()
+    {
+        { "{\n  \"tiles\": [ \"..\", \"F.\" ,\n  \"objects\": []\n}\n", "line 3, column 12: the text is not valid JSON" },
+        { "{\n  \"tiles\": [ \"..\", \"F.\" ],\n  \"objects\": [ { \"kind\": \"truk\", \"at\": [0, 1] } ]\n}\n", "line 3, column 26 (objects[0].kind): unknown kind \"truk\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_broken_level_file_is_told_in_one_line_with_its_line_and_column(string text, string where)
+    {
+        using var folder = new TempFolder();
+        var level = folder.File("level.json");
+        File.WriteAllText(level, text);
+
+        foreach (var mode in new[] { "--replay", "--replay-hints" })
+        {
+            var run = DesktopProgram.Run("--level", level, mode);
+
+            Assert.Equal(2, run.ExitCode);
+            Assert.Equal("", run.Output);
+            var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"{level} {where}", line, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -91,11 +91,11 @@ internal static partial class Fuzz
         server.Answer("/config.json", 200, Yard.AbDocument);
         Start(folder, server, claim: true);
         var place = DataPlaces[random.Next(DataPlaces.Length)];
-        var kind = SpecialFiles.Kinds[random.Next(SpecialFiles.Kinds.Length)];
+        var kind = OddFiles.Kinds[random.Next(OddFiles.Kinds.Length)];
         var path = place == "logs/today"
             ? Path.Combine(folder, DataFolderSetup.LogsFolder, $"game-{DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture)}.log")
             : Path.Combine(folder, place);
-        SpecialFiles.Make(kind, path);
+        OddFiles.Make(kind, path);
 
         Start(folder, server, claim: true);
 

@@ -23,7 +23,7 @@ public sealed class BoundedFileTests : IDisposable
     public void Anything_but_a_small_regular_file_is_refused_in_words_at_once(string kind, FileKind seen, string reason)
     {
         var path = Path.Combine(_folder, "install_id");
-        SpecialFiles.Make(kind, path);
+        OddFiles.Make(kind, path);
         Assert.Equal(seen, BoundedFile.Kind(path));
 
         Exception? error = null;

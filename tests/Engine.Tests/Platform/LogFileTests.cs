@@ -17,7 +17,7 @@ public sealed class LogFileTests : IDisposable
         foreach (var kind in new[] { "folder", "named pipe" })
         {
             File.Delete(first);
-            SpecialFiles.Make(kind, first);
+            OddFiles.Make(kind, first);
             var lines = new List<string>();
             Assert.Equal(first, LogFile.TodaysFile(_folder, day, lines));
             Assert.Contains("kept as", Assert.Single(lines), StringComparison.Ordinal);

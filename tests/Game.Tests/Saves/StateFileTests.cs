@@ -69,14 +69,14 @@ public sealed class StateFileTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(aside));
     }
 
-    public static TheoryData<string> ThingsInTheFilesPlace() => [.. SpecialFiles.Kinds];
+    public static TheoryData<string> ThingsInTheFilesPlace() => [.. OddFiles.Kinds];
 
     [Theory]
     [MemberData(nameof(ThingsInTheFilesPlace))]
     public void Something_other_than_a_small_file_in_its_place_is_kept_aside_without_waiting_and_the_next_save_writes_the_file(string kind)
     {
         var path = PathOf("levels_data");
-        SpecialFiles.Make(kind, path);
+        OddFiles.Make(kind, path);
         _host.ExpectError("could not be read");
 
         LevelsDataShape? read = new();

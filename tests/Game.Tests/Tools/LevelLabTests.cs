@@ -107,7 +107,7 @@ public sealed class LevelLabTests : IDisposable
     public void Solve_refuses_what_is_not_a_regular_file_without_reading_it(string kind)
     {
         string level = Path.Combine(_folder, "odd.json");
-        SpecialFiles.Make(kind, level);
+        OddFiles.Make(kind, level);
         var (code, _, error) = Run("solve", level);
         Assert.Equal(Lab.REFUSED, code);
         Assert.Contains("odd.json: is not a regular file", error, StringComparison.Ordinal);

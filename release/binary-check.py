@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Looks into the executables of the release archives, for release/check.sh.
 
-    inspect.py exe-icon FILE.exe          0 when the Windows executable holds an icon group resource
-    inspect.py macho-signed FILE...       0 when every Mach-O file carries a code signature
+    binary-check.py exe-icon FILE.exe          0 when the Windows executable holds an icon group resource
+    binary-check.py macho-signed FILE...       0 when every Mach-O file carries a code signature
 """
 
 import struct

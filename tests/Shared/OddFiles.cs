@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace TestSupport;
 
 /// <summary>What a hostile or broken machine leaves where the game expects a small file.</summary>
-internal static partial class SpecialFiles
+internal static partial class OddFiles
 {
     /// <summary>The kinds, by name, for tables of cases.</summary>
     public static readonly string[] Kinds = ["folder", "named pipe", "device", "link to a device", "huge file"];

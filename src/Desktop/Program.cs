@@ -1,7 +1,11 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Desktop.Hosting;
 using Engine;
+using Game;
 
 namespace Desktop;
 
@@ -112,6 +116,11 @@ public static class Program
             replayHints,
             verbose,
         };
+        if (root.Options.OfType<HelpOption>().FirstOrDefault() is { Action: SynchronousCommandLineAction shown } help)
+        {
+            help.Action = new HelpWithSettings(shown);
+        }
+
         root.Validators.Add(result =>
         {
             if (result.GetValue(replay) && result.GetValue(level) is null)
@@ -164,5 +173,67 @@ public static class Program
         return length > Settings.MaxFileBytes
             ? $"--settings names a file of {length:N0} bytes, more than a settings file may hold ({Settings.MaxFileBytes:N0})"
             : null;
+    }
+
+    /// <summary>The settings, one line each, as --help lists them after the options.</summary>
+    public static IEnumerable<string> SettingsHelp()
+    {
+        yield return "Settings (in the --settings file, or as environment variables such as "
+            + $"{GameStartup.Identity.EnvironmentPrefix}LOG_VERBOSE=true for Log.Verbose):";
+        int width = SettingsCatalogue.All.Max(e => e.Name.Length);
+        foreach (var entry in SettingsCatalogue.All)
+        {
+            var facts = new List<string> { KindText(entry.Kind) };
+            if (entry.Min is { } min && entry.Max is { } max)
+            {
+                facts.Add($"{Number(min)} to {Number(max)}");
+            }
+            else if (entry.Min is { } least)
+            {
+                facts.Add($"at least {Number(least)}");
+            }
+            else if (entry.Max is { } most)
+            {
+                facts.Add($"up to {Number(most)}");
+            }
+
+            if (entry.Default is { Length: > 0 } value)
+            {
+                facts.Add("default " + value);
+            }
+
+            yield return $"  {entry.Name.PadRight(width)}  {entry.Description} ({string.Join(", ", facts)})";
+        }
+    }
+
+    private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string KindText(SettingKind kind) => kind switch
+    {
+        SettingKind.TrueFalse => "true/false",
+        SettingKind.WholeNumber => "whole number",
+        SettingKind.Seconds => "seconds",
+        SettingKind.Bytes => "bytes",
+        SettingKind.Number => "number",
+        SettingKind.Address => "address",
+        SettingKind.Folder => "folder",
+        SettingKind.Secret => "text, secret",
+        _ => "text",
+    };
+
+    /// <summary>The usual help, then the settings.</summary>
+    private sealed class HelpWithSettings(SynchronousCommandLineAction shown) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            int code = shown.Invoke(parseResult);
+            var output = parseResult.InvocationConfiguration.Output;
+            foreach (var line in SettingsHelp())
+            {
+                output.WriteLine(line);
+            }
+
+            return code;
+        }
     }
 }

@@ -75,7 +75,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_every_option()
+    public void Help_lists_every_option_and_every_setting_with_its_default()
     {
         var output = new StringWriter();
 
@@ -84,6 +84,13 @@ public sealed class CommandLineTests
         foreach (var option in new[] { "--data-dir", "--settings", "--frames", "--screenshot", "--bench", "--bench-baseline", "--bench-tight", "--remote-config-url" })
         {
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
+        }
+
+        foreach (var entry in Game.SettingsCatalogue.All)
+        {
+            var line = Assert.Single(output.ToString().Split('\n'), l => l.TrimStart().StartsWith(entry.Name + " ", StringComparison.Ordinal));
+            Assert.Contains(entry.Description, line, StringComparison.Ordinal);
+            Assert.True(entry.Default is not { Length: > 0 } value || line.Contains("default " + value, StringComparison.Ordinal), line);
         }
     }
 }

@@ -71,38 +71,7 @@ public sealed partial class YardModel
                 return $"the tile {move.From} is lit, so pressing it acts instead of picking up the {LevelFileReader.NameOf(_kind[v])} there";
             }
 
-            if (!_tileIndex.TryGetValue(move.To, out int to))
-            {
-                return $"{move.To} is not a tile of the board";
-            }
-
-            var facing = (LevelFacing)b.Face[v];
-            int dx = move.To.X - move.From.X;
-            int dz = move.To.Z - move.From.Z;
-            bool alongAxis = facing.IsVertical() ? dx == 0 && dz != 0 : dz == 0 && dx != 0;
-            if (!alongAxis)
-            {
-                return $"the {LevelFileReader.NameOf(_kind[v])} on {move.From} faces {LevelFileReader.NameOf(facing)} and cannot be dragged to {move.To}";
-            }
-
-            int distance = Math.Abs(dx + dz);
-            var dir = facing.IsVertical() ? (dz > 0 ? LevelFacing.Up : LevelFacing.Down) : (dx > 0 ? LevelFacing.Right : LevelFacing.Left);
-            bool forward = (int)dir == b.Face[v];
-            var (front, rear) = Reach(b, v);
-            int limit = forward ? front : rear;
-            if (distance > limit)
-            {
-                return $"the {LevelFileReader.NameOf(_kind[v])} on {move.From} can go only {limit} tile(s) {LevelFileReader.NameOf(dir)}, not to {move.To}";
-            }
-
-            if (!Drag(state, b, scratch.Work, v, forward ? distance : -distance, out next))
-            {
-                next = state;
-                return $"the truck on {move.From} delivers on the way to {move.To} and would not drive on past the finish";
-            }
-
-            _ = to;
-            return null;
+            return DragAlong(state, b, scratch.Work, v, move, Reach(b, v), "dragged", out next, out _);
         }
 
         if (from == green)
@@ -430,6 +399,45 @@ public sealed partial class YardModel
         }
 
         return IsPitTile(b, tile) && (b.Filler[_pitAt[tile]] >= 0 || _kind[carried] == LevelObjectKind.Pallet);
+    }
+
+    /// <summary>
+    /// A drag of vehicle <paramref name="v"/> to <c>move.To</c> within <paramref name="lane"/> (how far it may go the way
+    /// it faces and back): null and the position after it, or what is wrong with it, the vehicle "dragged" or "driven".
+    /// </summary>
+    private string? DragAlong(YardState state, YardBoard b, YardBoard work, int v, LevelMove move, (int Forward, int Back) lane, string verb, out YardState next, out int to)
+    {
+        next = state;
+        if (!_tileIndex.TryGetValue(move.To, out to))
+        {
+            return $"{move.To} is not a tile of the board";
+        }
+
+        var facing = (LevelFacing)b.Face[v];
+        int dx = move.To.X - move.From.X;
+        int dz = move.To.Z - move.From.Z;
+        bool alongAxis = facing.IsVertical() ? dx == 0 && dz != 0 : dz == 0 && dx != 0;
+        if (!alongAxis)
+        {
+            return $"the {LevelFileReader.NameOf(_kind[v])} on {move.From} faces {LevelFileReader.NameOf(facing)} and cannot be {verb} to {move.To}";
+        }
+
+        int distance = Math.Abs(dx + dz);
+        var dir = facing.IsVertical() ? (dz > 0 ? LevelFacing.Up : LevelFacing.Down) : (dx > 0 ? LevelFacing.Right : LevelFacing.Left);
+        bool forward = (int)dir == b.Face[v];
+        int limit = forward ? lane.Forward : lane.Back;
+        if (distance > limit)
+        {
+            return $"the {LevelFileReader.NameOf(_kind[v])} on {move.From} can go only {limit} tile(s) {LevelFileReader.NameOf(dir)}, not to {move.To}";
+        }
+
+        if (!Drag(state, b, work, v, forward ? distance : -distance, out next))
+        {
+            next = state;
+            return $"the truck on {move.From} delivers on the way to {move.To} and would not drive on past the finish";
+        }
+
+        return null;
     }
 
     /// <summary>How far a vehicle can be dragged forwards and backwards, in tiles.</summary>

@@ -64,34 +64,9 @@ public sealed partial class YardModel
                 return $"there is no truck, loader or tractor on {move.From} to drive";
             }
 
-            if (!_tileIndex.TryGetValue(move.To, out int to))
+            if (DragAlong(state, b, scratch.Work, v, move, LaneOf(b, v), "driven", out next, out int to) is { } refused)
             {
-                return $"{move.To} is not a tile of the board";
-            }
-
-            var facing = (LevelFacing)b.Face[v];
-            int dx = move.To.X - move.From.X;
-            int dz = move.To.Z - move.From.Z;
-            bool alongAxis = facing.IsVertical() ? dx == 0 && dz != 0 : dz == 0 && dx != 0;
-            if (!alongAxis)
-            {
-                return $"the {LevelFileReader.NameOf(_kind[v])} on {move.From} faces {LevelFileReader.NameOf(facing)} and cannot be driven to {move.To}";
-            }
-
-            int distance = Math.Abs(dx + dz);
-            var dir = facing.IsVertical() ? (dz > 0 ? LevelFacing.Up : LevelFacing.Down) : (dx > 0 ? LevelFacing.Right : LevelFacing.Left);
-            bool forward = (int)dir == b.Face[v];
-            var (ahead, back) = LaneOf(b, v);
-            int limit = forward ? ahead : back;
-            if (distance > limit)
-            {
-                return $"the {LevelFileReader.NameOf(_kind[v])} on {move.From} can go only {limit} tile(s) {LevelFileReader.NameOf(dir)}, not to {move.To}";
-            }
-
-            if (!Drag(state, b, scratch.Work, v, forward ? distance : -distance, out next))
-            {
-                next = state;
-                return $"the truck on {move.From} delivers on the way to {move.To} and would not drive on past the finish";
+                return refused;
             }
 
             change = new YardChange(YardChangeKind.Drive, v, v, to, YardPlace.Tile, -1, 0) { Delivered = [.. scratch.Work.DeliveredTrucks] };
